@@ -1,0 +1,216 @@
+using System.Numerics;
+
+namespace Fenwold.Engine;
+
+/// <summary>
+/// One running game: its clock, frame timing, scenes, resources, input, timers and routines. Hosts (the
+/// desktop window, the headless host) call <see cref="Step"/> once per frame and then draw.
+///
+/// Frame order:
+/// 1. input events            (handlers by priority: UI first, then the scene's screen input)
+/// 2. main-thread queue, timers, R3 frame callbacks
+/// 3. starts                  (components enabled since the last frame)
+/// 4. updates
+/// 5. late updates            (work that must see every update of the frame)
+/// 6. routines                (each running routine takes its next step)
+/// 7. animation               (players and animators advance and pose their models)
+/// 8. deferred scene load, bookkeeping
+/// then the host renders.
+/// </summary>
+public sealed partial class World
+{
+    [ThreadStatic] private static World? s_current;
+
+    private Action<Exception>? _exceptionHandler;
+
+    public World(TimeProvider? clock = null)
+    {
+        Clock = clock ?? TimeProvider.System;
+        _startTimestamp = Clock.GetTimestamp();
+        Time = new GameTime();
+        Lifecycle = new Lifecycle(this);
+        Scenes = new SceneManager(this);
+        Resources = new ResourceStore();
+        Routines = new RoutineRunner(this);
+        Dispatcher = new MainThreadDispatcher(this);
+        RealTime = new MainThreadTimeProvider(this);
+        Frames = new EngineFrameProvider(this);
+        Input = new InputQueue(this);
+        Screen = new Screen();
+        Physics = new PhysicsWorld(this);
+        s_current = this;
+        InitializeSystems();
+    }
+
+    private readonly long _startTimestamp;
+
+    /// <summary>The world the calling thread runs (the last one created on it).</summary>
+    public static World? Current => s_current;
+
+    public static World RequireCurrent() => s_current ?? throw new InvalidOperationException("no world is running");
+
+    /// <summary>Makes this the world that <see cref="Current"/> returns on the calling thread.</summary>
+    public void MakeCurrent() => s_current = this;
+
+    /// <summary>"Now" for the game (UTC) and the source of real time since start-up.</summary>
+    public TimeProvider Clock { get; }
+
+    public GameTime Time { get; }
+
+    public SceneManager Scenes { get; }
+
+    public ResourceStore Resources { get; }
+
+    public RoutineRunner Routines { get; }
+
+    public MainThreadDispatcher Dispatcher { get; }
+
+    /// <summary>Main-thread timers on real time; hand it to R3 operators that take a TimeProvider.</summary>
+    public MainThreadTimeProvider RealTime { get; }
+
+    /// <summary>R3 frame provider stepped by this world's frame loop.</summary>
+    public EngineFrameProvider Frames { get; }
+
+    public InputQueue Input { get; }
+
+    public Screen Screen { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    internal Lifecycle Lifecycle { get; }
+
+    /// <summary>Number of components that receive Update each frame.</summary>
+    public int UpdatingComponents => Lifecycle.UpdaterCount;
+
+    /// <summary>
+    /// Where exceptions thrown by components, routines, timers and posted work go. Without a handler they are
+    /// rethrown at the end of the frame, so tests see them; the desktop host keeps the game running instead.
+    /// </summary>
+    public void SetExceptionHandler(Action<Exception>? handler) => _exceptionHandler = handler;
+
+    private Exception? _pendingException;
+
+    internal void ReportException(Exception e)
+    {
+        if (_exceptionHandler != null) _exceptionHandler(e);
+        else _pendingException ??= e;
+    }
+
+    /// <summary>Runs one frame in the documented order.</summary>
+    public void Step()
+    {
+        s_current = this;
+        Time.BeginFrame((double)(Clock.GetTimestamp() - _startTimestamp) / Clock.TimestampFrequency);
+        Input.Dispatch();
+        Dispatcher.Drain();
+        RealTime.Tick();
+        Frames.Run();
+        Lifecycle.RunStarts();
+        Lifecycle.RunUpdates();
+        Lifecycle.RunLateUpdates();
+        Routines.StepAll();
+        StepAnimation();
+        Scenes.RunPendingLoad();
+        Lifecycle.Compact();
+        Time.EndFrame();
+        if (_pendingException != null)
+        {
+            var e = _pendingException;
+            _pendingException = null;
+            throw new AggregateException("a component failed during the frame", e);
+        }
+    }
+
+    partial void InitializeSystems();
+
+    partial void StepAnimation();
+
+    /// <summary>Adds a detached object (and its children) to the active scene as a root.</summary>
+    public GameObject Add(GameObject obj)
+    {
+        if (obj.World == this) return obj;
+        if (obj.World != null) throw new InvalidOperationException("the object belongs to another world");
+        if (obj.Transform.Parent != null) throw new InvalidOperationException("only a root object can be added");
+        var scene = Scenes.ActiveScene;
+        scene.Roots.Add(obj);
+        Lifecycle.Join(obj, scene);
+        return obj;
+    }
+
+    /// <summary>A new empty object in the active scene.</summary>
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var obj = new GameObject(name);
+        if (parent != null) obj.Transform.SetParent(parent, false);
+        else Add(obj);
+        return obj;
+    }
+
+    /// <summary>Copies a template (or any object) with new identities and places it under parent, or at the scene root.</summary>
+    public GameObject Instantiate(GameObject template, Transform? parent = null, bool worldPositionStays = false)
+    {
+        var copy = TemplateCloner.Clone(template);
+        Place(copy, parent, worldPositionStays);
+        return copy;
+    }
+
+    public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var copy = TemplateCloner.Clone(template);
+        // pose first, so the components wake up where they belong
+        if (parent == null)
+        {
+            copy.Transform.LocalPosition = position;
+            copy.Transform.LocalRotation = rotation;
+            Add(copy);
+        }
+        else
+        {
+            copy.Transform.SetParent(parent, false);
+            copy.Transform.SetPositionAndRotation(position, rotation);
+        }
+        return copy;
+    }
+
+    /// <summary>Instantiates the template at a resource path; null when there is none.</summary>
+    public GameObject? Instantiate(string path, Transform? parent = null)
+    {
+        var template = Resources.LoadTemplate(path);
+        return template == null ? null : Instantiate(template, parent);
+    }
+
+    public T? Instantiate<T>(string path, Transform? parent = null) where T : class =>
+        Instantiate(path, parent)?.GetComponent<T>();
+
+    private void Place(GameObject copy, Transform? parent, bool worldPositionStays)
+    {
+        if (parent == null) Add(copy);
+        else copy.Transform.SetParent(parent, worldPositionStays);
+    }
+
+    /// <summary>Destroys an object and its children: OnDisable, then OnDestroy; their routines stop.</summary>
+    public void Destroy(GameObject? obj)
+    {
+        if (obj == null || obj.IsDestroyed) return;
+        if (obj.World != this)
+        {
+            obj.MarkDestroyed();
+            return;
+        }
+        Lifecycle.Destroy(obj);
+    }
+
+    public void Destroy(Component? component)
+    {
+        if (component == null || component.IsDestroyed) return;
+        if (component.GameObject.World != this)
+        {
+            component.IsDestroyed = true;
+            component.GameObject.RemoveComponent(component);
+            return;
+        }
+        Lifecycle.Destroy(component);
+    }
+
+    public void DontDestroyOnLoad(GameObject obj) => Scenes.DontDestroyOnLoad(obj);
+}
