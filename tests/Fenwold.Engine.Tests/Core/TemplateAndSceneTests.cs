@@ -1,0 +1,94 @@
+using System.Numerics;
+using Fenwold.Engine;
+
+namespace Fenwold.Engine.Tests.Core;
+
+public sealed class TemplateAndSceneTests
+{
+    private sealed class Link : Component
+    {
+        public Transform? Target;
+        public Link? Peer;
+        public List<Transform> Points = new();
+        public Transform? Outside;
+        public int Wakes;
+        protected internal override void Awake() => Wakes++;
+    }
+
+    private static GameObject BuildTemplate(Transform outside)
+    {
+        var root = new GameObject("Frog");
+        var head = new GameObject("Head");
+        head.Transform.SetParent(root.Transform, false);
+        head.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var a = root.AddComponent<Link>();
+        var b = head.AddComponent<Link>();
+        a.Target = head.Transform;
+        a.Peer = b;
+        a.Points.Add(head.Transform);
+        a.Outside = outside;
+        return root;
+    }
+
+    [Fact]
+    public void Instantiating_a_template_copies_it_with_new_identities_and_inner_references_pointing_at_the_copy()
+    {
+        var host = new HeadlessHost();
+        var outside = host.World.CreateObject("shelf").Transform;
+        var template = BuildTemplate(outside);
+        host.World.Resources.RegisterTemplate("Prefab/Frog", () => template);
+
+        var one = host.World.Instantiate("Prefab/Frog")!;
+        var two = host.World.Instantiate(host.World.Resources.LoadTemplate("Prefab/Frog")!, new Vector3(3, 0, 0), Quaternion.Identity);
+
+        var l1 = one.GetComponent<Link>()!;
+        var l2 = two.GetComponent<Link>()!;
+        Assert.NotSame(l1, l2);
+        Assert.Same(one.Transform.Find("Head"), l1.Target);
+        Assert.Same(one.Transform.Find("Head")!.GameObject.GetComponent<Link>(), l1.Peer);
+        Assert.Same(l1.Target, l1.Points[0]);
+        Assert.NotSame(l1.Points, l2.Points);
+        Assert.Same(outside, l1.Outside); // references outside the template stay as they are
+        Assert.Equal(new Vector3(3, 1, 0), two.Transform.Find("Head")!.Position);
+        Assert.Equal(1, l1.Wakes);
+        Assert.Equal(0, template.GetComponent<Link>()!.Wakes); // the template itself never wakes
+    }
+
+    [Fact]
+    public void A_path_that_finds_nothing_gives_nothing()
+    {
+        var host = new HeadlessHost();
+        Assert.Null(host.World.Resources.LoadTemplate("Prefab/Nothing"));
+        Assert.Null(host.World.Instantiate("Prefab/Nothing"));
+        Assert.Null(host.World.Resources.LoadBytes("Master/none"));
+        host.World.Resources.RegisterBytes("Master/blob", () => new byte[] { 1, 2 });
+        Assert.Null(host.World.Resources.LoadTemplate("Master/blob")); // wrong kind
+        Assert.Equal(new byte[] { 1, 2 }, host.World.Resources.LoadBytes("Master/blob"));
+    }
+
+    [Fact]
+    public void Loading_a_scene_replaces_the_active_one_and_keeps_objects_marked_to_survive()
+    {
+        var host = new HeadlessHost();
+        var builds = 0;
+        host.World.Scenes.Register("Home", _ =>
+        {
+            builds++;
+            host.World.CreateObject("home-object");
+        });
+        host.World.Scenes.LoadSceneImmediate("Home");
+        var kept = host.World.CreateObject("kept");
+        host.World.DontDestroyOnLoad(kept);
+        var first = host.World.Scenes.ActiveScene.RootObjects[0];
+
+        host.World.Scenes.LoadScene("Home"); // deferred to the end of the frame
+        Assert.True(first.IsAlive);
+        host.RunFrame();
+
+        Assert.Equal(2, builds);
+        Assert.True(first.IsDestroyed);
+        Assert.True(kept.IsAlive);
+        Assert.Single(host.World.Scenes.ActiveScene.RootObjects);
+        Assert.Throws<ArgumentException>(() => host.World.Scenes.LoadScene("Nowhere"));
+    }
+}
