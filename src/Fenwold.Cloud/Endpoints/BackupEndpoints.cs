@@ -1,0 +1,96 @@
+using Fenwold.Cloud.Http;
+using Fenwold.Cloud.Storage;
+using Microsoft.Extensions.Options;
+
+namespace Fenwold.Cloud.Endpoints;
+
+/// <summary>
+/// The backup document at code / pass. Only the user whose id derives the code and pass may
+/// write it; anyone holding both may read and delete it, the new device being another user.
+/// </summary>
+public static class BackupEndpoints
+{
+    public static void Map(IEndpointRouteBuilder routes)
+    {
+        var group = routes.MapGroup(CloudApi.BACKUPS + "/{code}/{pass}").AddEndpointFilter<RequireUserFilter>();
+        group.MapPut("", Put);
+        group.MapGet("", Get);
+        group.MapDelete("", Delete);
+    }
+
+    private static async Task<IResult> Put(string code, string pass, HttpContext http, ICloudStore store, TimeProvider time, IOptions<CloudOptions> options)
+    {
+        if (!BackupAddress.IsValidCode(code) || !BackupAddress.IsValidPass(pass))
+        {
+            return Problems.BadAddress();
+        }
+        var userId = RequireUserFilter.UserId(http);
+        var (ownCode, ownPass) = BackupAddress.ParseBackupCollectionName(userId);
+        if (code != ownCode || pass != ownPass)
+        {
+            return Problems.Of(StatusCodes.Status403Forbidden, "forbidden", "a user may write only the backup at its own code and pass");
+        }
+        int limit = options.Value.BodyLimits.BackupBytes;
+        var body = await RequestBody.ReadJsonAsync(http.Request, limit, http.RequestAborted);
+        if (body.Error is not null)
+        {
+            return body.Error;
+        }
+        var document = CloudBackupDocument.Parse(body.Body, out var error);
+        if (document is null)
+        {
+            return Problems.BadRequest(error!);
+        }
+        await store.PutBackupAsync(code, pass, userId, document, time.GetUtcNow(), http.RequestAborted);
+        return Results.NoContent();
+    }
+
+    private static async Task<IResult> Get(string code, string pass, HttpContext http, ICloudStore store, AccessLimiter limiter, IOptions<CloudOptions> options)
+    {
+        if (await Limit(http, limiter, options.Value) is { } refused)
+        {
+            return refused;
+        }
+        if (!BackupAddress.IsValidCode(code) || !BackupAddress.IsValidPass(pass))
+        {
+            return Problems.BadAddress();
+        }
+        var document = await store.GetBackupAsync(code, pass, http.RequestAborted);
+        if (document is null)
+        {
+            return Problems.NotFound();
+        }
+        // The game reads from the server, never from a cache on the way.
+        http.Response.Headers.CacheControl = "no-store";
+        return Results.Bytes(document.ToJsonUtf8(), "application/json");
+    }
+
+    private static async Task<IResult> Delete(string code, string pass, HttpContext http, ICloudStore store, AccessLimiter limiter, IOptions<CloudOptions> options)
+    {
+        if (await Limit(http, limiter, options.Value) is { } refused)
+        {
+            return refused;
+        }
+        if (!BackupAddress.IsValidCode(code) || !BackupAddress.IsValidPass(pass))
+        {
+            return Problems.BadAddress();
+        }
+        return await store.DeleteBackupAsync(code, pass, http.RequestAborted) ? Results.NoContent() : Problems.NotFound();
+    }
+
+    /// <summary>
+    /// Reads and deletes share one budget per token and one per address, counted before anything
+    /// else, so malformed guesses cost as much as well-formed ones.
+    /// </summary>
+    private static async Task<IResult?> Limit(HttpContext http, AccessLimiter limiter, CloudOptions settings)
+    {
+        var limits = settings.RateLimits;
+        var wait = await limiter.HitAsync(
+            [
+                ("backup-token:" + RequireUserFilter.UserId(http), limits.BackupAccessPerToken),
+                ("backup-address:" + AccessLimiter.AddressKey(http.Connection.RemoteIpAddress), limits.BackupAccessPerAddress),
+            ],
+            http.RequestAborted);
+        return wait is { } w ? AccountEndpoints.TooManyRequests(http, w) : null;
+    }
+}

@@ -1,0 +1,49 @@
+namespace Fenwold.Cloud.Storage;
+
+/// <summary>A signed-in user: the id, the code and pass it derives, and the SHA-256 of its bearer token.</summary>
+public sealed record CloudUser(string UserId, string Code, string Pass, byte[] TokenHash, DateTimeOffset CreatedAt);
+
+public sealed record CrashReport(string Message, string? StackTrace, string? AppVersion, string? Platform, DateTimeOffset? OccurredAt);
+
+public sealed record StoredCrashReport(string UserId, CrashReport Report, DateTimeOffset ReceivedAt);
+
+/// <summary>
+/// Everything the service keeps. Instances of the service hold no state of their own, so any
+/// number of them can share one store; rate-limit counters live here for the same reason.
+/// </summary>
+public interface ICloudStore : IAsyncDisposable
+{
+    /// <summary>Creates the tables when missing; safe to run from several instances at once.</summary>
+    Task InitializeAsync(CancellationToken cancellationToken);
+
+    /// <summary>True when a round trip to the database works.</summary>
+    Task<bool> IsAvailableAsync(CancellationToken cancellationToken);
+
+    /// <summary>False, and nothing stored, when the id, the token hash or the code and pass are taken.</summary>
+    Task<bool> TryCreateUserAsync(CloudUser user, CancellationToken cancellationToken);
+
+    Task<string?> FindUserIdByTokenHashAsync(byte[] tokenHash, CancellationToken cancellationToken);
+
+    /// <summary>Writes the document at code / pass, replacing one that is there.</summary>
+    Task PutBackupAsync(string code, string pass, string ownerId, CloudBackupDocument document, DateTimeOffset writtenAt, CancellationToken cancellationToken);
+
+    Task<CloudBackupDocument?> GetBackupAsync(string code, string pass, CancellationToken cancellationToken);
+
+    /// <summary>True when there was a document to delete.</summary>
+    Task<bool> DeleteBackupAsync(string code, string pass, CancellationToken cancellationToken);
+
+    Task AddEventAsync(string userId, string name, DateTimeOffset at, CancellationToken cancellationToken);
+
+    Task<long> CountEventsAsync(string name, CancellationToken cancellationToken);
+
+    Task AddCrashReportAsync(string userId, CrashReport report, DateTimeOffset receivedAt, CancellationToken cancellationToken);
+
+    /// <summary>The newest reports first.</summary>
+    Task<IReadOnlyList<StoredCrashReport>> ReadCrashReportsAsync(int limit, CancellationToken cancellationToken);
+
+    /// <summary>Counts one hit on a bucket's fixed window and returns the window's count including it.</summary>
+    Task<long> AddHitAsync(string bucket, long windowStart, CancellationToken cancellationToken);
+
+    /// <summary>Drops the counters of windows that started before the given one.</summary>
+    Task PurgeHitsAsync(long windowStartBefore, CancellationToken cancellationToken);
+}

@@ -1,0 +1,181 @@
+using System.Text.Json;
+
+namespace Fenwold;
+
+// The save file: salt (16), IV (16), then the AES ciphertext of the GZIP of the saved text. A save
+// writes "<file>.tmp", moves the old file to "<file>.bac" and the new one into place.
+public sealed partial class UserData
+{
+    public const string FILE_NAME = "com.brackle.dat";
+
+    private const string BACKUP_SUFFIX = ".bac";
+    private const string TEMP_SUFFIX = ".tmp";
+    private const string CORRUPT_SUFFIX = ".corrupt";
+    private const int HEADER_SIZE = CryptoUtil.SALT_SIZE + CryptoUtil.IV_SIZE;
+
+    /// <summary>
+    /// The directory that holds the save file. The desktop's per-user data directory unless the
+    /// platform bridge or a test puts another here.
+    /// </summary>
+    public static Func<string> SaveDirectoryProvider { get; set; } = FileUtil.DefaultWritableDirectory;
+
+    public static string SavePath() => Path.Combine(SaveDirectoryProvider(), FILE_NAME);
+
+    public static string BackupSavePath(string savePath) => savePath + BACKUP_SUFFIX;
+
+    /// <summary>
+    /// The state in the save file, or a new game when there is none or neither it nor its backup
+    /// can be read. Never fails. When only the backup reads, the unreadable file is moved aside
+    /// (".corrupt") and the backup's bytes put in its place, so the next save keeps a good backup.
+    /// </summary>
+    public static UserData Load()
+    {
+        string path;
+        try
+        {
+            path = SavePath();
+        }
+        catch (Exception)
+        {
+            return NewGame();
+        }
+        if (!File.Exists(path)) return NewGame();
+
+        if (TryReadFile(path, out _) is { } state) return state;
+
+        string backup = BackupSavePath(path);
+        if (TryReadFile(backup, out byte[]? backupBytes) is { } fromBackup)
+        {
+            PutBackupInPlace(path, backupBytes!);
+            return fromBackup;
+        }
+        return NewGame();
+    }
+
+    /// <summary>
+    /// Writes the state: true when written, and when skipped because the tutorial is unfinished;
+    /// false when writing failed, with the files as the failing step left them.
+    /// </summary>
+    public bool Save()
+    {
+        if (!tutorial.IsFinished) return true;
+        try
+        {
+            string text = ToSavedText();
+            byte[] ciphertext = CryptoUtil.Encrypt(text, out byte[] salt, out byte[] iv);
+            if (ciphertext.Length == 0) return false;
+
+            string path = SavePath();
+            string tmp = path + TEMP_SUFFIX;
+            FileUtil.WriteThrough(tmp, salt, iv, ciphertext);
+            if (File.Exists(path))
+            {
+                string backup = BackupSavePath(path);
+                if (File.Exists(backup)) File.Delete(backup);
+                File.Move(path, backup);
+            }
+            File.Move(tmp, path);
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Copies the backup over a missing save file; the backup stays. Errors are ignored.</summary>
+    public static void Restore()
+    {
+        try
+        {
+            string path = SavePath();
+            string backup = BackupSavePath(path);
+            if (!File.Exists(path) && File.Exists(backup)) File.Copy(backup, path);
+        }
+        catch (Exception)
+        {
+            // Nothing to restore from: Load makes a new game.
+        }
+    }
+
+    /// <summary>The saved text: one JSON object, keys in declaration order, no whitespace.</summary>
+    public string ToSavedText()
+    {
+        OnBeforeSerialize();
+        return JsonSerializer.Serialize(this, SaveJsonContext.Saved.UserData);
+    }
+
+    /// <summary>
+    /// Reads a saved text into a new state and repairs it; unknown keys are ignored, absent ones stay
+    /// fresh. Null when the text is empty or not a saved state.
+    /// </summary>
+    public static UserData? FromSavedText(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return null;
+        try
+        {
+            UserData? state = JsonSerializer.Deserialize(text, SaveJsonContext.Saved.UserData);
+            state?.OnAfterDeserialize();
+            return state;
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The state in bytes of the save file's layout; null when they do not hold one.</summary>
+    public static UserData? FromSaveBytes(byte[] bytes)
+    {
+        try
+        {
+            if (bytes.Length < HEADER_SIZE) return null;
+            byte[] salt = bytes[..CryptoUtil.SALT_SIZE];
+            byte[] iv = bytes[CryptoUtil.SALT_SIZE..HEADER_SIZE];
+            byte[] ciphertext = bytes[HEADER_SIZE..];
+            return FromSavedText(CryptoUtil.Decrypt(ciphertext, salt, iv));
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    private static UserData NewGame()
+    {
+        var state = new UserData();
+        state.Initialize();
+        return state;
+    }
+
+    private static UserData? TryReadFile(string path, out byte[]? bytes)
+    {
+        bytes = null;
+        try
+        {
+            if (!File.Exists(path)) return null;
+            bytes = File.ReadAllBytes(path);
+            return FromSaveBytes(bytes);
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    private static void PutBackupInPlace(string path, byte[] backupBytes)
+    {
+        try
+        {
+            // Kept for the player rather than deleted: it may still be mendable by hand.
+            File.Move(path, path + CORRUPT_SUFFIX, overwrite: true);
+            string tmp = path + TEMP_SUFFIX;
+            FileUtil.WriteThrough(tmp, backupBytes);
+            File.Move(tmp, path);
+        }
+        catch (Exception)
+        {
+            // The state is loaded either way; a failed mend leaves the next save to rotate the files.
+        }
+    }
+}

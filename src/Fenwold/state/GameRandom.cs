@@ -1,0 +1,33 @@
+namespace Fenwold;
+
+/// <summary>
+/// The game's one random generator. Tests seed it so that draws repeat; the game never does.
+/// Main thread only, like everything that uses it.
+/// </summary>
+public static class GameRandom
+{
+    // 2^24 steps give every float in [0, 1] that a 24-bit mantissa can hold evenly, both ends included.
+    private const int VALUE_STEPS = 1 << 24;
+
+    private static Random _random = new();
+
+    /// <summary>Restarts the generator on a fixed seed.</summary>
+    public static void Seed(int seed) => _random = new Random(seed);
+
+    /// <summary>A uniform float in [0, 1]; both ends can come up.</summary>
+    public static float Value => _random.Next(VALUE_STEPS + 1) / (float)VALUE_STEPS;
+
+    /// <summary>A uniform float in [a, b]; both ends can come up.</summary>
+    public static float Range(float a, float b)
+    {
+        float t = Value;
+        if (t >= 1f) return b;
+        float r = a + (b - a) * t;
+        // Rounding must never carry a draw past the far end.
+        float lo = Math.Min(a, b), hi = Math.Max(a, b);
+        return Math.Clamp(r, lo, hi);
+    }
+
+    /// <summary>A uniform integer in [a, b): b never comes up. An empty range gives a.</summary>
+    public static int Range(int a, int b) => b <= a ? a : _random.Next(a, b);
+}
