@@ -1,0 +1,242 @@
+namespace Fenwold.Engine;
+
+/// <summary>
+/// Plays clips into the world's <see cref="AudioMixer"/> through an output group. The main clip plays with
+/// <see cref="Play"/> (from its start, looping when <see cref="Loop"/> is set), stops, and pauses and resumes
+/// where it was; <see cref="PlayOneShot"/> starts extra voices that overlap each other and the main clip.
+/// A source is mixed while it is enabled on an active object in a world; disabling it stops it.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    // A handful of overlapping effects is the common case; the pool grows when more play at once.
+    private const int INITIAL_ONE_SHOTS = 8;
+
+    private AudioClip? _clip;
+    private float _volume = 1f;
+    private Voice _main;
+    private bool _playing;
+    private bool _paused;
+    private Voice[] _oneShots = new Voice[INITIAL_ONE_SHOTS];
+    private int _oneShotCount;
+    private AudioMixer? _mixer;
+
+    /// <summary>The main clip. Setting a different clip stops the source and rewinds it.</summary>
+    public AudioClip? Clip
+    {
+        get => _clip;
+        set
+        {
+            if (ReferenceEquals(_clip, value)) return;
+            _clip = value;
+            _playing = false;
+            _paused = false;
+            _main = default;
+        }
+    }
+
+    public bool Loop { get; set; }
+
+    /// <summary>Volume of the source, 0..1.</summary>
+    public float Volume
+    {
+        get => _volume;
+        set => _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Where the source is mixed; the mixer's master when none.</summary>
+    public AudioMixerGroup? OutputAudioMixerGroup { get; set; }
+
+    /// <summary>The main clip is playing (or waiting for its samples) and not paused.</summary>
+    public bool IsPlaying => _playing && !_paused;
+
+    /// <summary>The main clip was paused and can resume.</summary>
+    public bool IsPaused => _playing && _paused;
+
+    /// <summary>One-shot voices still sounding.</summary>
+    public int OneShotCount => _oneShotCount;
+
+    /// <summary>Position of the main clip in sample frames.</summary>
+    public int TimeSamples
+    {
+        get => _main.Position;
+        set
+        {
+            var frames = _clip?.Frames ?? 0;
+            _main.Position = frames == 0 ? 0 : Math.Clamp(value, 0, frames - 1);
+            _main.Fraction = 0;
+        }
+    }
+
+    /// <summary>Position of the main clip in seconds.</summary>
+    public float Time => _clip == null ? 0f : (float)((_main.Position + _main.Fraction) / _clip.SampleRate);
+
+    /// <summary>Plays the main clip from its start; a paused source starts over. Nothing without a clip.</summary>
+    public void Play()
+    {
+        if (_clip == null) return;
+        _main = new Voice { Clip = _clip, Volume = 1f };
+        _playing = true;
+        _paused = false;
+    }
+
+    /// <summary>Holds the main clip and the one-shots where they are.</summary>
+    public void Pause()
+    {
+        if (_playing || _oneShotCount > 0) _paused = true;
+    }
+
+    /// <summary>Continues from where <see cref="Pause"/> held the source.</summary>
+    public void Resume() => _paused = false;
+
+    /// <summary>Stops the main clip (rewinding it) and every one-shot.</summary>
+    public void Stop()
+    {
+        _playing = false;
+        _paused = false;
+        _main = default;
+        Array.Clear(_oneShots, 0, _oneShotCount);
+        _oneShotCount = 0;
+    }
+
+    /// <summary>Plays a clip once on top of whatever the source plays; null is ignored. A paused source holds it until resumed.</summary>
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (clip == null) return;
+        if (_oneShotCount == _oneShots.Length) Array.Resize(ref _oneShots, _oneShots.Length * 2);
+        _oneShots[_oneShotCount++] = new Voice { Clip = clip, Volume = float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale) };
+    }
+
+    protected internal override void OnEnable()
+    {
+        _mixer = World.Audio;
+        _mixer.AddSource(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        _mixer?.RemoveSource(this);
+        _mixer = null;
+        Stop();
+    }
+
+    protected internal override Component CloneForInstance()
+    {
+        var copy = (AudioSource)MemberwiseClone();
+        copy._oneShots = new Voice[INITIAL_ONE_SHOTS];
+        copy._oneShotCount = 0;
+        copy._mixer = null;
+        return copy;
+    }
+
+    /// <summary>Adds this source's sound for output.Length / 2 frames into output, then advances.</summary>
+    internal void MixInto(Span<float> output, float groupGain, int outputRate)
+    {
+        if (_paused) return;
+        var gain = groupGain * _volume;
+        if (_playing && !_main.Render(Loop, output, gain, outputRate)) _playing = false;
+        for (var i = 0; i < _oneShotCount;)
+        {
+            if (_oneShots[i].Render(false, output, gain * _oneShots[i].Volume, outputRate)) { i++; continue; }
+            _oneShots[i] = _oneShots[--_oneShotCount];
+            _oneShots[_oneShotCount] = default;
+        }
+    }
+
+    /// <summary>One playing clip: where it is and how loud.</summary>
+    private struct Voice
+    {
+        public AudioClip? Clip;
+        public int Position;
+        public double Fraction;
+        public float Volume;
+
+        /// <summary>Adds the voice into output and advances it; false once a non-looping voice has ended.</summary>
+        public bool Render(bool loop, Span<float> output, float gain, int outputRate)
+        {
+            var clip = Clip;
+            if (clip == null) return false;
+            var samples = clip.Samples;
+            if (samples == null) return true; // still rendering: wait at the start
+            var ch = clip.Channels;
+            var frames = samples.Length / ch;
+            if (frames == 0) return false;
+            var n = output.Length / 2;
+            if (clip.SampleRate == outputRate) return RenderDirect(samples, ch, frames, loop, output, n, gain);
+            return RenderResampled(samples, ch, frames, loop, output, n, gain, (double)clip.SampleRate / outputRate);
+        }
+
+        private bool RenderDirect(float[] samples, int ch, int frames, bool loop, Span<float> output, int n, float gain)
+        {
+            var i = 0;
+            while (i < n)
+            {
+                var take = Math.Min(frames - Position, n - i);
+                if (gain != 0f)
+                {
+                    var o = i * 2;
+                    if (ch == 2)
+                    {
+                        var src = samples.AsSpan(Position * 2, take * 2);
+                        for (var k = 0; k < src.Length; k++) output[o + k] += src[k] * gain;
+                    }
+                    else
+                    {
+                        var src = samples.AsSpan(Position, take);
+                        for (var k = 0; k < src.Length; k++)
+                        {
+                            var v = src[k] * gain;
+                            output[o + 2 * k] += v;
+                            output[o + 2 * k + 1] += v;
+                        }
+                    }
+                }
+                i += take;
+                Position += take;
+                if (Position >= frames)
+                {
+                    if (!loop) return false;
+                    Position = 0;
+                }
+            }
+            return true;
+        }
+
+        private bool RenderResampled(float[] samples, int ch, int frames, bool loop, Span<float> output, int n, float gain, double step)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var next = Position + 1;
+                if (next >= frames) next = loop ? 0 : Position;
+                var t = (float)Fraction;
+                if (gain != 0f)
+                {
+                    if (ch == 2)
+                    {
+                        var a = Position * 2;
+                        var b = next * 2;
+                        output[2 * i] += (samples[a] + (samples[b] - samples[a]) * t) * gain;
+                        output[2 * i + 1] += (samples[a + 1] + (samples[b + 1] - samples[a + 1]) * t) * gain;
+                    }
+                    else
+                    {
+                        var v = (samples[Position] + (samples[next] - samples[Position]) * t) * gain;
+                        output[2 * i] += v;
+                        output[2 * i + 1] += v;
+                    }
+                }
+                Fraction += step;
+                while (Fraction >= 1.0)
+                {
+                    Fraction -= 1.0;
+                    Position++;
+                    if (Position >= frames)
+                    {
+                        if (!loop) return false;
+                        Position = 0;
+                    }
+                }
+            }
+            return true;
+        }
+    }
+}
