@@ -1,0 +1,84 @@
+using Fenwold.Engine;
+
+namespace Fenwold;
+
+/// <summary>
+/// Reads and writes master data files (the string tables): salt, IV and ciphertext in the layout of the
+/// save file, under the same key.
+/// </summary>
+public static class MasterDataLoader
+{
+    private const int HEADER_SIZE = CryptoUtil.SALT_SIZE + CryptoUtil.IV_SIZE;
+
+    /// <summary>The decrypted text of the resource at path; null when there is none or it cannot be read.</summary>
+    public static string? Load(string path)
+    {
+        try
+        {
+            var bytes = World.Current?.Resources.LoadBytes(path);
+            return bytes == null ? null : Load(bytes);
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The decrypted text of a master data file's bytes; null when they are short, damaged or under another key.</summary>
+    public static string? Load(byte[]? bytes)
+    {
+        if (bytes == null || bytes.Length < HEADER_SIZE) return null;
+        try
+        {
+            var salt = bytes.AsSpan(0, CryptoUtil.SALT_SIZE).ToArray();
+            var iv = bytes.AsSpan(CryptoUtil.SALT_SIZE, CryptoUtil.IV_SIZE).ToArray();
+            var cipher = bytes.AsSpan(HEADER_SIZE).ToArray();
+            return CryptoUtil.Decrypt(cipher, salt, iv);
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Encrypts data into a master data file at path: written to path + ".tmp", flushed to the device, then
+    /// moved over the old file. False on any error, with the old file left as it was. Used by the table
+    /// builder; the game never writes master data.
+    /// </summary>
+    public static bool Save(string data, string path)
+    {
+        string tmp = path + ".tmp";
+        try
+        {
+            byte[] cipher = CryptoUtil.Encrypt(data, out byte[] salt, out byte[] iv);
+            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.Read))
+            {
+                stream.Write(salt);
+                stream.Write(iv);
+                stream.Write(cipher);
+                stream.Flush(flushToDisk: true);
+            }
+            // One rename replaces the old file, so no moment is left with neither file in place.
+            File.Move(tmp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception)
+        {
+            TryDelete(tmp);
+            return false;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception)
+        {
+            // the next save truncates it anyway
+        }
+    }
+}

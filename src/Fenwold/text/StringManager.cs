@@ -1,0 +1,78 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Fenwold;
+
+/// <summary>
+/// The string table of the current language: key to text, keys compared exactly. A key that is not in the
+/// table shows itself, so a missing text is visible but never breaks a screen.
+/// </summary>
+public static class StringManager
+{
+    private static readonly Dictionary<string, string> s_table = new(StringComparer.Ordinal);
+
+    /// <summary>The texts of the loaded table, for a renderer that builds its glyph set from them.</summary>
+    public static IReadOnlyCollection<string> Texts => s_table.Values;
+
+    /// <summary>
+    /// Refills the table from the string table of the game state's language. A table that is missing or cannot
+    /// be decrypted leaves the current one in place; one that is not a JSON object leaves it empty.
+    /// </summary>
+    public static void LoadFromResource()
+    {
+        string? prefix = UserData.Instance.language.language;
+        LoadFromText(MasterDataLoader.Load(ResourcePath.StringMaster(prefix)));
+    }
+
+    internal static void LoadFromText(string? text)
+    {
+        if (text == null) return;
+        s_table.Clear();
+        try
+        {
+            using var document = JsonDocument.Parse(text);
+            if (document.RootElement.ValueKind != JsonValueKind.Object) return;
+            foreach (var member in document.RootElement.EnumerateObject())
+            {
+                // a later member of the same name wins; anything but a string is no text
+                if (member.Value.ValueKind == JsonValueKind.String) s_table[member.Name] = member.Value.GetString()!;
+            }
+        }
+        catch (JsonException)
+        {
+            // not JSON at all: the table stays empty, every lookup shows its key
+        }
+    }
+
+    /// <summary>The text of key; the key itself when the table has no such key; empty for an empty or missing key.</summary>
+    public static string Find(string? key)
+    {
+        if (string.IsNullOrEmpty(key)) return "";
+        return s_table.TryGetValue(key, out var text) ? text : key;
+    }
+
+    /// <summary>The text of key with {0} replaced by param ("{{" and "}}" are single braces).</summary>
+    public static string FindAndReplace(string? key, object? param) => FindAndFormat(key, new[] { param });
+
+    /// <summary>
+    /// The text of key formatted with args in the invariant culture. A text whose placeholders do not fit
+    /// (damaged content) is shown unformatted rather than failing the screen.
+    /// </summary>
+    public static string FindAndFormat(string? key, params object?[] args)
+    {
+        string text = Find(key);
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, text, args);
+        }
+        catch (FormatException)
+        {
+            return text;
+        }
+    }
+
+    /// <summary>The display name of a unit kind.</summary>
+    public static string UnitName(int unitType) => Find(global::Fenwold.UnitName.FindUnitNameKey(unitType));
+
+    public static string UnitName(UnitType unitType) => UnitName((int)unitType);
+}
