@@ -1,0 +1,61 @@
+using Fenwold.Engine;
+
+namespace Fenwold.Tests;
+
+/// <summary>
+/// A manual clock, a seeded generator and an empty save directory for one test; puts the
+/// process-wide defaults back when disposed.
+/// </summary>
+public sealed class GameStateScope : IDisposable
+{
+    public static readonly DateTimeOffset START = new(2026, 3, 1, 12, 0, 0, TimeSpan.Zero);
+
+    public ManualClock Clock { get; }
+    public string Directory { get; }
+
+    public GameStateScope(int seed = 1234)
+    {
+        Clock = new ManualClock(START);
+        DateUti.Clock = Clock;
+        GameRandom.Seed(seed);
+        Directory = Path.Combine(Path.GetTempPath(), "fenwold-test-" + Guid.NewGuid().ToString("N"));
+        System.IO.Directory.CreateDirectory(Directory);
+        string directory = Directory;
+        UserData.SaveDirectoryProvider = () => directory;
+        UserData.Reload();
+    }
+
+    public long Now => DateUti.UnixTimeNow();
+
+    public string SavePath => Path.Combine(Directory, UserData.FILE_NAME);
+    public string BackupPath => SavePath + ".bac";
+    public string TempPath => SavePath + ".tmp";
+    public string CorruptPath => SavePath + ".corrupt";
+
+    public void AdvanceSeconds(long seconds) => Clock.Advance(TimeSpan.FromSeconds(seconds));
+
+    /// <summary>A state whose tutorial is done, so that Save writes it.</summary>
+    public static UserData FinishedGame()
+    {
+        var state = new UserData();
+        state.Initialize();
+        state.tutorial.flag = (int)TutorialFlag.End;
+        return state;
+    }
+
+    public void Dispose()
+    {
+        UserData.Reload();
+        UserData.SaveDirectoryProvider = FileUtil.DefaultWritableDirectory;
+        DateUti.Clock = TimeProvider.System;
+        GameRandom.Seed(Environment.TickCount);
+        try
+        {
+            System.IO.Directory.Delete(Directory, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temp folder is harmless.
+        }
+    }
+}
