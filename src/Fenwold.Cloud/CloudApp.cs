@@ -52,7 +52,8 @@ public static class CloudApp
 
         builder.Services.Configure<CloudOptions>(section);
         builder.Services.TryAddSingleton(TimeProvider.System);
-        builder.Services.AddSingleton<ICloudStore>(_ => storeKind == CloudOptions.STORE_POSTGRES
+        // TryAdd: a host may bring its own store (the tests use this to make one fail).
+        builder.Services.TryAddSingleton<ICloudStore>(_ => storeKind == CloudOptions.STORE_POSTGRES
             ? new PostgresCloudStore(connectionString!)
             : new SqliteCloudStore(string.IsNullOrWhiteSpace(connectionString) ? CloudOptions.DEFAULT_SQLITE_CONNECTION : connectionString));
         builder.Services.AddSingleton<AccessLimiter>();
