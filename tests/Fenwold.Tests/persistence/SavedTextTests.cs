@@ -1,0 +1,89 @@
+using System.Globalization;
+
+namespace Fenwold.Tests;
+
+[Collection(GameStateCollection.NAME)]
+public sealed class SavedTextTests : IDisposable
+{
+    private readonly GameStateScope _scope = new();
+    private readonly CultureInfo _uiCulture = CultureInfo.CurrentUICulture;
+
+    public void Dispose()
+    {
+        CultureInfo.CurrentUICulture = _uiCulture;
+        _scope.Dispose();
+    }
+
+    [Fact]
+    public void An_empty_object_reads_as_fresh_sections()
+    {
+        UserData state = UserData.FromSavedText("{}")!;
+        string fresh = new UserData().ToSavedText();
+        Assert.Equal(fresh, state.ToSavedText());
+        Assert.Equal(0, state.currency.reactive_virtual_currency!.CurrentValue);
+    }
+
+    [Theory]
+    [InlineData("{\"profile\":null,\"setting\":null,\"history\":null,\"language\":null,\"currency\":null,\"units\":null,\"time\":null,\"item\":null,\"tutorial\":null}")]
+    [InlineData("{\"item\":{\"bgm_ids\":null}}")]
+    [InlineData("{\"item\":{}}")]
+    public void Missing_sections_and_lists_are_repaired(string text)
+    {
+        UserData state = UserData.FromSavedText(text)!;
+        Assert.NotNull(state.profile);
+        Assert.NotNull(state.setting);
+        Assert.NotNull(state.history);
+        Assert.NotNull(state.language.language);
+        Assert.NotNull(state.currency.reactive_virtual_currency);
+        Assert.NotNull(state.units);
+        Assert.NotNull(state.time);
+        Assert.NotNull(state.tutorial);
+        Assert.Empty(state.item.bgm_ids);
+    }
+
+    [Theory]
+    [InlineData("{\"language\":{\"language\":null}}", "ko")]
+    [InlineData("{\"language\":{}}", "")]
+    [InlineData("{\"language\":{\"language\":\"\"}}", "")]
+    [InlineData("{\"language\":{\"language\":\"JA\"}}", "JA")]
+    public void Only_a_null_language_takes_the_system_language(string text, string expected)
+    {
+        CultureInfo.CurrentUICulture = new CultureInfo("ko-KR");
+        Assert.Equal(expected, UserData.FromSavedText(text)!.language.language);
+    }
+
+    [Fact]
+    public void Unknown_keys_are_ignored_at_every_level()
+    {
+        UserData state = UserData.FromSavedText(
+            "{\"v\":2,\"profile\":{\"user_name\":\"Ann\",\"avatar\":{\"a\":[1,{}]}},\"units\":[{\"name\":\"a\",\"colour\":\"red\"}],\"currency\":{\"virtual_currency\":42,\"gems\":9}}")!;
+        Assert.Equal("Ann", state.profile.user_name);
+        Assert.Equal(42, state.currency.reactive_virtual_currency!.CurrentValue);
+        UserData.Unit unit = Assert.Single(state.units);
+        Assert.Equal(("a", 1f, 50), (unit.name, unit.speed, unit.move_priority)); // absent unit fields stay fresh
+    }
+
+    [Fact]
+    public void Null_units_are_dropped_and_a_negative_balance_reads_as_none()
+    {
+        UserData state = UserData.FromSavedText("{\"units\":[null,{\"name\":\"b\"},null],\"currency\":{\"virtual_currency\":-40}}")!;
+        Assert.Equal("b", Assert.Single(state.units).name);
+        Assert.Equal(0, state.currency.virtual_currency);
+        Assert.Equal(0, state.currency.reactive_virtual_currency!.CurrentValue);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("null")]
+    [InlineData("[]")]
+    [InlineData("7")]
+    [InlineData("{")]
+    [InlineData("{\"units\":{}}")]
+    [InlineData("{\"time\":{\"humidity_time\":1.5}}")]
+    [InlineData("{\"history\":{\"feed_count\":3000000000}}")]
+    public void A_text_that_is_no_state_reads_as_nothing(string? text)
+    {
+        Assert.Null(UserData.FromSavedText(text));
+    }
+}
