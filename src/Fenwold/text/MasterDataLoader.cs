@@ -15,7 +15,11 @@ public static class MasterDataLoader
     {
         try
         {
-            var bytes = World.Current?.Resources.LoadBytes(path);
+            var resources = World.Current?.Resources;
+            if (resources == null) return null;
+            // the shipped tables are embedded in this assembly; registering it twice is harmless
+            resources.AddEmbeddedResources(typeof(MasterDataLoader).Assembly);
+            var bytes = resources.LoadBytes(path);
             return bytes == null ? null : Load(bytes);
         }
         catch (Exception)
