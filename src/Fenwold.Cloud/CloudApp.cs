@@ -21,6 +21,7 @@ public static class CloudApp
     [
         "Microsoft.AspNetCore.Hosting.Diagnostics",
         "Microsoft.AspNetCore.Server.Kestrel",
+        "Microsoft.AspNetCore.Routing",
         "Microsoft.AspNetCore.HttpLogging",
         "Microsoft.AspNetCore.W3CLogging",
     ];
