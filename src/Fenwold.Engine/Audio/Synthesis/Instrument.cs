@@ -232,8 +232,11 @@ public sealed class PluckInstrument : Instrument
         var frac = period - whole;
         var apC = (1 - frac) / (1 + frac);
         var line = new float[whole];
-        var burst = new OnePoleLowPass(200 + Brightness * Brightness * 9000, sr);
-        for (var i = 0; i < whole; i++) line[i] = burst.Process(rng.NextSigned());
+        // two poles: a pluck's burst loses its hiss quickly, and a dull one should not click
+        var cutoff = 150 + Brightness * Brightness * 8000;
+        var burst1 = new OnePoleLowPass(cutoff, sr);
+        var burst2 = new OnePoleLowPass(cutoff, sr);
+        for (var i = 0; i < whole; i++) line[i] = burst2.Process(burst1.Process(rng.NextSigned()));
         var pick = Math.Clamp((int)(PickPosition * whole), 1, whole - 1);
         var picked = new float[whole];
         for (var i = 0; i < whole; i++) picked[i] = line[i] - 0.7f * line[(i + pick) % whole];
@@ -253,6 +256,7 @@ public sealed class PluckInstrument : Instrument
         var idx = 0;
         var dc = new OnePoleHighPass(20, sr);
         var fadeEnd = Math.Max(1, (int)(0.003 * sr));
+        var fadeIn = Math.Max(1, (int)(0.0015 * sr));
         var vel = note.Velocity;
         for (var i = 0; i < n; i++)
         {
@@ -267,7 +271,7 @@ public sealed class PluckInstrument : Instrument
             if (++idx == whole) idx = 0;
             if (i >= gate) damp *= releaseCoef;
             var tail = Math.Min(1f, (n - i) / (float)fadeEnd);
-            var v = dc.Process((float)(x * damp)) * vel * tail * 0.6f;
+            var v = dc.Process((float)(x * damp)) * vel * tail * Onset(i, fadeIn) * 0.6f;
             left[i] += v;
             right[i] += v;
         }
