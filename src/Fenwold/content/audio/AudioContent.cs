@@ -1,0 +1,97 @@
+using Fenwold.Engine;
+
+namespace Fenwold;
+
+/// <summary>
+/// The game's sound content: the mixer's groups and volume parameters, the "Prefab/SoundManager" template and
+/// the clips at "BGM/BGM1".."BGM/BGM4" and "SE/Water". The clips are composed in code and rendered to PCM once
+/// per run, on worker threads, so that loading one never stalls a frame: a clip plays once its samples are there.
+/// </summary>
+public static class AudioContent
+{
+    public const int SAMPLE_RATE = AudioMixer.DEFAULT_SAMPLE_RATE;
+
+    private static readonly object s_lock = new();
+    private static readonly Dictionary<string, AudioClip> s_clips = new(StringComparer.Ordinal);
+    private static bool s_prerendering;
+
+    /// <summary>The compositions by clip name, in the order of <see cref="Constants.BGM_NAMES"/>, then the effect.</summary>
+    internal static readonly IReadOnlyList<(string name, Func<Song> compose, bool loop)> Pieces = new (string, Func<Song>, bool)[]
+    {
+        ("BGM1", MorningTheme.Compose, true),
+        ("BGM2", RainForest.Compose, true),
+        ("BGM3", EveningWaltz.Compose, true),
+        ("BGM4", LightBossa.Compose, true),
+        ("Water", WaterPour.Compose, false),
+    };
+
+    /// <summary>Sets up the world's mixer and registers the template and every clip path. The water effect starts rendering at once.</summary>
+    public static void Register(World world)
+    {
+        var mixer = world.Audio;
+        ConfigureMixer(mixer);
+        world.Resources.RegisterTemplate(ResourcePath.SOUND_MANAGER, () => SoundManager.CreateTemplate(mixer));
+        foreach (var name in Constants.BGM_NAMES)
+        {
+            var track = name;
+            world.Resources.Register(ResourcePath.BgmPath(track), () => LoadTrack(track));
+        }
+        world.Resources.Register(ResourcePath.SE_WATER, () => Clip("Water"));
+        Clip("Water");
+    }
+
+    /// <summary>The groups "BGM" and "SE" under the master, their volumes exposed as "bgm_volume" and "se_volume". Idempotent.</summary>
+    public static void ConfigureMixer(AudioMixer mixer)
+    {
+        var bgm = mixer.AddGroup(SoundManager.BGM_GROUP);
+        var se = mixer.AddGroup(SoundManager.SE_GROUP);
+        mixer.ExposeVolume(SoundManager.BGM_VOLUME, bgm);
+        mixer.ExposeVolume(SoundManager.SE_VOLUME, se);
+    }
+
+    /// <summary>
+    /// A track's clip. The first track asked for renders first; the others then follow one at a time on a
+    /// background thread, so that a later switch in the settings or the shop plays at once.
+    /// </summary>
+    private static AudioClip LoadTrack(string name)
+    {
+        var clip = Clip(name);
+        lock (s_lock)
+        {
+            if (s_prerendering) return clip;
+            s_prerendering = true;
+        }
+        var worker = new Thread(() =>
+        {
+            clip.WaitUntilReady(TimeSpan.FromMinutes(1));
+            foreach (var other in Constants.BGM_NAMES) Clip(other).WaitUntilReady(TimeSpan.FromMinutes(1));
+        })
+        {
+            IsBackground = true,
+            Name = "music prerender",
+            Priority = ThreadPriority.BelowNormal,
+        };
+        worker.Start();
+        return clip;
+    }
+
+    /// <summary>The one clip of a piece for the whole run, rendering in the background from its first request.</summary>
+    internal static AudioClip Clip(string name)
+    {
+        lock (s_lock)
+        {
+            if (s_clips.TryGetValue(name, out var clip)) return clip;
+            var piece = Find(name);
+            clip = AudioClip.RenderInBackground(name, SAMPLE_RATE, 2, () => SongRenderer.Render(piece.compose(), SAMPLE_RATE, piece.loop));
+            s_clips[name] = clip;
+            return clip;
+        }
+    }
+
+    private static (string name, Func<Song> compose, bool loop) Find(string name)
+    {
+        foreach (var p in Pieces)
+            if (p.name == name) return p;
+        throw new ArgumentException($"no piece named {name}", nameof(name));
+    }
+}
