@@ -58,7 +58,15 @@ public static class CloudApp
             ? new PostgresCloudStore(connectionString!)
             : new SqliteCloudStore(string.IsNullOrWhiteSpace(connectionString) ? CloudOptions.DEFAULT_SQLITE_CONNECTION : connectionString));
         builder.Services.AddSingleton<AccessLimiter>();
-        builder.Services.AddProblemDetails();
+        // Problems written by the framework (unknown path, wrong method) get a code like ours.
+        builder.Services.AddProblemDetails(problems => problems.CustomizeProblemDetails = context =>
+            context.ProblemDetails.Extensions.TryAdd("code", context.ProblemDetails.Status switch
+            {
+                StatusCodes.Status404NotFound => "not_found",
+                StatusCodes.Status405MethodNotAllowed => "method_not_allowed",
+                >= 500 => "internal",
+                _ => "bad_request",
+            }));
 
         builder.WebHost.ConfigureKestrel(kestrel =>
         {

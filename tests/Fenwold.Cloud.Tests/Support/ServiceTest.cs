@@ -57,6 +57,9 @@ public abstract class ServiceTest : IAsyncLifetime
             return $"{label}: content type {response.Content.Headers.ContentType?.MediaType}";
         }
         var body = await response.Content.ReadFromJsonAsync<JsonElement>();
-        return body.TryGetProperty("status", out var s) && s.GetInt32() == (int)status ? null : $"{label}: problem body {body}";
+        return body.TryGetProperty("status", out var s) && s.GetInt32() == (int)status
+            && body.TryGetProperty("code", out var code) && code.ValueKind == JsonValueKind.String
+            ? null
+            : $"{label}: problem body {body}";
     }
 }
