@@ -58,6 +58,9 @@ public sealed partial class UserData
     }
 
     /// <summary>Adds a unit bought now and redraws every death time. Does not save; callers do.</summary>
+    public Unit AddUnit(UnitType unitType, string? unitName) => AddUnit((int)unitType, unitName);
+
+    /// <summary>Adds a unit of a saved kind number; see <see cref="AddUnit(UnitType, string?)"/>.</summary>
     public Unit AddUnit(int unitType, string? unitName)
     {
         var unit = new Unit

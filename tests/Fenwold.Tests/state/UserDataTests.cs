@@ -63,7 +63,7 @@ public sealed class UserDataTests : IDisposable
         _scope.AdvanceSeconds(10);
         long now = _scope.Now;
 
-        UserData.Unit unit = state.AddUnit(3, "Kero");
+        UserData.Unit unit = state.AddUnit(UnitType.Yellow, "Kero");
 
         Assert.Same(unit, Assert.Single(state.units));
         Assert.Equal(3, unit.unit_type);
