@@ -68,6 +68,7 @@ public sealed class SaveFileTests : IDisposable
             "\"item\":{\"bgm_ids\":[0,2]}," +
             "\"tutorial\":{\"flag\":100}}",
             IndependentCodec.DecodeFile(file));
+        Assert.Equal(state.ToSavedText(), UserData.Load().ToSavedText());
     }
 
     [Fact]
