@@ -71,8 +71,9 @@ public static class CloudApp
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            // The endpoints read bodies against their own, smaller limits; this bounds everything else.
-            kestrel.Limits.MaxRequestBodySize = Math.Max(settings.BodyLimits.BackupBytes, settings.BodyLimits.CrashReportBytes);
+            // The endpoints read bodies against their own limits and answer 413 themselves; this
+            // bounds everything else, with room for a reader's last buffer past the largest one.
+            kestrel.Limits.MaxRequestBodySize = Math.Max(settings.BodyLimits.BackupBytes, settings.BodyLimits.CrashReportBytes) + 64 * 1024;
         });
         if (!HasListenAddress(builder.Configuration))
         {
