@@ -1,0 +1,195 @@
+using System.Numerics;
+
+namespace Fenwold.Engine;
+
+public enum RenderMode
+{
+    /// <summary>Drawn over everything, straight in screen pixels.</summary>
+    ScreenSpaceOverlay,
+
+    /// <summary>Drawn by a UI camera: the canvas fills that camera's viewport at a plane distance in front of it.</summary>
+    ScreenSpaceCamera,
+}
+
+/// <summary>
+/// A UI layer: the root of a UI hierarchy, or a nested layer that overrides the sorting of its parent.
+/// Canvases draw in order of sorting layer, then sorting order (camera canvases before overlay ones);
+/// the topmost receives a tap first.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+
+    /// <summary>The camera of a camera-space canvas; without one it behaves as an overlay.</summary>
+    public Camera? WorldCamera { get; set; }
+
+    public float PlaneDistance { get; set; } = 10f;
+
+    /// <summary>Name of the sorting layer (see <see cref="SortingLayers"/>); unknown names sort as "Default".</summary>
+    public string SortingLayerName { get; set; } = SortingLayers.DEFAULT;
+
+    public int SortingOrder { get; set; }
+
+    /// <summary>A nested canvas with this on sorts by its own layer and order instead of drawing inside its parent.</summary>
+    public bool OverrideSorting { get; set; }
+
+    internal long Sequence;
+
+    /// <summary>No enabled canvas above it in the hierarchy.</summary>
+    public bool IsRootCanvas
+    {
+        get
+        {
+            for (var t = Transform.Parent; t != null; t = t.Parent)
+            {
+                var c = t.GameObject.GetComponent<Canvas>();
+                if (c != null && c.Enabled) return false;
+            }
+            return true;
+        }
+    }
+
+    /// <summary>The canvas at the top of this one's hierarchy (itself for a root).</summary>
+    public Canvas RootCanvas
+    {
+        get
+        {
+            var root = this;
+            for (var t = Transform.Parent; t != null; t = t.Parent)
+            {
+                var c = t.GameObject.GetComponent<Canvas>();
+                if (c != null && c.Enabled) root = c;
+            }
+            return root;
+        }
+    }
+
+    /// <summary>Draws and sorts on its own: a root canvas, or a nested one with <see cref="OverrideSorting"/>.</summary>
+    public bool IsSortingRoot => OverrideSorting || IsRootCanvas;
+
+    /// <summary>The camera that maps screen points for this canvas's hierarchy; null for an overlay.</summary>
+    public Camera? EventCamera
+    {
+        get
+        {
+            var root = RootCanvas;
+            return root.RenderMode == RenderMode.ScreenSpaceCamera ? root.WorldCamera : null;
+        }
+    }
+
+    /// <summary>The screen pixels the root canvas covers: the camera's viewport, or the whole screen.</summary>
+    public Rect PixelRect => RootCanvas.PixelRectFor(EventCamera);
+
+    internal Rect PixelRectFor(Camera? camera)
+    {
+        var screen = GameObject.World?.Screen;
+        var w = screen?.Width ?? 0;
+        var h = screen?.Height ?? 0;
+        if (camera == null) return new Rect(0, 0, w, h);
+        var vp = camera.Viewport;
+        return new Rect(vp.X * w, vp.Y * h, vp.Width * w, vp.Height * h);
+    }
+
+    /// <summary>Canvas units to pixels, from the UI scaler beside the root canvas (1 without one).</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            var root = RootCanvas;
+            var scaler = root.GameObject.GetComponent<CanvasScaler>();
+            return scaler == null || !scaler.Enabled ? 1f : scaler.ComputeScaleFactor(root.PixelRectFor(root.EventCamera).Size);
+        }
+    }
+
+    /// <summary>The root canvas's size in canvas units.</summary>
+    public Vector2 Size
+    {
+        get
+        {
+            var s = ScaleFactor;
+            var area = PixelRect.Size;
+            return s <= 0 ? area : area / s;
+        }
+    }
+
+    /// <summary>The sorting layer's rank in the world's layer list.</summary>
+    public int SortingLayerValue => GameObject.World?.UI.SortingLayers.ValueOf(SortingLayerName) ?? 0;
+
+    protected internal override void OnEnable() => World.UI.AddCanvas(this);
+
+    protected internal override void OnDisable() => GameObject.World?.UI.RemoveCanvas(this);
+}
+
+/// <summary>How a canvas's scale factor follows the screen.</summary>
+public enum ScaleMode
+{
+    ConstantPixelSize,
+    ScaleWithScreenSize,
+}
+
+/// <summary>
+/// The UI scaler of a root canvas: with <see cref="ScaleMode.ScaleWithScreenSize"/> the canvas keeps the
+/// reference resolution's units, matching the width (0), the height (1) or a blend in between.
+/// </summary>
+public sealed class CanvasScaler : Component
+{
+    public ScaleMode ScaleMode { get; set; } = ScaleMode.ScaleWithScreenSize;
+
+    public Vector2 ReferenceResolution { get; set; } = new(540, 960);
+
+    /// <summary>0 matches the width, 1 the height; values between blend the two logarithmically.</summary>
+    public float MatchWidthOrHeight { get; set; }
+
+    /// <summary>The factor of <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
+    public float ConstantScaleFactor { get; set; } = 1f;
+
+    public float ComputeScaleFactor(Vector2 area)
+    {
+        if (ScaleMode == ScaleMode.ConstantPixelSize) return ConstantScaleFactor;
+        if (area.X <= 0 || area.Y <= 0 || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0) return 1f;
+        var logW = MathF.Log2(area.X / ReferenceResolution.X);
+        var logH = MathF.Log2(area.Y / ReferenceResolution.Y);
+        var blend = logW + (logH - logW) * Math.Clamp(MatchWidthOrHeight, 0f, 1f);
+        return MathF.Pow(2f, blend);
+    }
+}
+
+/// <summary>
+/// Fades and switches a whole subtree: its alpha multiplies every graphic below, and with
+/// <see cref="BlocksRaycasts"/> off nothing below it can be hit; with <see cref="Interactable"/> off its
+/// buttons and fields ignore the pointer.
+/// </summary>
+public sealed class CanvasGroup : Component
+{
+    public float Alpha { get; set; } = 1f;
+
+    public bool Interactable { get; set; } = true;
+
+    public bool BlocksRaycasts { get; set; } = true;
+}
+
+/// <summary>The ordered sorting layers of a world: later names draw above earlier ones.</summary>
+public sealed class SortingLayers
+{
+    public const string DEFAULT = "Default";
+    public const string UI = "UI";
+
+    private readonly List<string> _names = new() { DEFAULT, UI };
+
+    public IReadOnlyList<string> Names => _names;
+
+    /// <summary>Adds a layer above the existing ones; an existing name keeps its place.</summary>
+    public void Add(string name)
+    {
+        if (!_names.Contains(name)) _names.Add(name);
+    }
+
+    /// <summary>The layer's rank, or -1 when there is no layer of that name.</summary>
+    public int NameToId(string? name) => name == null ? -1 : _names.IndexOf(name);
+
+    internal int ValueOf(string? name)
+    {
+        var i = NameToId(name);
+        return i < 0 ? 0 : i;
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+
+namespace Fenwold.Engine;
+
+/// <summary>Marker of components that receive UI events.</summary>
+public interface IEventSystemHandler
+{
+}
+
+public interface IPointerDownHandler : IEventSystemHandler
+{
+    void OnPointerDown(PointerEventData e);
+}
+
+public interface IPointerUpHandler : IEventSystemHandler
+{
+    void OnPointerUp(PointerEventData e);
+}
+
+/// <summary>Press and release over the same handler, with no drag taken by another handler in between.</summary>
+public interface IPointerClickHandler : IEventSystemHandler
+{
+    void OnPointerClick(PointerEventData e);
+}
+
+public interface IPointerEnterHandler : IEventSystemHandler
+{
+    void OnPointerEnter(PointerEventData e);
+}
+
+public interface IPointerExitHandler : IEventSystemHandler
+{
+    void OnPointerExit(PointerEventData e);
+}
+
+/// <summary>Sent once when a press has moved beyond the drag threshold.</summary>
+public interface IBeginDragHandler : IEventSystemHandler
+{
+    void OnBeginDrag(PointerEventData e);
+}
+
+public interface IDragHandler : IEventSystemHandler
+{
+    void OnDrag(PointerEventData e);
+}
+
+public interface IEndDragHandler : IEventSystemHandler
+{
+    void OnEndDrag(PointerEventData e);
+}
+
+/// <summary>The mouse wheel over the element.</summary>
+public interface IScrollHandler : IEventSystemHandler
+{
+    void OnScroll(PointerEventData e);
+}
+
+/// <summary>Becomes the selected element when pressed; keyboard input goes to the selected element.</summary>
+public interface ISelectHandler : IEventSystemHandler
+{
+    void OnSelect();
+}
+
+public interface IDeselectHandler : IEventSystemHandler
+{
+    void OnDeselect();
+}
+
+/// <summary>Typed text and editing keys, delivered to the selected element.</summary>
+public interface IKeyboardHandler : IEventSystemHandler
+{
+    /// <summary>One typed Unicode scalar value.</summary>
+    void OnTextInput(int rune);
+
+    /// <summary>An editing key; for <see cref="Key.Paste"/> the text is the clipboard's.</summary>
+    void OnKey(Key key, string? text);
+}
+
+/// <summary>One pointer's state as the event system sees it; handed to every handler of that pointer.</summary>
+public sealed class PointerEventData
+{
+    public int PointerId { get; internal set; }
+
+    /// <summary>Current position in screen pixels (top-left origin).</summary>
+    public Vector2 Position { get; internal set; }
+
+    /// <summary>Movement since the previous event of this pointer, in screen pixels.</summary>
+    public Vector2 Delta { get; internal set; }
+
+    public Vector2 PressPosition { get; internal set; }
+
+    /// <summary>Wheel steps of a scroll event; positive scrolls content up (towards the start).</summary>
+    public float ScrollDelta { get; internal set; }
+
+    /// <summary>The object whose handler took the press, or null.</summary>
+    public GameObject? PointerPress { get; internal set; }
+
+    /// <summary>The object whose handler receives the drag, or null.</summary>
+    public GameObject? PointerDrag { get; internal set; }
+
+    /// <summary>The topmost graphic hit when the press began.</summary>
+    public Graphic? PressTarget { get; internal set; }
+
+    public bool Dragging { get; internal set; }
+
+    /// <summary>False once another handler took the drag: the release then clicks nothing.</summary>
+    public bool EligibleForClick { get; internal set; }
+
+    /// <summary>The camera of the canvas that was hit (null for an overlay canvas).</summary>
+    public Camera? EventCamera { get; internal set; }
+
+    /// <summary>Set by a handler that wants the event to go no further.</summary>
+    public bool Used { get; set; }
+
+    internal void Reset()
+    {
+        Delta = default;
+        ScrollDelta = 0;
+        PointerPress = PointerDrag = null;
+        PressTarget = null;
+        Dragging = false;
+        EligibleForClick = false;
+        EventCamera = null;
+        Used = false;
+    }
+}

@@ -1,0 +1,245 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Fenwold.Engine;
+
+/// <summary>
+/// What the two label kinds share: text, font, size, colour, alignment and wrapping. Layout is cached until
+/// the text, its look or the available width changes.
+/// </summary>
+public abstract class TextGraphic : Graphic
+{
+    private string _text = "";
+    private TextLayout? _layout;
+    private string? _layoutText;
+    private float _layoutWidth = float.NaN;
+    private float _layoutSize;
+    private Font? _layoutFont;
+    private bool _layoutWrap;
+    private bool _layoutBold;
+    private float _layoutSpacing;
+    private ITextMeasurer? _layoutMeasurer;
+    private Vector4 _layoutColor;
+
+    protected TextGraphic() => RaycastTarget = false;
+
+    public string Text
+    {
+        get => _text;
+        set => _text = value ?? "";
+    }
+
+    public Font? Font { get; set; }
+
+    /// <summary>Text size in canvas units.</summary>
+    public float FontSize { get; set; } = 28f;
+
+    /// <summary>Above 0: a text too large for the rectangle shrinks in steps down to this size.</summary>
+    public float MinFontSize { get; set; }
+
+    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+
+    /// <summary>Break lines at the rectangle's width; off lets a line run past it.</summary>
+    public bool Wrap { get; set; } = true;
+
+    public bool Bold { get; set; }
+
+    /// <summary>Multiplies the font's line height.</summary>
+    public float LineSpacing { get; set; } = 1f;
+
+    /// <summary>The size actually used by the last layout (smaller than <see cref="FontSize"/> after shrinking).</summary>
+    public float UsedFontSize { get; private set; }
+
+    /// <summary>The lines as last laid out for drawing, for measuring and for tests.</summary>
+    public TextLayout Layout(float width, ITextMeasurer measurer)
+    {
+        var size = FontSize;
+        var layout = LayoutAt(width, size, measurer);
+        if (MinFontSize > 0 && MinFontSize < FontSize)
+        {
+            var rect = LocalRect;
+            while (size > MinFontSize && (layout.Height > rect.Height + 0.01f || (!Wrap && layout.Width > width + 0.01f)))
+            {
+                size = MathF.Max(MinFontSize, size - MathF.Max(1f, size * 0.08f));
+                layout = LayoutAt(width, size, measurer);
+            }
+        }
+        UsedFontSize = size;
+        return layout;
+    }
+
+    private TextLayout LayoutAt(float width, float size, ITextMeasurer measurer)
+    {
+        if (_layout != null && ReferenceEquals(_layoutText, _text) && _layoutWidth == width && _layoutSize == size
+            && _layoutFont == Font && _layoutWrap == Wrap && _layoutBold == Bold && _layoutSpacing == LineSpacing
+            && _layoutMeasurer == measurer && _layoutColor == Color)
+            return _layout;
+        _layout = TextLayout.Build(Spans(_text, size), Font, measurer, width, Wrap, LineSpacing);
+        _layoutText = _text;
+        _layoutWidth = width;
+        _layoutSize = size;
+        _layoutFont = Font;
+        _layoutWrap = Wrap;
+        _layoutBold = Bold;
+        _layoutSpacing = LineSpacing;
+        _layoutMeasurer = measurer;
+        _layoutColor = Color;
+        return _layout;
+    }
+
+    /// <summary>The text as styled pieces at the given base size.</summary>
+    protected abstract IReadOnlyList<TextSpan> Spans(string text, float size);
+
+    /// <summary>Width of the text on one line, in canvas units.</summary>
+    public float PreferredWidth(ITextMeasurer? measurer = null)
+    {
+        var m = measurer ?? GameObject.World?.UI.TextMeasurer ?? FallbackTextMeasurer.Instance;
+        return TextLayout.Build(Spans(_text, FontSize), Font, m, float.PositiveInfinity, false, LineSpacing).Width;
+    }
+
+    protected internal override void Populate(UiDrawContext context, Rect rect)
+    {
+        if (_text.Length == 0) return;
+        var layout = Layout(rect.Width, context.Measurer);
+        var h = (int)Alignment % 3;
+        var v = (int)Alignment / 3;
+        var y = v switch
+        {
+            0 => rect.YMax,
+            1 => rect.Center.Y + layout.Height * 0.5f,
+            _ => rect.Y + layout.Height,
+        };
+        foreach (var line in layout.Lines)
+        {
+            var x = h switch
+            {
+                0 => rect.X,
+                1 => rect.Center.X - line.Width * 0.5f,
+                _ => rect.XMax - line.Width,
+            };
+            // the line's extra height (line spacing, the font's leading) splits above and below the glyphs
+            var pad = (line.Height - line.Size) * 0.5f;
+            foreach (var run in line.Runs)
+            {
+                var top = y - pad - (line.Size - run.Size) * 0.8f;
+                var color = run.HasColor ? new Vector4(run.Color.X, run.Color.Y, run.Color.Z, run.Color.W * Color.W) : Color;
+                context.Text(run.Text, Font, run.Size, new Vector2(x + run.X, top), color, run.Bold, run.Width);
+            }
+            y -= line.Height;
+        }
+    }
+}
+
+/// <summary>The plain label: the text is shown exactly as it is.</summary>
+public sealed class Label : TextGraphic
+{
+    protected override IReadOnlyList<TextSpan> Spans(string text, float size) =>
+        new[] { new TextSpan(text, size, Color, Bold, false) };
+}
+
+/// <summary>
+/// The rich label: the text may carry markup: &lt;b&gt;…&lt;/b&gt;, &lt;color=#RRGGBB&gt; or #RRGGBBAA
+/// …&lt;/color&gt;, &lt;size=N&gt; (canvas units) or &lt;size=N%&gt; …&lt;/size&gt;, and &lt;br&gt;.
+/// Anything else in angle brackets shows as written.
+/// </summary>
+public sealed class RichLabel : TextGraphic
+{
+    protected override IReadOnlyList<TextSpan> Spans(string text, float size) => Parse(text, size, Color, Bold);
+
+    /// <summary>The text without its markup.</summary>
+    public string PlainText
+    {
+        get
+        {
+            var sb = new System.Text.StringBuilder();
+            foreach (var s in Parse(Text, FontSize, Color, Bold)) sb.Append(s.Text);
+            return sb.ToString();
+        }
+    }
+
+    public static List<TextSpan> Parse(string text, float baseSize, Vector4 baseColor, bool baseBold)
+    {
+        var spans = new List<TextSpan>();
+        var sizes = new Stack<float>();
+        var colors = new Stack<Vector4>();
+        var bold = 0;
+        var sb = new System.Text.StringBuilder();
+        float Size() => sizes.Count > 0 ? sizes.Peek() : baseSize;
+        void Flush()
+        {
+            if (sb.Length == 0) return;
+            var hasColor = colors.Count > 0;
+            spans.Add(new TextSpan(sb.ToString(), Size(), hasColor ? colors.Peek() : baseColor, baseBold || bold > 0, hasColor));
+            sb.Clear();
+        }
+        var i = 0;
+        while (i < text.Length)
+        {
+            if (text[i] == '<')
+            {
+                var close = text.IndexOf('>', i + 1);
+                if (close > i)
+                {
+                    var tag = text.Substring(i + 1, close - i - 1).Trim();
+                    if (TryTag(tag, out var kind, out var arg))
+                    {
+                        Flush();
+                        switch (kind)
+                        {
+                            case "b": bold++; break;
+                            case "/b": if (bold > 0) bold--; break;
+                            case "br": sb.Append('\n'); break;
+                            case "color": colors.Push(ParseColor(arg!)); break;
+                            case "/color": if (colors.Count > 0) colors.Pop(); break;
+                            case "size": sizes.Push(arg!.EndsWith('%') ? Size() * ParseFloat(arg[..^1]) / 100f : ParseFloat(arg)); break;
+                            case "/size": if (sizes.Count > 0) sizes.Pop(); break;
+                        }
+                        i = close + 1;
+                        continue;
+                    }
+                }
+            }
+            sb.Append(text[i]);
+            i++;
+        }
+        Flush();
+        return spans;
+    }
+
+    private static bool TryTag(string tag, out string kind, out string? arg)
+    {
+        arg = null;
+        kind = tag.ToLowerInvariant();
+        if (kind is "b" or "/b" or "br" or "br/" or "/color" or "/size")
+        {
+            if (kind == "br/") kind = "br";
+            return true;
+        }
+        var eq = tag.IndexOf('=');
+        if (eq <= 0) return false;
+        kind = tag[..eq].Trim().ToLowerInvariant();
+        arg = tag[(eq + 1)..].Trim().Trim('"');
+        if (kind == "color") return TryParseColor(arg, out _);
+        if (kind == "size")
+        {
+            var number = arg.EndsWith('%') ? arg[..^1] : arg;
+            return float.TryParse(number, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 0;
+        }
+        return false;
+    }
+
+    private static float ParseFloat(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    private static Vector4 ParseColor(string s) => TryParseColor(s, out var c) ? c : Vector4.One;
+
+    /// <summary>"#RRGGBB" or "#RRGGBBAA".</summary>
+    public static bool TryParseColor(string s, out Vector4 color)
+    {
+        color = Vector4.One;
+        if (s.Length is not (7 or 9) || s[0] != '#') return false;
+        if (!uint.TryParse(s.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v)) return false;
+        if (s.Length == 7) v = (v << 8) | 0xFF;
+        color = new Vector4(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
+        return true;
+    }
+}
