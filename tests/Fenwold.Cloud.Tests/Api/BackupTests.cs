@@ -195,7 +195,12 @@ public class BackupSizeTests : ServiceTest
 {
     private const int LIMIT = 8192;
 
-    protected override Dictionary<string, string?> Settings => new() { ["Cloud:BodyLimits:BackupBytes"] = LIMIT.ToString() };
+    // Both large limits equal, so Kestrel's own limit would sit right at the backup's.
+    protected override Dictionary<string, string?> Settings => new()
+    {
+        ["Cloud:BodyLimits:BackupBytes"] = LIMIT.ToString(),
+        ["Cloud:BodyLimits:CrashReportBytes"] = LIMIT.ToString(),
+    };
 
     /// <summary>A document padded with trailing spaces to exactly the given size.</summary>
     private static byte[] DocumentOfSize(int size)
@@ -229,6 +234,8 @@ public class BackupSizeTests : ServiceTest
 
         Assert.Null(await ProblemMismatch(over, HttpStatusCode.RequestEntityTooLarge, chunked ? "chunked" : "with length"));
         Assert.Equal(stored, await Server.Store.GetBackupAsync(user.Code, user.Pass, default));
+        // An oversized body is an ordinary refusal, not a server failure.
+        Assert.DoesNotContain(Server.Logs.Lines, line => line.StartsWith("Error", StringComparison.Ordinal));
     }
 
     /// <summary>Makes HttpClient send without Content-Length, as a client streaming a body would.</summary>
