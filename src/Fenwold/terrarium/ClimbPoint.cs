@@ -1,0 +1,12 @@
+using Fenwold.Engine;
+
+namespace Fenwold;
+
+/// <summary>A perch above the floor; a perched unit becomes a child of its attachment node.</summary>
+public sealed class ClimbPoint : Component
+{
+    internal Transform? _unitTarget;
+
+    /// <summary>The attachment node; the point's own transform when the content sets none.</summary>
+    public Transform UnitTarget => _unitTarget ?? Transform;
+}

@@ -1,0 +1,11 @@
+using Fenwold.Engine;
+
+namespace Fenwold;
+
+/// <summary>The perches of the scene, in the order in which scene start uses them.</summary>
+public sealed class ClimbPointManager : Component
+{
+    internal ClimbPoint[] _points = Array.Empty<ClimbPoint>();
+
+    public IReadOnlyList<ClimbPoint> Points => _points;
+}
