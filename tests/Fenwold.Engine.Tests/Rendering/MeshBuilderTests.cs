@@ -119,7 +119,7 @@ public sealed class MeshBuilderTests
             new(-1, 0, 0), new(0, 1, 0), new(0, 1, 1), new(-1, 0, 1), // left slope
             new(0, 1, 0), new(1, 0, 0), new(1, 0, 1), new(0, 1, 1), // right slope, ridge again
         ];
-        int[] t = [0, 2, 1, 0, 3, 2, 4, 6, 5, 4, 7, 6];
+        int[] t = [0, 2, 1, 0, 3, 2, 5, 4, 7, 5, 7, 6];
         var mesh = new MeshBuilder().AddSurface(p, t).Build();
 
         var n = mesh.Normals;
