@@ -15,19 +15,27 @@ public static class SongRenderer
     /// <summary>The piece once, with its tail, trailing silence trimmed.</summary>
     public static float[] RenderOnce(Song song, int sampleRate) => Render(song, sampleRate, loop: false);
 
-    public static float[] Render(Song song, int sampleRate, bool loop)
+    public static float[] Render(Song song, int sampleRate, bool loop) => Render(song, sampleRate, loop, normalize: true, rounds: 1);
+
+    /// <summary>
+    /// The full form: without normalize the levels stay as the parts made them; rounds plays the piece that many
+    /// times back to back (not wrapped), which is what a loop must sound like from its second round on.
+    /// </summary>
+    internal static float[] Render(Song song, int sampleRate, bool loop, bool normalize, int rounds)
     {
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        if (rounds < 1 || (loop && rounds != 1)) throw new ArgumentOutOfRangeException(nameof(rounds));
         var loopFrames = (int)Math.Round(song.LengthSeconds * sampleRate);
         var tailFrames = (int)Math.Round(song.TailSeconds * sampleRate);
         // render far enough for the last note to ring out and the reverb after it to die away
-        long lastSound = loopFrames;
+        long lastSound = (long)loopFrames * rounds;
         for (var p = 0; p < song.Parts.Count; p++)
         {
             var part = song.Parts[p];
             for (var k = 0; k < part.Notes.Count; k++)
             {
                 var (start, ctx) = Place(song, part, p, k, sampleRate, loop, loopFrames);
+                start += (long)loopFrames * (rounds - 1);
                 lastSound = Math.Max(lastSound, start + (long)Math.Ceiling(part.Instrument.LengthSeconds(ctx) * sampleRate));
             }
         }
@@ -43,10 +51,11 @@ public static class SongRenderer
         {
             var part = song.Parts[p];
             var partGain = SynthMath.DecibelsToAmplitude(part.GainDb);
-            for (var k = 0; k < part.Notes.Count; k++)
+            for (var k = 0; k < part.Notes.Count * rounds; k++)
             {
-                var note = part.Notes[k];
-                var (start, ctx) = Place(song, part, p, k, sampleRate, loop, loopFrames);
+                var note = part.Notes[k % part.Notes.Count];
+                var (start, ctx) = Place(song, part, p, k % part.Notes.Count, sampleRate, loop, loopFrames);
+                start += (long)loopFrames * (k / part.Notes.Count);
                 if (start < 0 || start >= total) continue;
                 var length = (int)Math.Min(total - start, Math.Ceiling(part.Instrument.LengthSeconds(ctx) * sampleRate));
                 if (length <= 0) continue;
@@ -98,7 +107,7 @@ public static class SongRenderer
             while (frames > 0 && Math.Abs(dryL[frames - 1]) < 1e-5f && Math.Abs(dryR[frames - 1]) < 1e-5f) frames--;
         }
 
-        Normalize(dryL, dryR, frames, song.LoudnessDb, song.PeakDb);
+        if (normalize) Normalize(dryL, dryR, frames, song.LoudnessDb, song.PeakDb);
         var pcm = new float[frames * 2];
         for (var i = 0; i < frames; i++)
         {
