@@ -1,0 +1,323 @@
+using System.Numerics;
+using Fenwold.Engine;
+
+namespace Fenwold;
+
+/// <summary>
+/// Builds the still life of the Home scene from <see cref="TerrariumLayout"/>: the room, the table, the tank
+/// and everything on its floor. Only looks and the floor's tap shape; the units' landmarks are built elsewhere.
+/// </summary>
+public static class TerrariumScenery
+{
+    /// <summary>Name of the object whose shape takes taps on the floor.</summary>
+    public const string FLOOR_NAME = "Floor";
+
+    private static readonly Vector4 SOIL = new(0.36f, 0.24f, 0.15f, 1f);
+    private static readonly Vector4 SOIL_DARK = new(0.24f, 0.15f, 0.09f, 1f);
+    private static readonly Vector4 MOSS_DARK = new(0.26f, 0.48f, 0.16f, 1f);
+    private static readonly Vector4 MOSS_LIGHT = new(0.52f, 0.72f, 0.26f, 1f);
+    private static readonly Vector4 BARK = new(0.45f, 0.3f, 0.18f, 1f);
+    private static readonly Vector4 BARK_LIGHT = new(0.62f, 0.45f, 0.3f, 1f);
+    private static readonly Vector4 LEAF_DARK = new(0.16f, 0.45f, 0.2f, 1f);
+    private static readonly Vector4 LEAF_LIGHT = new(0.45f, 0.75f, 0.32f, 1f);
+
+    public static GameObject Build(World world, Transform? parent = null)
+    {
+        var root = world.CreateObject("Terrarium", parent);
+        Room(world, root.Transform);
+        Table(world, root.Transform);
+        Tank(world, root.Transform);
+        Soil(world, root.Transform);
+        Moss(world, root.Transform);
+        Stones(world, root.Transform);
+        WaterDish(world, root.Transform);
+        Branch(world, root.Transform);
+        Ledge(world, root.Transform);
+        Plants(world, root.Transform);
+        return root;
+    }
+
+    private static GameObject Part(World world, Transform parent, string name, Mesh mesh, Material material, Vector3 position = default, bool shadows = true)
+    {
+        var obj = world.CreateObject(name, parent);
+        obj.Transform.LocalPosition = position;
+        var r = obj.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+        r.CastShadows = shadows;
+        return obj;
+    }
+
+    private static Material Matte(string name, float gloss = 0.08f)
+    {
+        var m = new Material(Vector4.One, name) { Gloss = gloss };
+        return m;
+    }
+
+    private static void Room(World world, Transform parent)
+    {
+        // a warm wall behind the table and a floor far below, so the tank never floats in the void
+        var wall = new MeshBuilder { Color = new Vector4(0.93f, 0.85f, 0.72f, 1f) };
+        wall.At(new Vector3(0, 3f, 5.5f), Quat.Euler(-90f, 0, 0)).AddPlane(new Vector2(40f, 16f), 8);
+        // a soft stripe of wainscot
+        wall.Color = new Vector4(0.78f, 0.62f, 0.46f, 1f);
+        wall.At(new Vector3(0, -1.2f, 5.45f), Quat.Euler(-90f, 0, 0)).AddPlane(new Vector2(40f, 2.2f), 4);
+        Part(world, parent, "Wall", wall.Build("wall"), Matte("wall", 0.02f), shadows: false);
+    }
+
+    private static void Table(World world, Transform parent)
+    {
+        var b = new MeshBuilder();
+        var top = TerrariumLayout.TABLE_TOP;
+        var hw = TerrariumLayout.HALF_WIDTH + 1.6f;
+        var hd = TerrariumLayout.HALF_DEPTH + 1.4f;
+        b.Color = new Vector4(0.66f, 0.45f, 0.28f, 1f);
+        b.At(new Vector3(0, top - 0.12f, 0.6f)).AddBox(hw * 2f, 0.24f, hd * 2f + 1.2f);
+        b.Color = new Vector4(0.55f, 0.36f, 0.22f, 1f);
+        b.At(new Vector3(0, top - 0.28f, -hd + 0.1f)).AddBox(hw * 2f - 0.1f, 0.1f, 0.12f);
+        // legs drop out of the picture
+        b.Color = new Vector4(0.5f, 0.33f, 0.2f, 1f);
+        foreach (var x in new[] { -hw + 0.35f, hw - 0.35f })
+            b.At(new Vector3(x, top - 3.2f, -hd + 0.45f)).AddBox(0.35f, 6f, 0.35f);
+        Part(world, parent, "Table", b.Build("table"), Matte("table", 0.25f));
+    }
+
+    private static void Tank(World world, Transform parent)
+    {
+        var hw = TerrariumLayout.HALF_WIDTH;
+        var hd = TerrariumLayout.HALF_DEPTH;
+        var h = TerrariumLayout.GLASS_HEIGHT;
+        var t = TerrariumLayout.GLASS_THICKNESS;
+        var baseBottom = TerrariumLayout.TABLE_TOP;
+        var soilBottom = -TerrariumLayout.SOIL_DEPTH;
+
+        // the dark frame: a base tray under the soil, corner posts and a rim at the top
+        var frame = new MeshBuilder { Color = new Vector4(0.2f, 0.2f, 0.22f, 1f) };
+        var trayHeight = soilBottom - baseBottom;
+        frame.At(new Vector3(0, baseBottom + trayHeight * 0.5f, 0)).AddBox(hw * 2f + 0.16f, trayHeight, hd * 2f + 0.16f);
+        foreach (var x in new[] { -hw - 0.04f, hw + 0.04f })
+            foreach (var z in new[] { -hd - 0.04f, hd + 0.04f })
+                frame.At(new Vector3(x, (soilBottom + h) * 0.5f, z)).AddBox(0.08f, h - soilBottom, 0.08f);
+        frame.At(new Vector3(0, h, -hd - 0.04f)).AddBox(hw * 2f + 0.16f, 0.06f, 0.08f);
+        frame.At(new Vector3(0, h, hd + 0.04f)).AddBox(hw * 2f + 0.16f, 0.06f, 0.08f);
+        frame.At(new Vector3(-hw - 0.04f, h, 0)).AddBox(0.08f, 0.06f, hd * 2f + 0.16f);
+        frame.At(new Vector3(hw + 0.04f, h, 0)).AddBox(0.08f, 0.06f, hd * 2f + 0.16f);
+        Part(world, parent, "TankFrame", frame.Build("tank frame"), Matte("frame", 0.55f));
+
+        // glass: four thin panes, see-through and glossy
+        var glass = new MeshBuilder { Color = new Vector4(0.86f, 0.95f, 1f, 1f) };
+        var gh = h - soilBottom;
+        var gy = (h + soilBottom) * 0.5f;
+        glass.At(new Vector3(0, gy, -hd)).AddBox(hw * 2f, gh, t);
+        glass.At(new Vector3(0, gy, hd)).AddBox(hw * 2f, gh, t);
+        glass.At(new Vector3(-hw, gy, 0)).AddBox(t, gh, hd * 2f);
+        glass.At(new Vector3(hw, gy, 0)).AddBox(t, gh, hd * 2f);
+        var glassMaterial = new Material(new Vector4(1f, 1f, 1f, 0.13f), "glass") { Gloss = 0.95f };
+        Part(world, parent, "Glass", glass.Build("glass"), glassMaterial, shadows: false);
+    }
+
+    private static void Soil(World world, Transform parent)
+    {
+        var hw = TerrariumLayout.HALF_WIDTH - 0.01f;
+        var hd = TerrariumLayout.HALF_DEPTH - 0.01f;
+        var depth = TerrariumLayout.SOIL_DEPTH;
+        var b = new MeshBuilder();
+        // the body of the soil, seen through the glass as layers of earth and gravel
+        b.Color = SOIL_DARK;
+        b.At(new Vector3(0, -depth * 0.5f - 0.01f, 0)).AddBox(hw * 2f, depth - 0.02f, hd * 2f);
+        b.Color = new Vector4(0.55f, 0.5f, 0.44f, 1f);
+        b.At(new Vector3(0, -depth + 0.06f, 0)).AddBox(hw * 2f + 0.002f, 0.1f, hd * 2f + 0.002f);
+        b.ResetTransform();
+        b.Color = Vector4.One;
+
+        // the top: a gently uneven grid with speckled colour
+        const int cols = 46;
+        const int rows = 36;
+        var positions = new Vector3[(cols + 1) * (rows + 1)];
+        var colors = new Vector4[positions.Length];
+        for (var i = 0; i <= rows; i++)
+        {
+            for (var j = 0; j <= cols; j++)
+            {
+                var x = -hw + 2f * hw * j / cols;
+                var z = -hd + 2f * hd * i / rows;
+                var p = new Vector3(x, 0f, z);
+                var edge = MathF.Min(MathF.Min(j, cols - j), MathF.Min(i, rows - i));
+                var bump = edge == 0 ? 0f : ModelShapes.Noise(p * 3.1f, 7) * 0.018f;
+                positions[i * (cols + 1) + j] = new Vector3(x, bump, z);
+                var speck = ModelShapes.Noise(p * 9f, 11) * 0.5f + 0.5f;
+                colors[i * (cols + 1) + j] = Vector4.Lerp(SOIL_DARK, SOIL, 0.45f + 0.55f * speck);
+            }
+        }
+        var tris = new List<int>();
+        for (var i = 0; i < rows; i++)
+        {
+            for (var j = 0; j < cols; j++)
+            {
+                var a = i * (cols + 1) + j;
+                var c = a + cols + 1;
+                // clockwise seen from above: (x, z), (x, z + 1), (x + 1, z)
+                tris.Add(a); tris.Add(c); tris.Add(a + 1);
+                tris.Add(a + 1); tris.Add(c); tris.Add(c + 1);
+            }
+        }
+        ModelShapes.AddColoredSurface(b, positions, colors, tris);
+        var soil = Part(world, parent, FLOOR_NAME, b.Build("soil"), Matte("soil", 0.04f));
+        var shape = soil.AddComponent<BoxCollider>();
+        shape.Size = new Vector3(hw * 2f, 0.1f, hd * 2f);
+        shape.Center = new Vector3(0, -0.05f, 0);
+    }
+
+    private static void Moss(World world, Transform parent)
+    {
+        var b = new MeshBuilder();
+        var seed = 3;
+        foreach (var m in TerrariumLayout.MOSS)
+        {
+            var colour = Vector4.Lerp(MOSS_DARK, MOSS_LIGHT, m.Shade);
+            var s = seed++;
+            b.At(new Vector3(m.X, 0.005f, m.Z), null, new Vector3(m.RadiusX, 0.055f, m.RadiusZ));
+            ModelShapes.Blob(b,
+                d => d.Y < 0f ? 0.4f : 1f + 0.22f * ModelShapes.Noise(d * 4f, s),
+                d => Vector4.Lerp(colour * 0.8f, colour, 0.5f + 0.5f * ModelShapes.Noise(d * 6f, s + 50)) with { W = 1f },
+                32, 10);
+            // a few cushions on top of the patch
+            for (var k = 0; k < 5; k++)
+            {
+                var a = k * 1.3f + s;
+                var r = 0.55f * (0.3f + 0.6f * (MathF.Sin(a * 3.7f) * 0.5f + 0.5f));
+                var px = m.X + MathF.Cos(a) * m.RadiusX * r;
+                var pz = m.Z + MathF.Sin(a) * m.RadiusZ * r;
+                var size = 0.08f + 0.06f * (MathF.Cos(a * 2.3f) * 0.5f + 0.5f);
+                b.At(new Vector3(px, 0.02f, pz), null, new Vector3(size, size * 0.55f, size));
+                ModelShapes.Blob(b, d => 1f + 0.12f * ModelShapes.Noise(d * 5f, s + k), d => Vector4.Lerp(colour, MOSS_LIGHT, 0.25f + 0.2f * d.Y), 14, 8);
+            }
+        }
+        Part(world, parent, "Moss", b.Build("moss"), Matte("moss", 0.05f));
+    }
+
+    private static void Stones(World world, Transform parent)
+    {
+        var b = new MeshBuilder();
+        var seed = 20;
+        foreach (var st in TerrariumLayout.STONES)
+        {
+            var s = seed++;
+            var tone = 0.42f + 0.4f * st.Tone;
+            var baseColour = new Vector4(tone, tone * 0.97f, tone * 0.92f, 1f);
+            b.At(new Vector3(st.X, st.Size.Y * 0.32f, st.Z), Quat.Euler(0, st.Yaw, 0), st.Size * 0.5f);
+            ModelShapes.Blob(b,
+                d => 1f + 0.13f * ModelShapes.Noise(d * 2.2f, s) + 0.05f * ModelShapes.Noise(d * 6f, s + 9),
+                d => Vector4.Lerp(baseColour * 0.78f, baseColour, 0.55f + 0.45f * d.Y) with { W = 1f },
+                24, 14);
+        }
+        Part(world, parent, "Stones", b.Build("stones"), Matte("stone", 0.3f));
+    }
+
+    private static void WaterDish(World world, Transform parent)
+    {
+        var c = TerrariumLayout.WATER_DISH;
+        var r = TerrariumLayout.WATER_DISH_RADIUS;
+        var h = TerrariumLayout.WATER_DISH_HEIGHT;
+        var dish = new MeshBuilder { Color = new Vector4(0.82f, 0.8f, 0.76f, 1f) };
+        dish.At(new Vector3(c.X, h * 0.5f, c.Z)).AddFrustum(r * 0.88f, r, h, 40);
+        dish.Color = new Vector4(0.7f, 0.68f, 0.64f, 1f);
+        dish.At(new Vector3(c.X, h + 0.004f, c.Z)).AddFrustum(r, r * 0.97f, 0.012f, 40);
+        Part(world, parent, "WaterDish", dish.Build("water dish"), Matte("dish", 0.5f));
+
+        var water = new MeshBuilder { Color = new Vector4(0.5f, 0.74f, 0.86f, 1f) };
+        water.At(new Vector3(c.X, h - 0.025f, c.Z)).AddCylinder(r * 0.9f, 0.01f, 40);
+        var waterMaterial = new Material(new Vector4(1f, 1f, 1f, 0.78f), "water") { Gloss = 0.95f };
+        Part(world, parent, "Water", water.Build("water"), waterMaterial, shadows: false);
+    }
+
+    private static void Branch(World world, Transform parent)
+    {
+        var points = new List<Vector3>();
+        var radii = new List<float>();
+        var a = TerrariumLayout.BRANCH_START;
+        var m = TerrariumLayout.BRANCH_MIDDLE;
+        var e = TerrariumLayout.BRANCH_END;
+        const int steps = 24;
+        for (var i = 0; i <= steps; i++)
+        {
+            var t = i / (float)steps;
+            // a quadratic curve through the middle point, with a little wobble of driftwood
+            var ctrl = 2f * m - 0.5f * (a + e);
+            var p = (1 - t) * (1 - t) * a + 2 * (1 - t) * t * ctrl + t * t * e;
+            p += new Vector3(0, 0.02f * MathF.Sin(t * 17f), 0.03f * MathF.Sin(t * 11f));
+            points.Add(p);
+            radii.Add(TerrariumLayout.BRANCH_RADIUS * (1.25f - 0.55f * t) * (1f + 0.08f * MathF.Sin(t * 23f)));
+        }
+        var b = new MeshBuilder();
+        ModelShapes.Tube(b, points, radii, t => Vector4.Lerp(BARK, BARK_LIGHT, 0.5f + 0.5f * MathF.Sin(t * 40f)), 14);
+        // a short side twig
+        var twigBase = points[15];
+        var twig = new List<Vector3> { twigBase, twigBase + new Vector3(0.15f, 0.22f, -0.05f), twigBase + new Vector3(0.22f, 0.42f, -0.08f) };
+        ModelShapes.Tube(b, twig, new List<float> { 0.045f, 0.032f, 0.02f }, _ => BARK_LIGHT, 10);
+        Part(world, parent, "Branch", b.Build("branch"), Matte("bark", 0.12f));
+    }
+
+    private static void Ledge(World world, Transform parent)
+    {
+        var top = TerrariumLayout.LEDGE_TOP;
+        var size = TerrariumLayout.LEDGE_SIZE;
+        var b = new MeshBuilder();
+        b.At(new Vector3(top.X, top.Y - size.Y * 0.5f, top.Z), Quat.Euler(0, -8f, 0), size * 0.5f);
+        var baseColour = new Vector4(0.6f, 0.56f, 0.5f, 1f);
+        // a boulder with a flattened top for the perch
+        ModelShapes.Blob(b,
+            d =>
+            {
+                var r = 1f + 0.1f * ModelShapes.Noise(d * 2.5f, 41);
+                return d.Y > 0.55f ? MathF.Min(r, 1.02f * 0.8f / d.Y) : r;
+            },
+            d => Vector4.Lerp(baseColour * 0.75f, baseColour, 0.5f + 0.5f * d.Y) with { W = 1f },
+            32, 20);
+        Part(world, parent, "Ledge", b.Build("ledge"), Matte("rock", 0.25f));
+    }
+
+    private static void Plants(World world, Transform parent)
+    {
+        var b = new MeshBuilder();
+        var seed = 60;
+        foreach (var p in TerrariumLayout.PLANTS)
+        {
+            var s = seed++;
+            var root = new Vector3(p.X, 0f, p.Z);
+            for (var i = 0; i < p.Leaves; i++)
+            {
+                var angle = MathF.Tau * i / p.Leaves + s;
+                var dir = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle));
+                var shade = 0.5f + 0.5f * MathF.Sin(i * 2.1f + s);
+                var baseColour = Vector4.Lerp(LEAF_DARK, LEAF_LIGHT, shade * 0.4f);
+                var tipColour = Vector4.Lerp(LEAF_DARK, LEAF_LIGHT, 0.5f + shade * 0.5f);
+                switch (p.Kind)
+                {
+                    case 0: // fern: long arching fronds
+                    {
+                        var len = p.Height * (0.8f + 0.3f * shade);
+                        ModelShapes.Leaf(b, root, dir + new Vector3(0, 1.3f, 0), len, 0.07f * p.Height + 0.03f, 0.9f, baseColour, tipColour, 14);
+                        break;
+                    }
+                    case 1: // broad leaves on short stems
+                    {
+                        var h = p.Height * (0.3f + 0.7f * ((i % 3) / 2f));
+                        var stemTop = root + dir * 0.08f + new Vector3(0, h, 0);
+                        ModelShapes.Tube(b, new List<Vector3> { root, root + new Vector3(0, h * 0.5f, 0) + dir * 0.03f, stemTop },
+                            new List<float> { 0.018f, 0.015f, 0.012f }, _ => LEAF_DARK, 6);
+                        ModelShapes.Leaf(b, stemTop, dir + new Vector3(0, 0.35f, 0), 0.42f * MathF.Sqrt(p.Height), 0.16f * MathF.Sqrt(p.Height), 0.35f, baseColour, tipColour, 10);
+                        break;
+                    }
+                    default: // grass tuft: thin upright blades
+                    {
+                        var len = p.Height * (0.65f + 0.45f * shade);
+                        ModelShapes.Leaf(b, root + dir * 0.02f, dir * 0.35f + new Vector3(0, 2.2f, 0), len, 0.025f, 0.25f, baseColour, tipColour, 8);
+                        break;
+                    }
+                }
+            }
+        }
+        Part(world, parent, "Plants", b.Build("plants"), Matte("leaf", 0.35f));
+    }
+}

@@ -1,0 +1,252 @@
+using System.Numerics;
+using Fenwold.Engine;
+using R3;
+
+namespace Fenwold;
+
+/// <summary>
+/// The units of the home scene and the terrarium's one entrance for the scene controller: it creates the
+/// saved units, adds a bought unit with its leap-in, releases feed, resolves taps into a unit or a feed, and
+/// reports eating and taps on names back through two callbacks. Once per frame it runs every unit's state.
+/// </summary>
+public sealed class UnitManager : Component
+{
+    public const string UNIT_LAYER = "Unit";
+    public const string FEED_LAYER = "Feed";
+
+    /// <summary>Keys of the random choice of way points at scene start and for a new unit are drawn from [0, this).</summary>
+    public const int WAY_POINT_KEY_RANGE = 10000;
+
+    public const int RAYCAST_HIT_CAPACITY = 16;
+
+    internal Transform? _root;
+    internal WayPointManager? _wayPointManager;
+    internal FeedPointManager? _feedPointManager;
+    internal ClimbPointManager? _climbPointManager;
+    internal Camera? _worldCamera;
+
+    /// <summary>The object of the name-label overlay; the labels themselves are the overlay's.</summary>
+    internal GameObject? _unitNameLayer;
+
+    internal SpawnPointManager? _spawnPointManager;
+
+    private RaycastHit[] _cachedRaycastHit = null!;
+    private ReactiveProperty<bool> _canSpawnFeed = null!;
+    private Dictionary<int, UnitView> _units = null!;
+
+    // the values of _units in its order, rebuilt when a unit is added, so the per-frame walk neither
+    // allocates nor breaks when a callback adds a unit during it
+    private UnitView[] _unitOrder = Array.Empty<UnitView>();
+
+    private readonly List<WayPoint> _scratchWayPoints = new();
+
+    /// <summary>Raised when a unit has eaten a feed.</summary>
+    public Action? OnFinishEating;
+
+    /// <summary>Raised with the unit's index when the player taps a unit while names are shown.</summary>
+    public Action<int>? OnUnitNameClicked;
+
+    public WayPointManager WayPointManager => _wayPointManager!;
+
+    public FeedPointManager FeedPointManager => _feedPointManager!;
+
+    public ClimbPointManager? ClimbPointManager => _climbPointManager;
+
+    public SpawnPointManager? SpawnPointManager => _spawnPointManager;
+
+    public Camera? WorldCamera => _worldCamera;
+
+    /// <summary>Whether another feed can be released: false until the manager starts.</summary>
+    public ReadOnlyReactiveProperty<bool> CanSpawnFeed => _canSpawnFeed;
+
+    public bool IsActiveUnitNames => _unitNameLayer != null && _unitNameLayer.ActiveSelf;
+
+    /// <summary>The unit objects by unit index.</summary>
+    public IReadOnlyDictionary<int, UnitView> Units => _units;
+
+    protected override void Awake()
+    {
+        _cachedRaycastHit = new RaycastHit[RAYCAST_HIT_CAPACITY];
+        _canSpawnFeed = new ReactiveProperty<bool>(false);
+        _units = new Dictionary<int, UnitView>();
+    }
+
+    protected override void Start()
+    {
+        _canSpawnFeed.Value = true;
+        HideUnitNames();
+    }
+
+    protected override void Update()
+    {
+        var units = _unitOrder;
+        for (var i = 0; i < units.Length; i++) units[i].UpdateAi();
+    }
+
+    protected override void OnDestroy() => _canSpawnFeed?.Dispose();
+
+    /// <summary>Hides the name labels.</summary>
+    public void HideUnitNames()
+    {
+        _unitNameLayer?.SetActive(false);
+    }
+
+    /// <summary>Creates every saved unit: a few may start perched, the rest on a shuffled way point each.</summary>
+    public void SpawnUnits(IReadOnlyList<UserData.Unit> units, long unixTime)
+    {
+        var climbCount = _climbPointManager?.Points.Count ?? 0;
+        var perched = 0;
+        if (GameRandom.Range(0, 100) < Constants.UNIT_CLIMB_1_RATE) perched = Math.Min(1, climbCount);
+        else if (GameRandom.Range(0, 100) < Constants.UNIT_CLIMB_2_RATE) perched = Math.Min(2, climbCount);
+
+        var list = new List<WayPoint>();
+        RandomPick.Sorted(WayPointManager.FindReservableWayPoints(), WAY_POINT_KEY_RANGE, list);
+        // the layout must have a way point; with none there is nowhere to put a unit
+        if (list.Count == 0) return;
+
+        for (var i = 0; i < units.Count; i++)
+        {
+            var w = list[i % list.Count];
+            var data = units[i];
+            var template = UnitLoader.Load((UnitType)data.unit_type);
+            if (template == null) continue;
+            var heading = GameRandom.Range(0f, 360f);
+            var obj = World.Instantiate(template, w.SamplePosition, Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * Quat.DEG2RAD), _root);
+            var unit = obj.GetComponent<UnitView>();
+            if (unit == null)
+            {
+                World.Destroy(obj);
+                continue;
+            }
+            unit.Initialize(data, i, data.CalcScaleRate(unixTime), this);
+            if (i < perched)
+            {
+                unit.ChangeAi(new UnitStateClimb(unit, _climbPointManager!.Points[i]));
+            }
+            else
+            {
+                WayPointManager.Reserve(unit, w);
+                unit.ChangeAi(new UnitStateDefault(unit));
+            }
+            SetUnit(i, unit);
+        }
+    }
+
+    /// <summary>The tutorial's first unit leaps in from the centre of the tutorial spawn point to the tutorial way point.</summary>
+    public void SpawnTutorialUnit(UserData.Unit unitData, int unitIndex, long unixTime, Action? onAnimationFinished)
+    {
+        var start = _spawnPointManager?.TutorialPoint;
+        var target = WayPointManager.TutorialWayPoint;
+        if (start == null || target == null) return;
+        SpawnUnit(unitData, unitIndex, unixTime, start.CenterPosition, target, onAnimationFinished);
+    }
+
+    /// <summary>A bought unit leaps in from a random spawn point to a random free way point; with none free nothing happens.</summary>
+    public void SpawnUnit(UserData.Unit unitData, int unitIndex, long unixTime, Action? onAnimationFinished)
+    {
+        var point = _spawnPointManager?.SelectRandomPoint();
+        if (point == null) return;
+        SpawnUnit(unitData, unitIndex, unixTime, point.SamplePosition, null, onAnimationFinished);
+    }
+
+    private void SpawnUnit(UserData.Unit unitData, int unitIndex, long unixTime, Vector3 start, WayPoint? target, Action? onAnimationFinished)
+    {
+        target ??= RandomPick.First(WayPointManager.FindReservableWayPoints(), WAY_POINT_KEY_RANGE);
+        if (target == null) return;
+        var template = UnitLoader.Load((UnitType)unitData.unit_type);
+        if (template == null) return;
+        var p = target.SamplePosition;
+        var facing = new Vector3(p.X - start.X, 0f, p.Z - start.Z);
+        facing = facing.LengthSquared() > 1e-12f ? Vector3.Normalize(facing) : Vector3.UnitZ;
+        var obj = World.Instantiate(template, p, Quat.LookRotation(facing, Vector3.UnitY), _root);
+        var unit = obj.GetComponent<UnitView>();
+        if (unit == null)
+        {
+            World.Destroy(obj);
+            return;
+        }
+        unit.Initialize(unitData, unitIndex, unitData.CalcScaleRate(unixTime), this);
+        unit.ChangeAi(new UnitStateSpawn(unit, start, target, onAnimationFinished));
+        SetUnit(unitIndex, unit);
+    }
+
+    private void SetUnit(int index, UnitView unit)
+    {
+        _units[index] = unit;
+        var order = new UnitView[_units.Count];
+        var k = 0;
+        foreach (var u in _units.Values) order[k++] = u;
+        _unitOrder = order;
+    }
+
+    /// <summary>
+    /// Resolves a tap: feed the ray passes before reaching a unit die; the first unit hit is told of the tap
+    /// and returned, or, while names are shown, reported through <see cref="OnUnitNameClicked"/> instead.
+    /// </summary>
+    public UnitView? Raycast(Ray ray)
+    {
+        var units = _unitOrder;
+        for (var i = 0; i < units.Length; i++) units[i].UpdateCollider(true);
+        foreach (var feed in FeedPointManager.Feeds) feed.UpdateColliderIfNeeded(true);
+
+        var names = IsActiveUnitNames;
+        var mask = Layers.MaskOf(Layers.NameToLayer(UNIT_LAYER)) | Layers.MaskOf(Layers.NameToLayer(FEED_LAYER));
+        UnitView? result = null;
+        var count = World.Physics.Raycast(ray, _cachedRaycastHit, mask);
+        for (var i = 0; i < count; i++)
+        {
+            var obj = _cachedRaycastHit[i].GameObject;
+            if (obj == null) continue;
+            var unit = obj.GetComponent<UnitView>();
+            if (unit != null)
+            {
+                if (names) OnUnitNameClicked?.Invoke(unit.UnitId);
+                else
+                {
+                    unit.State?.OnClick();
+                    result = unit;
+                }
+                break;
+            }
+            obj.GetComponent<FeedView>()?.OnClicked();
+        }
+        for (var i = 0; i < count; i++) _cachedRaycastHit[i] = default;
+
+        for (var i = 0; i < units.Length; i++) units[i].UpdateCollider(false);
+        foreach (var feed in FeedPointManager.Feeds) feed.UpdateColliderIfNeeded(false);
+        return result;
+    }
+
+    /// <summary>Releases a feed at a random empty feed point; nothing when every point holds one.</summary>
+    public void SpawnFeed() => SpawnFeed(null);
+
+    /// <summary>Releases a feed at the tutorial's feed point.</summary>
+    public void SpawnTutorialFeed() => SpawnFeed(FeedPointManager.TutorialFeedPoint);
+
+    private void SpawnFeed(FeedPoint? point)
+    {
+        point ??= FeedPointManager.FindEmptyFeedPoint();
+        if (point == null) return;
+        var p = point;
+        p.OnSpawned = _ =>
+        {
+            var units = _unitOrder;
+            for (var i = 0; i < units.Length; i++) units[i].OnFeedSpawned(p);
+        };
+        p.OnFinishEating = eaten =>
+        {
+            OnRemoveFeed(p);
+            if (eaten) OnFinishEating?.Invoke();
+            _canSpawnFeed.Value = FeedPointManager.HasEmptyFeedPoint;
+        };
+        p.Spawn();
+        _canSpawnFeed.Value = FeedPointManager.HasEmptyFeedPoint;
+    }
+
+    /// <summary>Tells every unit's state that the point's feed is about to go.</summary>
+    public void OnRemoveFeed(FeedPoint feedPoint)
+    {
+        var units = _unitOrder;
+        for (var i = 0; i < units.Length; i++) units[i].OnFeedWillRemove(feedPoint);
+    }
+}

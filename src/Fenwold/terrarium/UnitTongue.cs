@@ -1,0 +1,86 @@
+using System.Numerics;
+using Fenwold.Engine;
+
+namespace Fenwold;
+
+/// <summary>
+/// The tongue's hit test: a sphere swept from the tongue's base through its tip and a little beyond,
+/// against the "Feed" layer. Base and tip are sampled once per frame after all other game logic, so a
+/// test reads where the tongue was posed in the last frame.
+/// </summary>
+public sealed class UnitTongue : Component
+{
+    public const string FEED_LAYER = "Feed";
+
+    internal Transform? _root;
+    internal Transform? _end;
+
+    /// <summary>How far beyond the tip the test reaches, as a factor of the base-to-tip length.</summary>
+    internal float _rayScale = 1.25f;
+
+    /// <summary>Radius of the swept sphere, world units.</summary>
+    internal float _castRadius = 0.2f;
+
+    private Vector3 _startPos;
+    private Vector3 _endPos;
+    private RaycastHit[] _hitBuffer = null!;
+
+    public Transform? Root => _root;
+
+    public Transform? End => _end;
+
+    public Vector3 StartPosition => _startPos;
+
+    public Vector3 EndPosition => _endPos;
+
+    protected override void Awake()
+    {
+        // made here, not in a field initialiser, so no two instances of a template share it
+        _hitBuffer = new RaycastHit[PhysicsWorld.MAX_SWEEP_HITS];
+        Sample();
+    }
+
+    protected override void LateUpdate() => Sample();
+
+    private void Sample()
+    {
+        if (_root != null) _startPos = _root.Position;
+        if (_end != null) _endPos = _end.Position;
+    }
+
+    /// <summary>The uneaten feed the tongue sweeps through that lies nearest its base; null when none.</summary>
+    public FeedView? IsIntersect()
+    {
+        var d = _endPos - _startPos;
+        var len = d.Length();
+        if (len < 0.00001f) return null;
+        var layer = Layers.NameToLayer(FEED_LAYER);
+        if (layer < 0) return null;
+        var count = World.Physics.SphereCast(_startPos, _castRadius, d / len, _hitBuffer, len * _rayScale, Layers.MaskOf(layer));
+        FeedView? best = null;
+        var bestDistance = float.MaxValue;
+        for (var i = 0; i < count; i++)
+        {
+            var feed = _hitBuffer[i].Collider?.GameObject.GetComponent<FeedView>();
+            if (feed == null || feed.IsEaten) continue;
+            var distance = Vector3.DistanceSquared(feed.Transform.Position, _startPos);
+            // strictly nearer only: among equal distances the first reported wins
+            if (best == null || distance < bestDistance)
+            {
+                best = feed;
+                bestDistance = distance;
+            }
+        }
+        // the buffer keeps no shapes alive between tests
+        for (var i = 0; i < count; i++) _hitBuffer[i] = default;
+        return best;
+    }
+
+    /// <summary>The feed rides on the tip from now on, keeping its size.</summary>
+    public void AttachFeed(FeedView feed)
+    {
+        if (_end == null) return;
+        feed.Transform.SetParent(_end, true);
+        feed.Transform.LocalPosition = Vector3.Zero;
+    }
+}
