@@ -133,3 +133,20 @@ public sealed class ResourceCacheTests
         Assert.NotNull(ResourceCache<Clip>.GetOrLoad(path));
     }
 }
+
+public sealed class EngineIdentifierTests
+{
+    [Fact]
+    public void Layers_sorting_layers_and_animation_keys_are_the_engines_own()
+    {
+        Assert.Equal(Layers.NameToLayer("Default"), Constants.Layer.Default);
+        Assert.Equal(Layers.NameToLayer("UI"), Constants.Layer.UI);
+        Assert.Equal(1, Constants.LayerBitMask.Default);
+        Assert.Equal(1 << Layers.UI, Constants.LayerBitMask.UI);
+        Assert.Equal(1 << (Constants.Layer.Unit % 32), Constants.LayerBitMask.Unit);
+        Assert.Equal(1 << (Constants.Layer.Feed % 32), Constants.LayerBitMask.Feed);
+        Assert.True(Constants.SortingLayer.UI > Constants.SortingLayer.Default); // dialogs draw above the scene
+        Assert.Equal(Animator.StringToHash("Open"), Constants.AnimationKey.Open);
+        Assert.NotEqual(Constants.AnimationKey.Open, Constants.AnimationKey.Close);
+    }
+}

@@ -1,0 +1,69 @@
+using Fenwold.Engine;
+
+namespace Fenwold;
+
+/// <summary>
+/// The engine's identifiers the scene code uses, each looked up by name once, when its group is first used.
+/// The content names the "Unit" and "Feed" layers at start-up, before any scene code runs.
+/// </summary>
+public static partial class Constants
+{
+    public static class Layer
+    {
+        public static readonly int Default;
+        public static readonly int UI;
+        public static readonly int Unit;
+        public static readonly int Feed;
+
+        static Layer()
+        {
+            Default = Layers.NameToLayer("Default");
+            UI = Layers.NameToLayer("UI");
+            Unit = Layers.NameToLayer("Unit");
+            Feed = Layers.NameToLayer("Feed");
+        }
+    }
+
+    /// <summary>One bit per layer, for ray casts; the tap uses Unit or Feed, the tongue Feed.</summary>
+    public static class LayerBitMask
+    {
+        public static readonly int Default;
+        public static readonly int UI;
+        public static readonly int Unit;
+        public static readonly int Feed;
+
+        static LayerBitMask()
+        {
+            Default = 1 << (Layer.Default % 32);
+            UI = 1 << (Layer.UI % 32);
+            Unit = 1 << (Layer.Unit % 32);
+            Feed = 1 << (Layer.Feed % 32);
+        }
+    }
+
+    public static class SortingLayer
+    {
+        public static readonly int Default;
+        public static readonly int UI;
+
+        static SortingLayer()
+        {
+            var layers = World.Current?.UI.SortingLayers ?? new SortingLayers();
+            Default = layers.NameToId("Default");
+            UI = layers.NameToId("UI");
+        }
+    }
+
+    /// <summary>The state hashes the dialog and transition animations play.</summary>
+    public static class AnimationKey
+    {
+        public static readonly int Open;
+        public static readonly int Close;
+
+        static AnimationKey()
+        {
+            Open = Animator.StringToHash("Open");
+            Close = Animator.StringToHash("Close");
+        }
+    }
+}
