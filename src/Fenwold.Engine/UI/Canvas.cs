@@ -163,6 +163,16 @@ public sealed class CanvasGroup : Component
 {
     public float Alpha { get; set; } = 1f;
 
+    /// <summary>
+    /// Also multiply the alpha by this object's local Z scale (clamped to 0..1). UI layout never uses the Z
+    /// scale, and animation clips pose transforms only, so this is how a clip fades a subtree.
+    /// </summary>
+    public bool AlphaFromScaleZ { get; set; }
+
+    /// <summary>The alpha this group applies, with the Z scale when <see cref="AlphaFromScaleZ"/> is on.</summary>
+    public float EffectiveAlpha =>
+        Math.Clamp(Alpha, 0f, 1f) * (AlphaFromScaleZ ? Math.Clamp(Transform.LocalScale.Z, 0f, 1f) : 1f);
+
     public bool Interactable { get; set; } = true;
 
     public bool BlocksRaycasts { get; set; } = true;

@@ -172,7 +172,7 @@ public sealed class UiSystem : IInputHandler
         var group = obj.GetComponent<CanvasGroup>();
         if (group != null && group.Enabled)
         {
-            node.Tint.W *= Math.Clamp(group.Alpha, 0f, 1f);
+            node.Tint.W *= group.EffectiveAlpha;
             if (!group.BlocksRaycasts) node.Blocks = false;
         }
         var mask = obj.GetComponent<RectMask>();

@@ -1,0 +1,29 @@
+using Fenwold.Engine;
+
+namespace Fenwold;
+
+/// <summary>The holder of the camera that renders the persistent UI; created at start-up before the root canvas.</summary>
+public sealed class GlobalUiCamera : Component
+{
+    private static GlobalUiCamera? _instance;
+
+    private Camera? _uiCamera;
+
+    /// <summary>The UI camera, or null while the holder does not exist.</summary>
+    public static Camera? Camera => Singleton.IsUsable(_instance) ? _instance!._uiCamera : null;
+
+    protected override void Awake()
+    {
+        _instance = this;
+        _uiCamera ??= GameObject.GetComponent<Camera>();
+    }
+
+    /// <summary>The template "Prefab/GlobalUiCamera": a camera that clears nothing and draws only UI, above the scene's.</summary>
+    internal static GameObject BuildTemplate()
+    {
+        var obj = new GameObject("GlobalUiCamera");
+        var camera = obj.AddComponent(new Camera { ClearColor = null, Depth = 100, CullingMask = 0, NearClip = 0.3f, FarClip = 1000f });
+        obj.AddComponent(new GlobalUiCamera { _uiCamera = camera });
+        return obj;
+    }
+}

@@ -1,0 +1,168 @@
+using System.Collections;
+using Fenwold.Engine;
+
+namespace Fenwold;
+
+/// <summary>
+/// The base of every dialog and window on the root canvas: its own sorting layer, its open and close
+/// animation, and the callbacks of its life on the root. A dialog closes itself with <see cref="RemoveFromCanvas"/>.
+/// </summary>
+public class RootCanvasDialog : Component
+{
+    private Animator? _animator;
+    private Routine? _animationRoutine;
+    private Canvas? _canvas;
+
+    /// <summary>The root the dialog is on; set when added, cleared when removal starts.</summary>
+    public RootCanvas? Root { get; set; }
+
+    /// <summary>Raised when removal starts.</summary>
+    public Action? OnCanvasRemoved { get; set; }
+
+    public Action? OnOpenAnimationFinished { get; set; }
+
+    /// <summary>Raised when the close animation has finished, just before the dialog is destroyed.</summary>
+    public Action? OnCloseAnimationFinished { get; set; }
+
+    /// <summary>Raised when removal starts, after <see cref="OnCanvasRemoved"/>.</summary>
+    public Action? OnCloseAnimationStarted { get; set; }
+
+    /// <summary>True from the start of its removal: the dialog is closing and takes no more answers.</summary>
+    public bool IsClosing { get; internal set; }
+
+    /// <summary>The animation controller with the "Open" and "Close" triggers; none opens and closes at once.</summary>
+    public Animator? Animator
+    {
+        get => _animator;
+        set => _animator = value;
+    }
+
+    public bool IsAnimating => _animationRoutine is { IsRunning: true };
+
+    /// <summary>The dialog's own UI layer; one that sorts on its own is added if the template has none.</summary>
+    public Canvas Canvas
+    {
+        get
+        {
+            if (_canvas is { IsDestroyed: false }) return _canvas;
+            _canvas = GameObject.GetComponent<Canvas>() ?? GameObject.AddComponent(new Canvas { OverrideSorting = true });
+            return _canvas;
+        }
+    }
+
+    /// <summary>The sorting order of the dialog's own layer: higher draws above and is tapped first.</summary>
+    public int SortingOrder
+    {
+        get => Canvas.SortingOrder;
+        set => Canvas.SortingOrder = value;
+    }
+
+    public void RemoveFromCanvas()
+    {
+        if (Root != null) Root.RemoveDialog(this);
+    }
+
+    public void PlayOpenAnimation(Action? onCompleted) => Play(Constants.AnimationKey.Open, Constants.AnimationKey.Close, onCompleted, open: true);
+
+    public void PlayCloseAnimation(Action? onCompleted) => Play(Constants.AnimationKey.Close, Constants.AnimationKey.Open, onCompleted, open: false);
+
+    private void Play(int trigger, int other, Action? onCompleted, bool open)
+    {
+        if (!HasAnimator())
+        {
+            onCompleted?.Invoke();
+            return;
+        }
+        StopRoutine(_animationRoutine);
+        _animationRoutine = null;
+        if (!GameObject.IsAlive || !GameObject.ActiveInHierarchy)
+        {
+            // nothing can step a hidden or destroyed dialog: its animation is over at once
+            onCompleted?.Invoke();
+            return;
+        }
+        _animationRoutine = StartRoutine(Animate(this, _animator!, trigger, other, onCompleted));
+        var parts = GameObject.GetComponentsInChildren<RootCanvasDialogAnimation>();
+        for (var i = 0; i < parts.Count; i++)
+        {
+            if (open) parts[i].PlayOpenAnimation();
+            else parts[i].PlayCloseAnimation();
+        }
+    }
+
+    private bool HasAnimator() => _animator is { IsDestroyed: false, Controller: not null };
+
+    /// <summary>Set the trigger and wait a frame; wait for the animator; clear the handle, then complete.</summary>
+    internal static IEnumerator AnimationSteps(Animator animator, int trigger, int other)
+    {
+        // the opposite trigger may still be pending from a moment ago: it must not win
+        animator.ResetTrigger(other);
+        animator.SetTrigger(trigger);
+        yield return null;
+        var wait = new WaitAnimator(animator);
+        while (wait.KeepWaiting) yield return null;
+    }
+
+    private static IEnumerator Animate(RootCanvasDialog dialog, Animator animator, int trigger, int other, Action? onCompleted)
+    {
+        yield return AnimationSteps(animator, trigger, other);
+        dialog._animationRoutine = null;
+        onCompleted?.Invoke();
+    }
+
+    protected override Component CloneForInstance()
+    {
+        var copy = (RootCanvasDialog)base.CloneForInstance();
+        copy._animationRoutine = null;
+        copy._canvas = null;
+        copy.Root = null;
+        copy.IsClosing = false;
+        copy.OnCanvasRemoved = copy.OnOpenAnimationFinished = copy.OnCloseAnimationFinished = copy.OnCloseAnimationStarted = null;
+        return copy;
+    }
+}
+
+/// <summary>Animates one part of a dialog (a panel, a badge) alongside it; nothing waits for it.</summary>
+public sealed class RootCanvasDialogAnimation : Component
+{
+    private Animator? _animator;
+    private Routine? _animationRoutine;
+
+    public Animator? Animator
+    {
+        get => _animator;
+        set => _animator = value;
+    }
+
+    public bool IsAnimating => _animationRoutine is { IsRunning: true };
+
+    public void PlayOpenAnimation() => Play(Constants.AnimationKey.Open, Constants.AnimationKey.Close);
+
+    public void PlayCloseAnimation() => Play(Constants.AnimationKey.Close, Constants.AnimationKey.Open);
+
+    public void StopAnimation()
+    {
+        StopRoutine(_animationRoutine);
+        _animationRoutine = null;
+    }
+
+    private void Play(int trigger, int other)
+    {
+        StopAnimation();
+        if (_animator is not { IsDestroyed: false, Controller: not null } || !GameObject.IsAlive || !GameObject.ActiveInHierarchy) return;
+        _animationRoutine = StartRoutine(Animate(trigger, other));
+    }
+
+    private IEnumerator Animate(int trigger, int other)
+    {
+        yield return RootCanvasDialog.AnimationSteps(_animator!, trigger, other);
+        _animationRoutine = null;
+    }
+
+    protected override Component CloneForInstance()
+    {
+        var copy = (RootCanvasDialogAnimation)base.CloneForInstance();
+        copy._animationRoutine = null;
+        return copy;
+    }
+}

@@ -1,0 +1,76 @@
+using Fenwold.Engine;
+
+namespace Fenwold;
+
+/// <summary>
+/// A button that ignores rapid repeated taps. One last-click time is shared by every safe button, every
+/// touch blocker and the home screen's input: a click within 0.2 s of the last accepted one anywhere is
+/// ignored, and so is every click in the first 0.2 s after start-up.
+/// </summary>
+public sealed class SafeButton : Component
+{
+    public const float CLICK_INTERVAL = 0.2f;
+
+    // one game runs on one main thread; per thread, so that parallel test worlds do not share it
+    [ThreadStatic] internal static float _lastClickedTime;
+    [ThreadStatic] private static World? s_clockWorld;
+
+    private Button? _button;
+
+    /// <summary>Raised for an accepted click.</summary>
+    public Action? OnClicked { get; set; }
+
+    public Button? Button => _button is { IsDestroyed: false } ? _button : _button = GameObject.GetComponent<Button>();
+
+    /// <summary>The button's interactable flag.</summary>
+    public bool Interactable
+    {
+        get => Button?.Interactable ?? false;
+        set
+        {
+            if (Button != null) Button.Interactable = value;
+        }
+    }
+
+    protected override void Awake()
+    {
+        if (Button != null) Button.OnClick += HandleClick;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_button != null) _button.OnClick -= HandleClick;
+    }
+
+    private void HandleClick()
+    {
+        if (!TryAcceptClick(World)) return;
+        OnClicked?.Invoke();
+    }
+
+    /// <summary>
+    /// The shared guard: true (and the time taken) when at least 0.2 s of real time have passed since the
+    /// last accepted click of this world.
+    /// </summary>
+    public static bool TryAcceptClick(World world)
+    {
+        if (s_clockWorld != world)
+        {
+            // a new world starts its real time at 0, and so does its last click
+            s_clockWorld = world;
+            _lastClickedTime = 0f;
+        }
+        var t = (float)world.Time.RealtimeSinceStartup;
+        if (t - _lastClickedTime < CLICK_INTERVAL) return false;
+        _lastClickedTime = t;
+        return true;
+    }
+
+    protected override Component CloneForInstance()
+    {
+        var copy = (SafeButton)base.CloneForInstance();
+        copy._button = null;
+        copy.OnClicked = null;
+        return copy;
+    }
+}

@@ -1,0 +1,33 @@
+using Fenwold.Engine;
+
+namespace Fenwold;
+
+/// <summary>
+/// Catches taps on the area around a dialog. A touch that became a drag never counts as a tap; an
+/// accepted tap passes the shared 0.2 s guard of <see cref="SafeButton"/>.
+/// </summary>
+public sealed class TouchBlocker : Component, IPointerDownHandler, IBeginDragHandler, IPointerClickHandler
+{
+    private bool _isDragged;
+
+    /// <summary>Raised for an accepted tap.</summary>
+    public Action? OnClicked { get; set; }
+
+    public void OnPointerDown(PointerEventData e) => _isDragged = false;
+
+    public void OnBeginDrag(PointerEventData e) => _isDragged = true;
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (_isDragged) return;
+        if (!SafeButton.TryAcceptClick(World)) return;
+        OnClicked?.Invoke();
+    }
+
+    protected override Component CloneForInstance()
+    {
+        var copy = (TouchBlocker)base.CloneForInstance();
+        copy.OnClicked = null;
+        return copy;
+    }
+}
