@@ -1,0 +1,58 @@
+using Fenwold.Engine;
+using Raylib_cs;
+
+namespace Fenwold.Desktop;
+
+/// <summary>Reads the window's input each frame and queues it on the world as engine events.</summary>
+internal sealed class RaylibInput
+{
+    private static readonly (KeyboardKey raylib, Key engine)[] s_keys =
+    [
+        (KeyboardKey.Backspace, Key.Backspace),
+        (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Home, Key.Home),
+        (KeyboardKey.End, Key.End),
+        (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Escape, Key.Escape),
+        (KeyboardKey.Tab, Key.Tab),
+    ];
+
+    private readonly InputMapper _mapper = new();
+    private readonly List<InputEvent> _events = new();
+    private readonly Key[] _keys = new Key[s_keys.Length];
+    private readonly int[] _runes = new int[64];
+
+    public void Poll(InputQueue queue)
+    {
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        var paste = Raylib.IsKeyPressed(KeyboardKey.V);
+        var frame = new InputFrame
+        {
+            Mouse = Raylib.GetMousePosition(),
+            LeftPressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
+            LeftReleased = Raylib.IsMouseButtonReleased(MouseButton.Left),
+            Wheel = Raylib.GetMouseWheelMove(),
+            Ctrl = ctrl,
+            PastePressed = paste,
+            // the clipboard is read only for a paste: it is a round trip to the X server
+            Clipboard = ctrl && paste ? Raylib.GetClipboardText_() : null,
+        };
+
+        var keyCount = 0;
+        for (var i = 0; i < s_keys.Length; i++)
+        {
+            var k = s_keys[i].raylib;
+            if (Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k)) _keys[keyCount++] = s_keys[i].engine;
+        }
+        var runeCount = 0;
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (runeCount < _runes.Length) _runes[runeCount++] = c;
+
+        _events.Clear();
+        _mapper.Map(frame, _keys.AsSpan(0, keyCount), _runes.AsSpan(0, runeCount), _events);
+        for (var i = 0; i < _events.Count; i++) queue.Enqueue(_events[i]);
+    }
+}

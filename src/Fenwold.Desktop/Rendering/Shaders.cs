@@ -1,0 +1,126 @@
+namespace Fenwold.Desktop;
+
+/// <summary>GLSL 330 sources of the scene shaders.</summary>
+internal static class Shaders
+{
+    public const string LIT_VERTEX = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 lightViewProjection;
+
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec4 fragLightSpace;
+
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragLightSpace = lightViewProjection * world;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Colours are given in sRGB; lighting is done in linear light and encoded back at the end.
+    public const string LIT_FRAGMENT = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in vec4 fragLightSpace;
+
+        uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform vec4 baseColor;
+        uniform vec3 emissive;
+        uniform float gloss;
+        uniform int receiveShadows;
+
+        uniform vec3 viewPosition;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform float lightIntensity;
+        uniform float shadowStrength;
+        uniform float shadowTexel;
+        uniform int shadowsOn;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform float ambientIntensity;
+
+        out vec4 finalColor;
+
+        vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
+
+        // 3x3 percentage-closer filter: the share of nine neighbouring samples that see the light
+        float litShare(vec3 n, vec3 toLight)
+        {
+            if (shadowsOn == 0 || receiveShadows == 0) return 1.0;
+            vec3 p = fragLightSpace.xyz / fragLightSpace.w * 0.5 + 0.5;
+            if (p.z >= 1.0 || p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0) return 1.0;
+            float slope = 1.0 - clamp(dot(n, toLight), 0.0, 1.0);
+            float bias = 0.0015 + 0.004 * slope;
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                {
+                    float nearest = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
+                    lit += (p.z - bias > nearest) ? 0.0 : 1.0;
+                }
+            return lit / 9.0;
+        }
+
+        void main()
+        {
+            vec4 texel = texture(texture0, fragTexCoord);
+            vec4 albedo = vec4(toLinear(texel.rgb * fragColor.rgb * baseColor.rgb), texel.a * fragColor.a * baseColor.a);
+
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 toLight = -lightDirection;
+            vec3 toEye = normalize(viewPosition - fragPosition);
+            float diffuse = max(dot(n, toLight), 0.0);
+            float shadow = mix(1.0, litShare(n, toLight), shadowStrength);
+
+            float shininess = mix(6.0, 160.0, gloss * gloss);
+            vec3 halfway = normalize(toLight + toEye);
+            float specular = diffuse > 0.0 ? pow(max(dot(n, halfway), 0.0), shininess) * gloss * (0.25 + shininess / 64.0) : 0.0;
+
+            vec3 sky = toLinear(ambientSky);
+            vec3 ground = toLinear(ambientGround);
+            vec3 ambient = mix(ground, sky, n.y * 0.5 + 0.5) * ambientIntensity;
+            vec3 key = toLinear(lightColor) * lightIntensity;
+
+            vec3 colour = albedo.rgb * (ambient + key * diffuse * shadow) + key * specular * shadow + toLinear(emissive);
+            // glass shows its highlights more than its tint
+            float alpha = clamp(albedo.a + specular * shadow * (1.0 - albedo.a), 0.0, 1.0);
+            colour = colour / (1.0 + colour * 0.15);
+            finalColor = vec4(pow(colour, vec3(1.0 / 2.2)), alpha);
+        }
+        """;
+
+    public const string DEPTH_VERTEX = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DEPTH_FRAGMENT = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+}
