@@ -27,7 +27,8 @@ public static class Program
         foreach (string prefix in Language.ALL)
         {
             string source = Path.Combine(sources, prefix + ".json");
-            string text = File.ReadAllText(source);
+            // the tables carry LF line ends whatever the checkout did to the source
+            string text = File.ReadAllText(source).Replace("\r\n", "\n");
             var keys = ReadKeys(text, out string? error);
             if (keys == null)
             {

@@ -66,7 +66,7 @@ public sealed class StringTableContentTests
 
         Assert.NotNull(shipped);
         // run tools/StringTableBuilder after editing a source
-        Assert.Equal(File.ReadAllText(SourcePath(prefix)), shipped);
+        Assert.Equal(File.ReadAllText(SourcePath(prefix)).Replace("\r\n", "\n"), shipped);
     }
 
     [Fact]
