@@ -61,7 +61,8 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     public void OnBeginDrag(PointerEventData e)
     {
         if (!IsActiveAndEnabled || Content == null) return;
-        if (!ToLocal(e.Position, out _lastLocal)) return;
+        // from where the finger went down, so the content keeps to the finger past the drag threshold
+        if (!ToLocal(e.PressPosition, out _lastLocal)) return;
         _dragging = true;
         Velocity = Vector2.Zero;
     }

@@ -80,7 +80,7 @@ public sealed class EventSystemTests
         ui.Click(new Vector2(270, 480));
         ui.Click(new Vector2(270 + 120, 480));
         Assert.Equal(new[] { "dialog", "other" }, hits);
-        Assert.Equal(new[] { root, other, dialog.GameObject.GetComponent<Canvas>() }, ui.World.UI.Canvases);
+        Assert.Equal(new[] { root, other, dialog.GameObject.GetComponent<Canvas>()! }, ui.World.UI.Canvases);
     }
 
     [Fact]
@@ -171,7 +171,7 @@ public sealed class EventSystemTests
         var scroll = view.GameObject.AddComponent(new ScrollRect { Content = content, Inertia = false });
         var clicks = 0;
         var button = UiFixture.Button(content.Transform, "cell", new Vector2(300, 100));
-        button.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(300, 100), new Vector2(0, -10));
+        button.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(300, 100), new Vector2(0, -250));
         button.OnClick += () => clicks++;
         var cell = UiFixture.Center(button);
 
@@ -223,7 +223,7 @@ public sealed class EventSystemTests
         var inside = UiFixture.Button(view.Transform, "in", new Vector2(50, 50));
         var outside = UiFixture.Button(view.Transform, "out", new Vector2(50, 50), new Vector2(0, 300));
 
-        Assert.Same(inside.GetComponent<Image>(), ui.World.UI.Raycast(UiFixture.Center(inside)));
+        Assert.Same(inside.GameObject.GetComponent<Image>(), ui.World.UI.Raycast(UiFixture.Center(inside)));
         Assert.Null(ui.World.UI.Raycast(UiFixture.Center(outside)));
         var list = new List<UiDrawCommand>();
         ui.World.UI.BuildDrawList(list);

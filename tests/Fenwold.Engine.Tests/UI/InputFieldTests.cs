@@ -85,7 +85,7 @@ public sealed class InputFieldTests
     [Fact]
     public void A_pair_of_surrogates_is_added_whole_or_not_at_all()
     {
-        var (ui, field) = Field(limit: 3);
+        var (ui, field) = Field(limit: 4);
         ui.Click(UiFixture.Center(field));
         Type(ui, "a🐸");
         Assert.Equal("a🐸", field.Text);

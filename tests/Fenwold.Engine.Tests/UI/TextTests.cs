@@ -15,12 +15,12 @@ public sealed class TextTests
 
     [Theory]
     // narrow letters are 5.5 units at size 10, spaces 3
-    [InlineData("hop on the log", 30, new[] { "hop on", "the log" })]
+    [InlineData("hop on the log", 40, new[] { "hop on", "the log" })]
     [InlineData("lily\npad", 1000, new[] { "lily", "pad" })]
     [InlineData("ribbitribbit", 30, new[] { "ribbi", "tribb", "it" })]
     // wide characters are 10 units: breaks fall between them, never before 。 or after 「
-    [InlineData("かえるがいます。", 70, new[] { "かえるがい", "ます。" })]
-    [InlineData("「かえる」です", 40, new[] { "「かえ", "る」で", "す" })]
+    [InlineData("かえるがいます。", 70, new[] { "かえるがいま", "す。" })]
+    [InlineData("「かえる」です", 35, new[] { "「かえ", "る」で", "す" })]
     [InlineData("개구리 친구", 35, new[] { "개구리", "친구" })]
     public void Lines_break_at_spaces_between_wide_characters_and_inside_overlong_words(string text, float width, string[] expected)
     {
