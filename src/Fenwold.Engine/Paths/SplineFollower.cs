@@ -51,9 +51,7 @@ public sealed class SplineFollower : Component
         var pos = path.EvaluatePosition(_distance);
         if (Orient)
         {
-            var tangent = path.EvaluateTangent(_distance);
-            var flat = new Vector3(tangent.X, tangent.Y, tangent.Z);
-            Transform.SetPositionAndRotation(pos, Quat.LookRotation(flat, Vector3.UnitY));
+            Transform.SetPositionAndRotation(pos, Quat.LookRotation(path.EvaluateTangent(_distance), Vector3.UnitY));
         }
         else
         {
