@@ -1,0 +1,39 @@
+using Fenwold.Engine;
+
+namespace Fenwold;
+
+/// <summary>
+/// The start-up sequence: runs once per process after the engine has started and before the first
+/// scene loads. The order matters: the save file is restored before the game state is first read.
+/// </summary>
+public static class AppInitializer
+{
+    public const string FIRST_SCENE = "Home";
+
+    /// <param name="switchLogOff">the host's way of turning the engine's log output off</param>
+    public static void OnInitializeBeforeSceneLoad(World world, Action? switchLogOff = null)
+    {
+        // 1. the running game writes no log
+        switchLogOff?.Invoke();
+        // 2. a missing save file comes back from its backup, before anything reads the state
+        UserData.Restore();
+        // 3. loads the game state (from the file or a new game), then the string table of its language
+        StringManager.LoadFromResource();
+        // 4-5. the UI camera and the root canvas outlive scene loads
+        KeepFromTemplate(world, ResourcePath.GLOBAL_UI_CAMERA);
+        KeepFromTemplate(world, ResourcePath.ROOT_CANVAS);
+        // 7. the sound manager, created from its template on first access
+        world.DontDestroyOnLoad(SoundManager.Instance.GameObject);
+    }
+
+    /// <summary>Called once after the first scene has loaded; nothing to do.</summary>
+    public static void OnInitializeAfterSceneLoad()
+    {
+    }
+
+    private static void KeepFromTemplate(World world, string path)
+    {
+        var obj = world.Instantiate(path);
+        if (obj != null) world.DontDestroyOnLoad(obj);
+    }
+}
