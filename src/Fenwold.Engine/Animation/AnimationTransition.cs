@@ -58,7 +58,8 @@ public sealed class AnimationState
         set
         {
             _normalizedTime = float.IsFinite(value) ? value : 0f;
-            EndRaised = PastEnd;
+            // moving the time re-arms the end; set at or past the end, it is raised in the next step
+            EndRaised = false;
         }
     }
 

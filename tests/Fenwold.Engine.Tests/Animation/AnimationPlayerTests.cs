@@ -90,6 +90,24 @@ public sealed class AnimationPlayerTests
     }
 
     [Fact]
+    public void Moving_the_time_rearms_the_end_and_jumping_to_the_end_raises_it_in_the_next_step()
+    {
+        var (_, player, _, _) = Model();
+        var state = player.Play(new AnimationTransition(Reach, 0));
+        var fired = 0;
+        state.OnEnd = () => fired++;
+        state.NormalizedTime = 1f;
+        Assert.Equal(0, fired);
+        _host.RunFrame();
+        Assert.Equal(1, fired);
+        state.NormalizedTime = 0.88f;
+        _host.RunFrames(2);
+        Assert.Equal(1, fired);
+        _host.RunFrame(); // 0.88 + 3 x 0.05
+        Assert.Equal(2, fired);
+    }
+
+    [Fact]
     public void A_cross_fade_blends_from_the_pose_on_screen_to_the_new_clip_over_the_fade_time()
     {
         var (_, player, tongue, _) = Model();
