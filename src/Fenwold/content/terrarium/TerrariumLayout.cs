@@ -124,7 +124,7 @@ public static class TerrariumLayout
     public static readonly Spot TUTORIAL_WAY_POINT = new(0.1f, 0f, -0.95f, 0.05f);
 
     /// <summary>Whether the tutorial's way point is also in <see cref="WAY_POINTS"/> (it sits between two of them).</summary>
-    public const bool TUTORIAL_WAY_POINT_LISTED = false;
+    public static readonly bool TUTORIAL_WAY_POINT_LISTED = false;
 
     /// <summary>Perches in the order scene start uses them: on the branch, then on the rock ledge. Heading in degrees about Y.</summary>
     public readonly record struct Perch(float X, float Y, float Z, float Heading);

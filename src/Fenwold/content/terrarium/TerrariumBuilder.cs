@@ -1,0 +1,138 @@
+using System.Numerics;
+using Fenwold.Engine;
+
+namespace Fenwold;
+
+/// <summary>
+/// Puts the terrarium into a scene: its scenery, the landmarks of <see cref="TerrariumLayout"/> with their
+/// managers, and the unit manager wired to them.
+/// </summary>
+public static class TerrariumBuilder
+{
+    public static UnitManager Build(World world, Camera? worldCamera)
+    {
+        TerrariumContent.DefineLayers();
+        TerrariumScenery.Build(world);
+        var wayPoints = BuildWayPoints(world);
+        var climbPoints = BuildClimbPoints(world);
+        var spawnPoints = BuildSpawnPoints(world);
+        var feedPoints = BuildFeedPoints(world);
+
+        var units = world.CreateObject("Units");
+        var managerObject = new GameObject("UnitManager");
+        var manager = managerObject.AddComponent<UnitManager>();
+        manager._root = units.Transform;
+        manager._wayPointManager = wayPoints;
+        manager._feedPointManager = feedPoints;
+        manager._climbPointManager = climbPoints;
+        manager._spawnPointManager = spawnPoints;
+        manager._worldCamera = worldCamera;
+        world.Add(managerObject);
+        return manager;
+    }
+
+    private static WayPointManager BuildWayPoints(World world)
+    {
+        var root = new GameObject("WayPoints");
+        var manager = root.AddComponent<WayPointManager>();
+        var points = new WayPoint[TerrariumLayout.WAY_POINTS.Length];
+        for (var i = 0; i < points.Length; i++) points[i] = WayPointAt(root.Transform, $"WayPoint{i:00}", TerrariumLayout.WAY_POINTS[i]);
+        var tutorial = WayPointAt(root.Transform, "TutorialWayPoint", TerrariumLayout.TUTORIAL_WAY_POINT);
+        if (TerrariumLayout.TUTORIAL_WAY_POINT_LISTED)
+        {
+            Array.Resize(ref points, points.Length + 1);
+            points[^1] = tutorial;
+        }
+        manager._wayPoints = points;
+        manager._tutorialWayPoints = tutorial;
+        world.Add(root);
+        return manager;
+    }
+
+    private static WayPoint WayPointAt(Transform parent, string name, TerrariumLayout.Spot spot)
+    {
+        var obj = new GameObject(name);
+        obj.Transform.SetParent(parent, false);
+        obj.Transform.LocalPosition = spot.Position;
+        var w = obj.AddComponent<WayPoint>();
+        w._radius = spot.Radius;
+        return w;
+    }
+
+    private static ClimbPointManager BuildClimbPoints(World world)
+    {
+        var root = new GameObject("ClimbPoints");
+        var manager = root.AddComponent<ClimbPointManager>();
+        var points = new ClimbPoint[TerrariumLayout.CLIMB_POINTS.Length];
+        for (var i = 0; i < points.Length; i++)
+        {
+            var perch = TerrariumLayout.CLIMB_POINTS[i];
+            var obj = new GameObject($"ClimbPoint{i}");
+            obj.Transform.SetParent(root.Transform, false);
+            obj.Transform.LocalPosition = new Vector3(perch.X, perch.Y, perch.Z);
+            obj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, perch.Heading * Quat.DEG2RAD);
+            var target = new GameObject("UnitTarget");
+            target.Transform.SetParent(obj.Transform, false);
+            var c = obj.AddComponent<ClimbPoint>();
+            c._unitTarget = target.Transform;
+            points[i] = c;
+        }
+        manager._points = points;
+        world.Add(root);
+        return manager;
+    }
+
+    private static SpawnPointManager BuildSpawnPoints(World world)
+    {
+        var root = new GameObject("SpawnPoints");
+        var manager = root.AddComponent<SpawnPointManager>();
+        var points = new SpawnPoint[TerrariumLayout.SPAWN_POINTS.Length];
+        for (var i = 0; i < points.Length; i++) points[i] = SpawnPointAt(root.Transform, $"SpawnPoint{i}", TerrariumLayout.SPAWN_POINTS[i]);
+        manager._points = points;
+        manager._tutorialPoint = SpawnPointAt(root.Transform, "TutorialSpawnPoint", TerrariumLayout.TUTORIAL_SPAWN_POINT);
+        world.Add(root);
+        return manager;
+    }
+
+    private static SpawnPoint SpawnPointAt(Transform parent, string name, TerrariumLayout.Spot spot)
+    {
+        var obj = new GameObject(name);
+        obj.Transform.SetParent(parent, false);
+        obj.Transform.LocalPosition = spot.Position;
+        var s = obj.AddComponent<SpawnPoint>();
+        s._radius = spot.Radius;
+        return s;
+    }
+
+    private static FeedPointManager BuildFeedPoints(World world)
+    {
+        var feed = world.Resources.LoadTemplate(TerrariumContent.FEED_PREFAB) ?? InsectModel.BuildTemplate();
+        var root = new GameObject("FeedPoints");
+        var manager = root.AddComponent<FeedPointManager>();
+        for (var i = 0; i < TerrariumLayout.FEED_POINTS.Length; i++)
+        {
+            var route = TerrariumLayout.FEED_POINTS[i];
+            var point = FeedPointAt(root.Transform, route.Tutorial ? "TutorialFeedPoint" : $"FeedPoint{i}", route.Path, feed);
+            if (route.Tutorial) manager._tutorialFeedPoint = point;
+        }
+        world.Add(root);
+        manager.CollectFeedPoints();
+        return manager;
+    }
+
+    /// <summary>A feed point at the first point of its path; the path's points are kept in the point's own space.</summary>
+    public static FeedPoint FeedPointAt(Transform parent, string name, IReadOnlyList<Vector3> path, GameObject feedTemplate)
+    {
+        var obj = new GameObject(name);
+        obj.Transform.SetParent(parent, false);
+        obj.Transform.LocalPosition = path[0];
+        var spline = obj.AddComponent<SplinePath>();
+        var local = new Vector3[path.Count];
+        for (var k = 0; k < local.Length; k++) local[k] = path[k] - path[0];
+        spline.SetControlPoints(local);
+        var point = obj.AddComponent<FeedPoint>();
+        point._feedPrefab = feedTemplate;
+        point._spline = spline;
+        return point;
+    }
+}
