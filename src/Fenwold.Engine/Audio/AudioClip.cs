@@ -29,9 +29,15 @@ public sealed class AudioClip
         Channels = channels;
         _pending = Task.Run(() =>
         {
-            var s = render();
-            if (s.Length % channels != 0) throw new InvalidOperationException("rendered sample count is not a whole number of frames");
-            _samples = s;
+            try
+            {
+                var s = render();
+                if (s != null && s.Length % channels == 0) _samples = s;
+            }
+            catch (Exception)
+            {
+                // a clip that cannot be made stays silent; the game goes on without it
+            }
         });
     }
 

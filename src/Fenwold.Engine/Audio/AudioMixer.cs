@@ -52,12 +52,12 @@ public sealed class AudioMixer
         return group;
     }
 
-    /// <summary>Groups whose path contains the text (ordinal, case-insensitive), in the order they were added.</summary>
+    /// <summary>Groups whose path contains the text (ordinal, case-sensitive), in the order they were added.</summary>
     public AudioMixerGroup[] FindMatchingGroups(string subPath)
     {
         var found = new List<AudioMixerGroup>();
         foreach (var g in _groups)
-            if (g.Path.Contains(subPath, StringComparison.OrdinalIgnoreCase)) found.Add(g);
+            if (g.Path.Contains(subPath, StringComparison.Ordinal)) found.Add(g);
         return found.ToArray();
     }
 
