@@ -13,8 +13,8 @@ public enum RenderMode
 
 /// <summary>
 /// A UI layer: the root of a UI hierarchy, or a nested layer that overrides the sorting of its parent.
-/// Canvases draw in order of sorting layer, then sorting order (camera canvases before overlay ones);
-/// the topmost receives a tap first.
+/// Canvases draw over the 3D scene in order of sorting layer, then sorting order (on a tie, camera canvases
+/// before overlay ones); the topmost receives a tap first.
 /// </summary>
 public sealed class Canvas : Component
 {

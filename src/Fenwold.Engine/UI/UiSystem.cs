@@ -98,15 +98,16 @@ public sealed class UiSystem : IInputHandler
 
     private static int Compare(Canvas a, Canvas b)
     {
-        var ca = a.EventCamera;
-        var cb = b.EventCamera;
-        // camera canvases draw first (ordered by camera depth), overlays last
-        if ((ca == null) != (cb == null)) return ca == null ? 1 : -1;
-        if (ca != null && cb != null && ca.Depth != cb.Depth) return ca.Depth.CompareTo(cb.Depth);
+        // every canvas draws over the 3D scene, so layer and order decide alone; on a tie camera canvases
+        // (by camera depth) go below overlays, nested canvases above their parents, then first come first
         var la = a.SortingLayerValue;
         var lb = b.SortingLayerValue;
         if (la != lb) return la.CompareTo(lb);
         if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
+        var ca = a.EventCamera;
+        var cb = b.EventCamera;
+        if ((ca == null) != (cb == null)) return ca == null ? 1 : -1;
+        if (ca != null && cb != null && ca.Depth != cb.Depth) return ca.Depth.CompareTo(cb.Depth);
         var da = Depth(a.Transform);
         var db = Depth(b.Transform);
         if (da != db) return da.CompareTo(db);

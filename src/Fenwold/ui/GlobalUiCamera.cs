@@ -5,7 +5,7 @@ namespace Fenwold;
 /// <summary>The holder of the camera that renders the persistent UI; created at start-up before the root canvas.</summary>
 public sealed class GlobalUiCamera : Component
 {
-    private static GlobalUiCamera? _instance;
+    [ThreadStatic] private static GlobalUiCamera? _instance;
 
     private Camera? _uiCamera;
 

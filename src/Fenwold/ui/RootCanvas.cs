@@ -11,7 +11,8 @@ public sealed class RootCanvas : Component
 {
     public const int SORTING_STEP = 100;
 
-    private static RootCanvas? _instance;
+    // one game runs on one main thread; per thread, so that parallel test worlds keep their own
+    [ThreadStatic] private static RootCanvas? _instance;
 
     private RectTransform? _root;
     private EmptyUI? _blocker;

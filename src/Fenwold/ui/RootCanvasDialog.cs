@@ -62,11 +62,11 @@ public class RootCanvasDialog : Component
         if (Root != null) Root.RemoveDialog(this);
     }
 
-    public void PlayOpenAnimation(Action? onCompleted) => Play(Constants.AnimationKey.Open, Constants.AnimationKey.Close, onCompleted, open: true);
+    public void PlayOpenAnimation(Action? onCompleted) => Play(Constants.AnimationName.OPEN, Constants.AnimationName.CLOSE, onCompleted, open: true);
 
-    public void PlayCloseAnimation(Action? onCompleted) => Play(Constants.AnimationKey.Close, Constants.AnimationKey.Open, onCompleted, open: false);
+    public void PlayCloseAnimation(Action? onCompleted) => Play(Constants.AnimationName.CLOSE, Constants.AnimationName.OPEN, onCompleted, open: false);
 
-    private void Play(int trigger, int other, Action? onCompleted, bool open)
+    private void Play(string trigger, string other, Action? onCompleted, bool open)
     {
         if (!HasAnimator())
         {
@@ -93,17 +93,20 @@ public class RootCanvasDialog : Component
     private bool HasAnimator() => _animator is { IsDestroyed: false, Controller: not null };
 
     /// <summary>Set the trigger and wait a frame; wait for the animator; clear the handle, then complete.</summary>
-    internal static IEnumerator AnimationSteps(Animator animator, int trigger, int other)
+    internal static IEnumerator AnimationSteps(Animator animator, string trigger, string other)
     {
         // the opposite trigger may still be pending from a moment ago: it must not win
         animator.ResetTrigger(other);
         animator.SetTrigger(trigger);
         yield return null;
+        // started between two frames, the animator has not seen the trigger yet: give it its step, so the
+        // wait below starts from the new state (within a frame it has, and this waits nothing)
+        for (var i = 0; i < 2 && animator.IsTriggerSet(trigger); i++) yield return null;
         var wait = new WaitAnimator(animator);
         while (wait.KeepWaiting) yield return null;
     }
 
-    private static IEnumerator Animate(RootCanvasDialog dialog, Animator animator, int trigger, int other, Action? onCompleted)
+    private static IEnumerator Animate(RootCanvasDialog dialog, Animator animator, string trigger, string other, Action? onCompleted)
     {
         yield return AnimationSteps(animator, trigger, other);
         dialog._animationRoutine = null;
@@ -136,9 +139,9 @@ public sealed class RootCanvasDialogAnimation : Component
 
     public bool IsAnimating => _animationRoutine is { IsRunning: true };
 
-    public void PlayOpenAnimation() => Play(Constants.AnimationKey.Open, Constants.AnimationKey.Close);
+    public void PlayOpenAnimation() => Play(Constants.AnimationName.OPEN, Constants.AnimationName.CLOSE);
 
-    public void PlayCloseAnimation() => Play(Constants.AnimationKey.Close, Constants.AnimationKey.Open);
+    public void PlayCloseAnimation() => Play(Constants.AnimationName.CLOSE, Constants.AnimationName.OPEN);
 
     public void StopAnimation()
     {
@@ -146,14 +149,14 @@ public sealed class RootCanvasDialogAnimation : Component
         _animationRoutine = null;
     }
 
-    private void Play(int trigger, int other)
+    private void Play(string trigger, string other)
     {
         StopAnimation();
         if (_animator is not { IsDestroyed: false, Controller: not null } || !GameObject.IsAlive || !GameObject.ActiveInHierarchy) return;
         _animationRoutine = StartRoutine(Animate(trigger, other));
     }
 
-    private IEnumerator Animate(int trigger, int other)
+    private IEnumerator Animate(string trigger, string other)
     {
         yield return RootCanvasDialog.AnimationSteps(_animator!, trigger, other);
         _animationRoutine = null;

@@ -11,8 +11,9 @@ public sealed class SafeButton : Component
 {
     public const float CLICK_INTERVAL = 0.2f;
 
-    // one game runs on one main thread; per thread, so that parallel test worlds do not share it
-    [ThreadStatic] internal static float _lastClickedTime;
+    // seconds of real time; double, so that the guard keeps its precision over a long session.
+    // One game runs on one main thread; per thread, so that parallel test worlds do not share it.
+    [ThreadStatic] internal static double _lastClickedTime;
     [ThreadStatic] private static World? s_clockWorld;
 
     private Button? _button;
@@ -58,10 +59,11 @@ public sealed class SafeButton : Component
         {
             // a new world starts its real time at 0, and so does its last click
             s_clockWorld = world;
-            _lastClickedTime = 0f;
+            _lastClickedTime = 0;
         }
-        var t = (float)world.Time.RealtimeSinceStartup;
-        if (t - _lastClickedTime < CLICK_INTERVAL) return false;
+        var t = world.Time.RealtimeSinceStartup;
+        // "0.2 s or more" must hold for a tap exactly 0.2 s later, whatever the rounding of the clock
+        if (t - _lastClickedTime < CLICK_INTERVAL - 1e-6) return false;
         _lastClickedTime = t;
         return true;
     }

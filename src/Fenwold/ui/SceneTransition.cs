@@ -28,6 +28,7 @@ public sealed class SceneTransition : RootCanvasDialog
         {
             animator.SetTrigger(Constants.AnimationKey.Open);
             yield return null;
+            for (var i = 0; i < 2 && animator.IsTriggerSet(Constants.AnimationName.OPEN); i++) yield return null;
             var wait = new WaitAnimator(animator);
             while (wait.KeepWaiting) yield return null;
         }

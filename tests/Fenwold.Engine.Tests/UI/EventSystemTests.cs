@@ -49,19 +49,23 @@ public sealed class EventSystemTests
     }
 
     [Fact]
-    public void Sorting_layers_outrank_orders_and_overlays_draw_above_camera_canvases()
+    public void Sorting_layers_outrank_orders_and_on_a_tie_overlays_draw_above_camera_canvases()
     {
         var ui = new UiFixture();
         var cam = ui.World.CreateObject("cam").AddComponent<Camera>();
-        var overlay = ui.Canvas("overlay", order: -100);
-        var uiLayer = ui.Canvas("ui", order: 0, layer: SortingLayers.UI);
-        uiLayer.RenderMode = RenderMode.ScreenSpaceCamera;
-        uiLayer.WorldCamera = cam;
-        var defaultLayer = ui.Canvas("default", order: 500);
-        defaultLayer.RenderMode = RenderMode.ScreenSpaceCamera;
-        defaultLayer.WorldCamera = cam;
+        Canvas CameraCanvas(string name, int order, string layer)
+        {
+            var c = ui.Canvas(name, order, layer: layer);
+            c.RenderMode = RenderMode.ScreenSpaceCamera;
+            c.WorldCamera = cam;
+            return c;
+        }
+        var overlayTie = ui.Canvas("overlayTie", order: 0, layer: SortingLayers.UI);
+        var uiLayer = CameraCanvas("ui", 0, SortingLayers.UI);
+        var defaultHigh = CameraCanvas("default", 500, SortingLayers.DEFAULT);
+        var overlayLow = ui.Canvas("overlayLow", order: -100);
 
-        Assert.Equal(new[] { defaultLayer, uiLayer, overlay }, ui.World.UI.Canvases);
+        Assert.Equal(new[] { overlayLow, defaultHigh, uiLayer, overlayTie }, ui.World.UI.Canvases);
     }
 
     [Fact]
