@@ -18,6 +18,7 @@ public static class Program
 
         // drawn over the 3D scene, in this order
         host.AddOverlay(new CaptionOverlay());
+        host.AddOverlay(new UiOverlay(world));
 
         world.Scenes.LoadSceneImmediate(PlaceholderHomeScene.SCENE_NAME);
         return host.Run();

@@ -19,6 +19,7 @@ public abstract class TextGraphic : Graphic
     private bool _layoutBold;
     private float _layoutSpacing;
     private ITextMeasurer? _layoutMeasurer;
+    private int _layoutVersion;
     private Vector4 _layoutColor;
 
     protected TextGraphic() => RaycastTarget = false;
@@ -72,7 +73,7 @@ public abstract class TextGraphic : Graphic
     {
         if (_layout != null && ReferenceEquals(_layoutText, _text) && _layoutWidth == width && _layoutSize == size
             && _layoutFont == Font && _layoutWrap == Wrap && _layoutBold == Bold && _layoutSpacing == LineSpacing
-            && _layoutMeasurer == measurer && _layoutColor == Color)
+            && _layoutMeasurer == measurer && _layoutVersion == measurer.Version && _layoutColor == Color)
             return _layout;
         _layout = TextLayout.Build(Spans(_text, size), Font, measurer, width, Wrap, LineSpacing);
         _layoutText = _text;
@@ -83,6 +84,7 @@ public abstract class TextGraphic : Graphic
         _layoutBold = Bold;
         _layoutSpacing = LineSpacing;
         _layoutMeasurer = measurer;
+        _layoutVersion = measurer.Version;
         _layoutColor = Color;
         return _layout;
     }

@@ -13,6 +13,9 @@ public interface ITextMeasurer
 
     /// <summary>Distance between the tops of two lines at the given size.</summary>
     float LineHeight(Font? font, float size);
+
+    /// <summary>Changes whenever measurements may have changed (new glyphs loaded), so cached layouts are redone.</summary>
+    int Version { get; }
 }
 
 /// <summary>
@@ -43,6 +46,8 @@ public sealed class FallbackTextMeasurer : ITextMeasurer
     }
 
     public float LineHeight(Font? font, float size) => size * LINE;
+
+    public int Version => 0;
 
     private static float Advance(ReadOnlySpan<char> element)
     {
