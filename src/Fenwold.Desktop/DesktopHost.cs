@@ -23,6 +23,7 @@ public sealed class DesktopHost : IDisposable
     private readonly List<PosixSignalRegistration> _signals = new();
     private volatile bool _closeRequested;
     private bool _disposed;
+    private RaylibAudioOutput? _audio;
 
     private DesktopHost(SceneRenderer renderer)
     {
@@ -31,6 +32,8 @@ public sealed class DesktopHost : IDisposable
         // a failing component must not end the game, and the running game writes no log: count and go on
         World.SetExceptionHandler(_ => Failures++);
         UpdateScreen();
+        // no audio device: the game runs on silent
+        _audio = RaylibAudioOutput.TryOpen(World.Audio);
         // a terminate request closes the window like its close button, so GPU resources are freed first
         foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
         {
@@ -101,6 +104,7 @@ public sealed class DesktopHost : IDisposable
         {
             Failures++;
         }
+        _audio?.Pump();
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
@@ -139,6 +143,7 @@ public sealed class DesktopHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         foreach (var s in _signals) s.Dispose();
+        _audio?.Dispose();
         _renderer.Dispose();
         for (var i = _overlays.Count - 1; i >= 0; i--)
         {
