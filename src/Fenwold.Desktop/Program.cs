@@ -1,3 +1,5 @@
+using Raylib_cs;
+
 namespace Fenwold.Desktop;
 
 public static class Program
@@ -13,14 +15,12 @@ public static class Program
         using var platform = DesktopPlatform.Register();
         var world = host.World;
 
-        // the game's scenes (the start-up sequence takes this over when it lands)
-        PlaceholderHomeScene.Register(world);
-
-        // drawn over the 3D scene, in this order
-        host.AddOverlay(new CaptionOverlay());
+        // passes drawn over the 3D scene, in order, are added here with host.AddOverlay(...)
         host.AddOverlay(new UiOverlay(world));
 
-        world.Scenes.LoadSceneImmediate(PlaceholderHomeScene.SCENE_NAME);
+        HomeScene.Register(world);
+        // the host switched raylib's log off before opening the window; the start-up sequence asks again
+        GameContent.Boot(world, static () => Raylib.SetTraceLogLevel(TraceLogLevel.None));
         return host.Run();
     }
 }
