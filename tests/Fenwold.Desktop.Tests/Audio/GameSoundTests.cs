@@ -1,0 +1,73 @@
+using Fenwold.Desktop.Tests.Support;
+
+namespace Fenwold.Desktop.Tests.Audio;
+
+/// <summary>The real game in a virtual display, with its audio going to the test's PulseAudio sink.</summary>
+[Collection(PulseSinkCollection.NAME)]
+public sealed class GameSoundTests(PulseSink sink)
+{
+    [Fact]
+    public void The_game_plays_its_music_to_the_device_from_start_up()
+    {
+        using var display = VirtualDisplay.Start(540, 960);
+        using var recording = sink.Record();
+        using (var game = StartGame(display, ("PULSE_SERVER", sink.Server)))
+        {
+            // start-up, the first track's rendering, then several seconds of music
+            Thread.Sleep(TimeSpan.FromSeconds(14));
+            Assert.False(game.HasExited, "the game ended early: " + game.Output);
+            game.Terminate();
+            game.WaitForExit(TimeSpan.FromSeconds(15));
+            Assert.DoesNotContain("ALSA", game.Output);
+            Assert.DoesNotContain("AUDIO", game.Output);
+        }
+
+        var loudness = recording.Loudness(AudioDeviceTests.WINDOW);
+        var stretches = AudioDeviceTests.Stretches(loudness);
+        Assert.True(stretches.Any(s => s.sounding && s.seconds >= 4), "no music reached the sink: " + AudioDeviceTests.Describe(stretches));
+        var music = loudness.Where(v => v > AudioDeviceTests.SOUND).ToArray();
+        Assert.True(music.Average() > 0.03, $"the music is too quiet at the device: rms {music.Average()}");
+    }
+
+    [Fact]
+    public void Without_an_audio_device_the_game_runs_on_and_says_nothing_about_it()
+    {
+        var config = Path.Combine(sink.Directory, "client.conf");
+        File.WriteAllText(config, "autospawn = no\n");
+        using var display = VirtualDisplay.Start(540, 960);
+        // a server that is not there, no ALSA configuration: no device at all
+        using var game = StartGame(display,
+            ("PULSE_SERVER", "unix:" + Path.Combine(sink.Directory, "nobody-here")),
+            ("PULSE_CLIENTCONFIG", config),
+            ("ALSA_CONFIG_PATH", Path.Combine(sink.Directory, "no-alsa.conf")));
+        Thread.Sleep(TimeSpan.FromSeconds(6));
+
+        Assert.False(game.HasExited, "the game ended without a device: " + game.Output);
+        game.Terminate();
+        game.WaitForExit(TimeSpan.FromSeconds(15));
+        Assert.DoesNotContain("ALSA", game.Output);
+        Assert.DoesNotContain("AUDIO", game.Output);
+        Assert.DoesNotContain("pulse", game.Output, StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>
+    /// Starts the game with extra variables in its environment. They are in .NET's environment only for the
+    /// moment the process starts, so games that other tests start do not pick them up.
+    /// </summary>
+    private static GameProcess StartGame(VirtualDisplay display, params (string name, string value)[] variables)
+    {
+        lock (typeof(GameSoundTests))
+        {
+            var saved = variables.Select(v => Environment.GetEnvironmentVariable(v.name)).ToArray();
+            foreach (var (name, value) in variables) Environment.SetEnvironmentVariable(name, value);
+            try
+            {
+                return GameProcess.Start(display.Name);
+            }
+            finally
+            {
+                for (var i = 0; i < variables.Length; i++) Environment.SetEnvironmentVariable(variables[i].name, saved[i]);
+            }
+        }
+    }
+}
