@@ -56,13 +56,19 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public static DesktopHost? Open(out string? error)
     {
+        const string NO_WINDOW = "Fenwold: cannot open the game window (no display, or no OpenGL 3.3). Run it on a desktop session, or under Xvfb with DISPLAY set.";
+        if (!DisplayProbe.CanOpenWindow())
+        {
+            error = NO_WINDOW;
+            return null;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DEFAULT_WIDTH, DEFAULT_HEIGHT, TITLE);
         // after a failed InitWindow every other raylib call crashes: check before touching anything
         if (!Raylib.IsWindowReady())
         {
-            error = "Fenwold: cannot open the game window (no display, or no OpenGL 3.3). Run it on a desktop session, or under Xvfb with DISPLAY set.";
+            error = NO_WINDOW;
             return null;
         }
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -104,8 +104,9 @@ internal static class Shaders
             vec3 key = toLinear(lightColor) * lightIntensity;
 
             vec3 colour = albedo.rgb * (ambient + key * diffuse * shadow) + key * specular * shadow + toLinear(emissive);
-            // glass shows its highlights more than its tint
-            float alpha = clamp(albedo.a + specular * shadow * (1.0 - albedo.a), 0.0, 1.0);
+            // see-through surfaces show their highlights and grow opaque at grazing angles, as glass does
+            float fresnel = pow(1.0 - clamp(abs(dot(n, toEye)), 0.0, 1.0), 4.0) * 0.55;
+            float alpha = albedo.a < 1.0 ? clamp(albedo.a + (specular * shadow + fresnel) * (1.0 - albedo.a), 0.0, 1.0) : albedo.a;
             colour = colour / (1.0 + colour * 0.15);
             finalColor = vec4(pow(colour, vec3(1.0 / 2.2)), alpha);
         }

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Fenwold.Engine;
+
+namespace Fenwold.Desktop.Tests;
+
+public sealed class InputMapperTests
+{
+    private static List<InputEvent> Map(InputMapper mapper, InputFrame frame, Key[]? keys = null, int[]? runes = null)
+    {
+        var events = new List<InputEvent>();
+        mapper.Map(frame, keys ?? [], runes ?? [], events);
+        return events;
+    }
+
+    [Fact]
+    public void The_left_button_is_pointer_zero_pressing_moving_and_releasing_where_the_mouse_is()
+    {
+        var m = new InputMapper();
+        Assert.Empty(Map(m, new InputFrame { Mouse = new(10, 10) }));
+        Assert.Empty(Map(m, new InputFrame { Mouse = new(10, 10) }));
+
+        Assert.Equal([InputEvent.Move(new(20, 30)), InputEvent.Down(new(20, 30))],
+            Map(m, new InputFrame { Mouse = new(20, 30), LeftPressed = true }));
+        Assert.Equal([InputEvent.Move(new(25, 35))], Map(m, new InputFrame { Mouse = new(25, 35) }));
+        Assert.Equal([InputEvent.Up(new(25, 35))], Map(m, new InputFrame { Mouse = new(25, 35), LeftReleased = true }));
+
+        // a quick click inside one frame still goes down before it goes up
+        Assert.Equal([InputEvent.Down(new(25, 35)), InputEvent.Up(new(25, 35))],
+            Map(m, new InputFrame { Mouse = new(25, 35), LeftPressed = true, LeftReleased = true }));
+        // a release whose press happened outside the window is not an up
+        Assert.Empty(Map(m, new InputFrame { Mouse = new(25, 35), LeftReleased = true }));
+    }
+
+    [Fact]
+    public void The_wheel_scrolls_at_the_pointer()
+    {
+        var m = new InputMapper();
+        Map(m, new InputFrame { Mouse = new(5, 6) });
+        Assert.Equal([InputEvent.Scroll(new(5, 6), -1.5f)], Map(m, new InputFrame { Mouse = new(5, 6), Wheel = -1.5f }));
+    }
+
+    [Fact]
+    public void Control_v_pastes_the_clipboard_text_and_nothing_without_text_or_control()
+    {
+        var m = new InputMapper();
+        var at = new Vector2(1, 1);
+        Map(m, new InputFrame { Mouse = at });
+        Assert.Equal([InputEvent.Pressed(Key.Paste, "Froggy 2")],
+            Map(m, new InputFrame { Mouse = at, Ctrl = true, PastePressed = true, Clipboard = "Froggy 2" }));
+        Assert.Empty(Map(m, new InputFrame { Mouse = at, Ctrl = true, PastePressed = true, Clipboard = "" }));
+        Assert.Empty(Map(m, new InputFrame { Mouse = at, PastePressed = true, Clipboard = "x" }));
+    }
+
+    [Fact]
+    public void Keys_pass_in_order_and_typed_text_arrives_as_unicode_scalars_without_control_characters()
+    {
+        var m = new InputMapper();
+        var at = new Vector2(1, 1);
+        Map(m, new InputFrame { Mouse = at });
+        var events = Map(m, new InputFrame { Mouse = at }, [Key.Backspace, Key.Enter],
+            ['a', 0xE9, 0x1F438, 0x07, 0xD800, 0x3042]);
+
+        Assert.Equal([
+            InputEvent.Pressed(Key.Backspace), InputEvent.Pressed(Key.Enter),
+            InputEvent.Typed('a'), InputEvent.Typed(0xE9), InputEvent.Typed(0x1F438), InputEvent.Typed(0x3042),
+        ], events);
+    }
+}

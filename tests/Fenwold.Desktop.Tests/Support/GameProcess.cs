@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Fenwold.Desktop.Tests.Support;
+
+/// <summary>The real desktop executable, started as a player would start it, with its output collected.</summary>
+internal sealed class GameProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+
+    private GameProcess(Process process)
+    {
+        _process = process;
+        process.OutputDataReceived += (_, e) => Append(e.Data);
+        process.ErrorDataReceived += (_, e) => Append(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public int Id => _process.Id;
+
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>Everything the game wrote to its standard output and error.</summary>
+    public string Output
+    {
+        get
+        {
+            lock (_output) return _output.ToString();
+        }
+    }
+
+    /// <param name="display">DISPLAY for the game, or null to start it with no display at all</param>
+    public static GameProcess Start(string? display)
+    {
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(FindExecutable());
+        info.Environment.Remove("DISPLAY");
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        if (display != null) info.Environment["DISPLAY"] = display;
+        return new GameProcess(Process.Start(info)!);
+    }
+
+    /// <summary>Fenwold.Desktop.dll as built for this test run.</summary>
+    private static string FindExecutable()
+    {
+        var here = AppContext.BaseDirectory;
+        if (File.Exists(Path.Combine(here, "Fenwold.Desktop.runtimeconfig.json"))) return Path.Combine(here, "Fenwold.Desktop.dll");
+        // otherwise the desktop project's own output, same configuration and framework as this test
+        var framework = new DirectoryInfo(here).Name;
+        var configuration = new DirectoryInfo(here).Parent!.Name;
+        for (var dir = new DirectoryInfo(here); dir != null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "Fenwold.slnx"))) continue;
+            var dll = Path.Combine(dir.FullName, "src", "Fenwold.Desktop", "bin", configuration, framework, "Fenwold.Desktop.dll");
+            Assert.True(File.Exists(dll), $"the desktop executable is not built: {dll}");
+            return dll;
+        }
+        Assert.Fail("cannot find the desktop executable next to the tests or in the repository");
+        return "";
+    }
+
+    public bool WaitForExit(TimeSpan timeout)
+    {
+        if (!_process.WaitForExit(timeout)) return false;
+        _process.WaitForExit(); // drains the output readers
+        return true;
+    }
+
+    public int ExitCode => _process.ExitCode;
+
+    /// <summary>Asks the game to close, as the desktop does at log-out.</summary>
+    public void Terminate() => Tool.Run("kill", ["-TERM", _process.Id.ToString()]);
+
+    private void Append(string? line)
+    {
+        if (line == null) return;
+        lock (_output) _output.AppendLine(line);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException)
+        {
+            // already gone
+        }
+        _process.Dispose();
+    }
+}

@@ -1,0 +1,40 @@
+using System.Diagnostics;
+
+namespace Fenwold.Desktop.Tests.Support;
+
+/// <summary>Runs command-line tools the smoke test needs, with a clear failure when one is missing.</summary>
+internal static class Tool
+{
+    public const string INSTALL_HINT = "run tools/deps/desktop.sh (it installs xvfb, xdotool and imagemagick with apt-get)";
+
+    public static string Require(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(':'))
+        {
+            var path = Path.Combine(dir, name);
+            if (File.Exists(path)) return path;
+        }
+        Assert.Fail($"'{name}' is not installed, so the desktop smoke test cannot run: {INSTALL_HINT}.");
+        return name;
+    }
+
+    /// <summary>Runs a tool to its end; returns its exit code and standard output as bytes.</summary>
+    public static (int exit, byte[] output) Run(string file, IEnumerable<string> args, string? display = null, TimeSpan? timeout = null)
+    {
+        var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        if (display != null) info.Environment["DISPLAY"] = display;
+        using var p = Process.Start(info)!;
+        using var buffer = new MemoryStream();
+        var copy = p.StandardOutput.BaseStream.CopyToAsync(buffer);
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout ?? TimeSpan.FromSeconds(20)))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+        }
+        copy.Wait();
+        errors.Wait();
+        return (p.ExitCode, buffer.ToArray());
+    }
+}
