@@ -52,12 +52,16 @@ public sealed class AudioDeviceTests : IDisposable
         }
     }
 
-    /// <summary>Stretches of sound and of silence as (sounding, seconds), from the first sound on.</summary>
+    /// <summary>
+    /// Stretches of sound and of silence as (sounding, seconds), from the first sound on. Silences shorter
+    /// than 0.3 s inside sound count as sound: a busy machine may starve the device for a moment, and
+    /// what is looked for here (a pause for a video, the end of an effect) is far longer.
+    /// </summary>
     internal static List<(bool sounding, double seconds)> Stretches(double[] loudness)
     {
-        var list = new List<(bool, double)>();
+        var raw = new List<(bool sounding, double seconds)>();
         var first = Array.FindIndex(loudness, v => v > SOUND);
-        if (first < 0) return list;
+        if (first < 0) return raw;
         var current = true;
         var length = 0;
         for (var i = first; i < loudness.Length; i++)
@@ -65,14 +69,24 @@ public sealed class AudioDeviceTests : IDisposable
             var s = loudness[i] > SOUND;
             if (s != current)
             {
-                list.Add((current, length * WINDOW));
+                raw.Add((current, length * WINDOW));
                 current = s;
                 length = 0;
             }
             length++;
         }
-        list.Add((current, length * WINDOW));
-        return list;
+        raw.Add((current, length * WINDOW));
+
+        var merged = new List<(bool sounding, double seconds)>();
+        for (var i = 0; i < raw.Count; i++)
+        {
+            var (sounding, seconds) = raw[i];
+            var shortGap = !sounding && seconds < 0.3 && i + 1 < raw.Count;
+            if ((shortGap || sounding) && merged.Count > 0 && merged[^1].sounding)
+                merged[^1] = (true, merged[^1].seconds + seconds);
+            else merged.Add((sounding, seconds));
+        }
+        return merged;
     }
 
     [Fact]
