@@ -11,7 +11,7 @@ namespace Fenwold;
 public static class FrogModels
 {
     /// <summary>Direction of a back foot at rest, from the ankle to the toes (left side).</summary>
-    public static readonly Vector3 FOOT_DIRECTION = new(0.1f, -0.1f, 0.62f);
+    public static readonly Vector3 FOOT_DIRECTION = new(0.1f, -0.08f, 0.55f);
 
     public enum Pattern { Plain, Spots, Speckles, Bands, Blotches, Warts }
 
@@ -223,8 +223,8 @@ public static class FrogModels
     private static Mesh BodyMesh(Look look)
     {
         var b = new MeshBuilder();
-        var radii = new Vector3(0.95f * look.Width, 0.66f * look.Height, 1.12f * look.Length);
-        b.At(new Vector3(0f, -0.05f, -0.2f * look.Length), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -14f * Quat.DEG2RAD));
+        var radii = new Vector3(0.95f * look.Width, 0.62f * look.Height, 0.95f * look.Length);
+        b.At(new Vector3(0f, 0f, -0.12f * look.Length), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -22f * Quat.DEG2RAD));
         ModelShapes.Blob(b,
             d =>
             {
@@ -236,7 +236,7 @@ public static class FrogModels
                 return r * (1f + Warts(look, d, 5));
             },
             d => PatternColour(look, d, d * radii, 17),
-            30, 20);
+            40, 28);
         return b.Build(look.Name + " body");
     }
 
@@ -245,27 +245,32 @@ public static class FrogModels
         var b = new MeshBuilder();
         var w = 0.88f * look.HeadWidth;
         var radii = new Vector3(w, 0.5f * look.Height, 0.72f);
-        b.At(new Vector3(0f, 0.02f, 0.32f));
+        var centre = new Vector3(0f, 0.02f, 0.32f);
+        float Radius(Vector3 d)
+        {
+            var e = new Vector3(d.X * radii.X, d.Y * radii.Y, d.Z * radii.Z);
+            var r = e.Length();
+            // a blunt, wide snout
+            if (d.Z > 0.5f) r *= 1f - 0.1f * (d.Z - 0.5f);
+            return r;
+        }
+        b.At(centre);
         ModelShapes.Blob(b,
-            d =>
-            {
-                var e = new Vector3(d.X * radii.X, d.Y * radii.Y, d.Z * radii.Z);
-                var r = e.Length();
-                // a blunt, wide snout
-                if (d.Z > 0.5f) r *= 1f - 0.1f * (d.Z - 0.5f);
-                return r * (1f + Warts(look, d, 9));
-            },
+            d => Radius(d) * (1f + Warts(look, d, 9)),
             d => PatternColour(look, d, d * radii + new Vector3(0, 0, 1.2f), 17),
-            30, 18);
+            40, 26);
+        b.ResetTransform();
 
-        // the smile: a dark line around the front of the head, turned up at the corners
+        // the smile: a dark line on the surface around the front of the head, turned up at the corners
         var mouth = new List<Vector3>();
         var mouthRadii = new List<float>();
         for (var i = 0; i <= 16; i++)
         {
-            var a = (-78f + 156f * i / 16f) * Quat.DEG2RAD;
+            var a = (-66f + 132f * i / 16f) * Quat.DEG2RAD;
             var corner = MathF.Abs(MathF.Sin(a));
-            mouth.Add(new Vector3(MathF.Sin(a) * (w * 0.985f), -0.13f + 0.07f * corner * corner, 0.32f + MathF.Cos(a) * 0.705f));
+            var u = Vector3.Normalize(new Vector3(MathF.Sin(a), -0.28f + 0.2f * corner * corner, MathF.Cos(a)));
+            var surface = centre + u * Radius(u);
+            mouth.Add(surface);
             mouthRadii.Add(0.022f);
         }
         ModelShapes.Tube(b, mouth, mouthRadii, _ => MOUTH_LINE, 6);
@@ -291,8 +296,8 @@ public static class FrogModels
             {
                 var eye = Eye(look);
                 b.At(new Vector3(eye.X * s, eye.Y + 0.28f * look.EyeSize, eye.Z - 0.02f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -18f * s * Quat.DEG2RAD));
-                b.Color = look.Marks;
-                b.AddCone(0.1f, 0.28f, 12);
+                b.Color = (look.Skin * 0.85f) with { W = 1f };
+                b.AddCone(0.11f, 0.24f, 12);
                 b.Color = Vector4.One;
             }
         }
@@ -311,22 +316,22 @@ public static class FrogModels
             var c = Eye(look);
             c.X *= s;
             // the eyeball with a ring of iris around a big pupil, looking forward and a little out
-            var gaze = Vector3.Normalize(new Vector3(0.42f * s, 0.2f, 0.88f));
+            var gaze = Vector3.Normalize(new Vector3(0.3f * s, 0.42f, 0.86f));
             b.At(c, null, new Vector3(r));
             ModelShapes.Blob(b, _ => 1f,
                 d =>
                 {
                     var k = Vector3.Dot(d, gaze);
-                    if (k > 0.8f) return PUPIL;
-                    if (k > 0.55f) return look.Iris;
+                    if (k > 0.74f) return PUPIL;
+                    if (k > 0.5f) return look.Iris;
                     return (WHITE * 0.97f) with { W = 1f };
                 },
                 24, 16);
             // two highlights make the eye wet and alive
-            var up = Vector3.Normalize(gaze + new Vector3(-0.25f * s, 0.55f, 0f));
-            ModelShapes.Ellipsoid(b.At(c + up * (r * 0.93f)), new Vector3(r * 0.2f), WHITE, 10, 8);
-            var low = Vector3.Normalize(gaze + new Vector3(0.2f * s, -0.25f, 0f));
-            ModelShapes.Ellipsoid(b.At(c + low * (r * 0.95f)), new Vector3(r * 0.09f), WHITE, 8, 6);
+            var up = Vector3.Normalize(gaze + new Vector3(-0.22f * s, 0.3f, 0f));
+            ModelShapes.Ellipsoid(b.At(c + up * (r * 0.92f)), new Vector3(r * 0.19f), WHITE, 10, 8);
+            var low = Vector3.Normalize(gaze + new Vector3(0.18f * s, -0.2f, 0f));
+            ModelShapes.Ellipsoid(b.At(c + low * (r * 0.96f)), new Vector3(r * 0.08f), WHITE, 8, 6);
         }
         return b.Build(look.Name + " eyes");
     }
@@ -389,7 +394,7 @@ public static class FrogModels
         Part(forearm, left ? FrogRig.HAND_L : FrogRig.HAND_R, X(FrogRig.WRIST), Toes(look, m, front: true), skin);
 
         // back leg: a strong thigh, the shin folded back, a long webbed foot
-        var thigh = Part(body, left ? FrogRig.THIGH_L : FrogRig.THIGH_R, X(Scaled(FrogRig.THIGH_POSITION, look)), Limb(X(FrogRig.KNEE), 0.26f * thick, 0.16f * thick, look.Skin), skin);
+        var thigh = Part(body, left ? FrogRig.THIGH_L : FrogRig.THIGH_R, X(Scaled(FrogRig.THIGH_POSITION, look)), Limb(X(FrogRig.KNEE), 0.27f * thick, 0.17f * thick, look.Skin), skin);
         var shin = Part(thigh, left ? FrogRig.SHIN_L : FrogRig.SHIN_R, X(FrogRig.KNEE), Limb(X(FrogRig.ANKLE), 0.15f * thick, 0.1f * thick, limb), skin);
         Part(shin, left ? FrogRig.FOOT_L : FrogRig.FOOT_R, X(FrogRig.ANKLE), Toes(look, m, front: false), skin);
     }
@@ -406,7 +411,7 @@ public static class FrogModels
     {
         var b = new MeshBuilder();
         var limb = look.Limbs;
-        var pad = Vector4.Lerp(look.Limbs, look.Belly, 0.55f) with { W = 1f };
+        var pad = Vector4.Lerp(look.Limbs, look.Belly, 0.3f) with { W = 1f };
         var count = front ? 4 : 5;
         var thick = look.LegThickness;
         var foot = front ? Vector3.Zero : new Vector3(FOOT_DIRECTION.X * side, FOOT_DIRECTION.Y, FOOT_DIRECTION.Z);
@@ -417,12 +422,12 @@ public static class FrogModels
             // toes fan out forward and to the outside
             var spread = front ? -35f + 80f * i / (count - 1) : -30f + 70f * i / (count - 1);
             var a = spread * side * Quat.DEG2RAD;
-            var length = (front ? 0.2f : 0.3f) * (1f - 0.15f * MathF.Abs(i - (count - 1) * 0.5f) / count) * MathF.Sqrt(thick);
+            var length = (front ? 0.15f : 0.22f) * (1f - 0.15f * MathF.Abs(i - (count - 1) * 0.5f) / count) * MathF.Sqrt(thick);
             var dir = new Vector3(MathF.Sin(a), -0.12f, MathF.Cos(a));
             var start = foot;
             var end = foot + dir * length;
-            ModelShapes.Tube(b, new List<Vector3> { start, (start + end) * 0.5f, end }, new List<float> { 0.04f * thick, 0.034f * thick, 0.03f * thick }, _ => limb, 8);
-            ModelShapes.Ellipsoid(b.At(end + new Vector3(0f, 0.005f, 0f)), new Vector3(0.05f * thick, 0.035f * thick, 0.05f * thick), pad, 10, 8);
+            ModelShapes.Tube(b, new List<Vector3> { start, (start + end) * 0.5f, end }, new List<float> { 0.05f * thick, 0.042f * thick, 0.038f * thick }, _ => limb, 8);
+            ModelShapes.Ellipsoid(b.At(end + new Vector3(0f, 0.004f, 0f)), new Vector3(0.055f * thick, 0.036f * thick, 0.055f * thick), pad, 10, 8);
         }
         return b.Build("toes");
     }

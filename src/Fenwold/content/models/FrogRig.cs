@@ -34,18 +34,18 @@ public static class FrogRig
     public const string HEAD_AIM = "HeadAim";
 
     // rest positions of the parts in their parents' space (left side; the right mirrors x)
-    public static readonly Vector3 BODY_POSITION = new(0f, 0.8f, 0f);
-    public static readonly Vector3 HEAD_POSITION = new(0f, 0.2f, 0.8f);
+    public static readonly Vector3 BODY_POSITION = new(0f, 0.75f, -0.1f);
+    public static readonly Vector3 HEAD_POSITION = new(0f, 0.3f, 0.7f);
     public static readonly Vector3 JAW_POSITION = new(0f, -0.2f, -0.05f);
-    public static readonly Vector3 THROAT_POSITION = new(0f, -0.42f, 0.85f);
+    public static readonly Vector3 THROAT_POSITION = new(0f, -0.32f, 0.8f);
     public static readonly Vector3 TONGUE_POSITION = new(0f, -0.18f, 0.72f);
-    public static readonly Vector3 EYE_POSITION = new(0.47f, 0.4f, 0.42f);
-    public static readonly Vector3 ARM_POSITION = new(0.55f, -0.22f, 0.62f);
-    public static readonly Vector3 ELBOW = new(0.22f, -0.3f, 0.12f);
-    public static readonly Vector3 WRIST = new(0.04f, -0.25f, 0.1f);
-    public static readonly Vector3 THIGH_POSITION = new(0.66f, -0.32f, -0.72f);
-    public static readonly Vector3 KNEE = new(0.5f, -0.12f, 0.5f);
-    public static readonly Vector3 ANKLE = new(-0.18f, -0.22f, -0.72f);
+    public static readonly Vector3 EYE_POSITION = new(0.45f, 0.47f, 0.42f);
+    public static readonly Vector3 ARM_POSITION = new(0.55f, -0.2f, 0.55f);
+    public static readonly Vector3 ELBOW = new(0.2f, -0.3f, 0.1f);
+    public static readonly Vector3 WRIST = new(0.04f, -0.24f, 0.08f);
+    public static readonly Vector3 THIGH_POSITION = new(0.62f, -0.28f, -0.68f);
+    public static readonly Vector3 KNEE = new(0.45f, -0.1f, 0.62f);
+    public static readonly Vector3 ANKLE = new(-0.15f, -0.28f, -0.62f);
 
     /// <summary>Where the unit's field of view sits: at the eyes, looking forward and a little down.</summary>
     public static readonly Vector3 SENSOR_POSITION = new(0f, 1.3f, 1.15f);

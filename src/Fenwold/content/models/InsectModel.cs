@@ -18,7 +18,10 @@ public static class InsectModel
 
     public static readonly string[] LEGS = { "LegL1", "LegL2", "LegL3", "LegR1", "LegR2", "LegR3" };
 
-    /// <summary>Radius of the tap shape, world units: bigger than the insect, so it is easy to hit.</summary>
+    /// <summary>Scale of the whole insect.</summary>
+    public const float SIZE = 1.5f;
+
+    /// <summary>Radius of the tap shape, before scaling: bigger than the insect, so it is easy to hit.</summary>
     public const float TAP_RADIUS = 0.16f;
 
     /// <summary>Radius of the body shape the tongue meets.</summary>
@@ -37,6 +40,8 @@ public static class InsectModel
     public static GameObject BuildTemplate()
     {
         var root = new GameObject("Feed") { Layer = Math.Max(0, Layers.NameToLayer(UnitTongue.FEED_LAYER)) };
+        // drawn small and scaled up as a whole, so it reads among the frogs
+        root.Transform.LocalScale = new Vector3(SIZE);
         var material = new Material(Vector4.One, "cricket") { Gloss = 0.5f };
 
         var body = Child(root.Transform, BODY, new Vector3(0f, 0.05f, 0f), BodyMesh(), material);

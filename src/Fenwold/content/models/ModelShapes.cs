@@ -112,6 +112,43 @@ internal static class ModelShapes
         AddColoredSurface(b, pa, colors.ToArray(), FixWindingAround(pa, tris, points));
     }
 
+    /// <summary>
+    /// A surface of revolution about +Y through a profile of (radius, height) points, outside first. The
+    /// faces point to the side the profile's outside is on at its first point (away from the axis).
+    /// </summary>
+    public static void Lathe(MeshBuilder b, IReadOnlyList<Vector2> profile, Func<int, Vector4> paint, int segments = 40)
+    {
+        var rows = profile.Count;
+        var positions = new Vector3[rows * (segments + 1)];
+        var colors = new Vector4[positions.Length];
+        for (var i = 0; i < rows; i++)
+        {
+            for (var j = 0; j <= segments; j++)
+            {
+                var a = MathF.Tau * j / segments;
+                positions[i * (segments + 1) + j] = new Vector3(MathF.Sin(a) * profile[i].X, profile[i].Y, MathF.Cos(a) * profile[i].X);
+                colors[i * (segments + 1) + j] = paint(i);
+            }
+        }
+        var tris = new List<int>();
+        for (var i = 0; i + 1 < rows; i++)
+        {
+            for (var j = 0; j < segments; j++)
+            {
+                var a = i * (segments + 1) + j;
+                var c = a + segments + 1;
+                tris.Add(a); tris.Add(a + 1); tris.Add(c + 1);
+                tris.Add(a); tris.Add(c + 1); tris.Add(c);
+            }
+        }
+        // orient every face like the first row's, which faces away from the axis
+        var p0 = positions[0];
+        var face0 = Vector3.Cross(positions[tris[1]] - p0, positions[tris[2]] - p0);
+        if (Vector3.Dot(face0, new Vector3(p0.X, 0f, p0.Z)) < 0f)
+            for (var i = 0; i < tris.Count; i += 3) (tris[i + 1], tris[i + 2]) = (tris[i + 2], tris[i + 1]);
+        AddColoredSurface(b, positions, colors, tris);
+    }
+
     /// <summary>A leaf: a thin curved blade from base to tip with a width profile, facing up, bending by droop.</summary>
     public static void Leaf(MeshBuilder b, Vector3 basePoint, Vector3 direction, float length, float width, float droop, Vector4 baseColor, Vector4 tipColor, int steps = 10)
     {

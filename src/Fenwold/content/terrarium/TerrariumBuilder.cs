@@ -37,12 +37,7 @@ public static class TerrariumBuilder
         var manager = root.AddComponent<WayPointManager>();
         var points = new WayPoint[TerrariumLayout.WAY_POINTS.Length];
         for (var i = 0; i < points.Length; i++) points[i] = WayPointAt(root.Transform, $"WayPoint{i:00}", TerrariumLayout.WAY_POINTS[i]);
-        var tutorial = WayPointAt(root.Transform, "TutorialWayPoint", TerrariumLayout.TUTORIAL_WAY_POINT);
-        if (TerrariumLayout.TUTORIAL_WAY_POINT_LISTED)
-        {
-            Array.Resize(ref points, points.Length + 1);
-            points[^1] = tutorial;
-        }
+        var tutorial = points[TerrariumLayout.TUTORIAL_WAY_POINT_INDEX];
         manager._wayPoints = points;
         manager._tutorialWayPoints = tutorial;
         world.Add(root);

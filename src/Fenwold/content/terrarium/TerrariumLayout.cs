@@ -11,11 +11,11 @@ public static class TerrariumLayout
     // ---- the tank and its table ----
 
     /// <summary>Inner floor of the tank: x in [-HALF_WIDTH, HALF_WIDTH], z in [-HALF_DEPTH, HALF_DEPTH].</summary>
-    public const float HALF_WIDTH = 2.3f;
-    public const float HALF_DEPTH = 1.75f;
+    public const float HALF_WIDTH = 1.85f;
+    public const float HALF_DEPTH = 2.0f;
 
     /// <summary>Height of the glass walls above the floor.</summary>
-    public const float GLASS_HEIGHT = 2.5f;
+    public const float GLASS_HEIGHT = 2.4f;
 
     public const float GLASS_THICKNESS = 0.05f;
 
@@ -27,17 +27,17 @@ public static class TerrariumLayout
 
     // ---- decoration ----
 
-    /// <summary>A flat patch of moss on the floor: centre (y ignored), radii along x and z, shade 0 dark .. 1 light.</summary>
+    /// <summary>A flat patch of moss on the floor: centre, radii along x and z, shade 0 dark .. 1 light.</summary>
     public readonly record struct Patch(float X, float Z, float RadiusX, float RadiusZ, float Shade);
 
     public static readonly Patch[] MOSS =
     {
-        new(-1.45f, 0.95f, 0.75f, 0.55f, 0.4f),
-        new(1.25f, 1.05f, 0.65f, 0.5f, 0.7f),
-        new(-0.35f, -0.65f, 0.55f, 0.35f, 0.55f),
-        new(1.55f, -0.95f, 0.45f, 0.38f, 0.3f),
-        new(0.35f, 0.45f, 0.4f, 0.32f, 0.85f),
-        new(-1.8f, -1.15f, 0.35f, 0.3f, 0.6f),
+        new(-1.15f, 0.85f, 0.6f, 0.48f, 0.4f),
+        new(1.0f, 0.9f, 0.5f, 0.42f, 0.7f),
+        new(-0.35f, -0.8f, 0.5f, 0.34f, 0.55f),
+        new(1.35f, -1.35f, 0.34f, 0.3f, 0.3f),
+        new(0.3f, 0.35f, 0.36f, 0.3f, 0.85f),
+        new(-1.45f, -1.35f, 0.3f, 0.28f, 0.6f),
     };
 
     /// <summary>A stone: centre on the floor, size, turn about Y in degrees, grey tone 0 dark .. 1 light.</summary>
@@ -45,16 +45,16 @@ public static class TerrariumLayout
 
     public static readonly Stone[] STONES =
     {
-        new(-0.75f, 1.35f, new Vector3(0.42f, 0.26f, 0.34f), 20f, 0.55f),
-        new(-0.42f, 1.5f, new Vector3(0.22f, 0.14f, 0.2f), -35f, 0.75f),
-        new(2.0f, 0.2f, new Vector3(0.3f, 0.2f, 0.28f), 60f, 0.4f),
-        new(-2.05f, 0.05f, new Vector3(0.26f, 0.17f, 0.3f), 10f, 0.65f),
-        new(0.9f, -1.5f, new Vector3(0.2f, 0.11f, 0.17f), -15f, 0.8f),
+        new(-0.6f, 1.6f, new Vector3(0.42f, 0.26f, 0.34f), 20f, 0.55f),
+        new(-0.25f, 1.78f, new Vector3(0.22f, 0.14f, 0.2f), -35f, 0.75f),
+        new(1.58f, 0.5f, new Vector3(0.28f, 0.19f, 0.26f), 60f, 0.4f),
+        new(-1.62f, 0.42f, new Vector3(0.24f, 0.16f, 0.28f), 10f, 0.65f),
+        new(0.5f, -1.8f, new Vector3(0.2f, 0.11f, 0.17f), -15f, 0.8f),
     };
 
     /// <summary>The water dish: centre on the floor, outer radius, rim height.</summary>
-    public static readonly Vector3 WATER_DISH = new(1.45f, 0f, 0.55f);
-    public const float WATER_DISH_RADIUS = 0.42f;
+    public static readonly Vector3 WATER_DISH = new(1.15f, 0f, -0.5f);
+    public const float WATER_DISH_RADIUS = 0.38f;
     public const float WATER_DISH_HEIGHT = 0.12f;
 
     /// <summary>A plant: root on the floor, height, leaf count, kind (0 fern, 1 broad-leaf, 2 grass tuft).</summary>
@@ -62,112 +62,111 @@ public static class TerrariumLayout
 
     public static readonly Plant[] PLANTS =
     {
-        new(-2.0f, 1.45f, 1.5f, 9, 1),
-        new(1.95f, 1.45f, 1.15f, 11, 0),
-        new(0.2f, 1.55f, 0.75f, 14, 2),
-        new(-2.05f, -1.45f, 0.55f, 10, 2),
-        new(2.05f, -1.45f, 0.65f, 7, 1),
-        new(-1.05f, 0.25f, 0.35f, 9, 2),
+        new(-1.55f, 1.65f, 1.5f, 9, 1),
+        new(1.55f, 1.7f, 1.15f, 11, 0),
+        new(0.25f, 1.72f, 0.75f, 14, 2),
+        new(-1.58f, -1.72f, 0.5f, 10, 2),
+        new(1.58f, -1.72f, 0.6f, 7, 1),
+        new(-1.2f, 0.08f, 0.32f, 9, 2),
     };
 
-    /// <summary>The branch: a curved piece of driftwood from one point to another through a middle point, its radius.</summary>
-    public static readonly Vector3 BRANCH_START = new(-2.25f, 0.05f, 0.9f);
-    public static readonly Vector3 BRANCH_MIDDLE = new(-1.25f, 1.0f, 1.05f);
-    public static readonly Vector3 BRANCH_END = new(-0.2f, 1.35f, 1.3f);
+    /// <summary>The branch: driftwood on a curve from its foot through a middle point to its raised end, and its radius.</summary>
+    public static readonly Vector3 BRANCH_START = new(-1.8f, 0.05f, 0.7f);
+    public static readonly Vector3 BRANCH_MIDDLE = new(-1.0f, 0.95f, 1.1f);
+    public static readonly Vector3 BRANCH_END = new(-0.2f, 1.3f, 1.5f);
     public const float BRANCH_RADIUS = 0.1f;
 
-    /// <summary>The rock ledge at the back right: a flat-topped rock, centre of its top and size.</summary>
-    public static readonly Vector3 LEDGE_TOP = new(1.35f, 0.75f, 1.45f);
-    public static readonly Vector3 LEDGE_SIZE = new(1.0f, 0.75f, 0.55f);
+    /// <summary>The rock ledge at the back right: the middle of its flat top, and the size of the rock.</summary>
+    public static readonly Vector3 LEDGE_TOP = new(1.1f, 0.72f, 1.5f);
+    public static readonly Vector3 LEDGE_SIZE = new(0.9f, 0.9f, 0.6f);
+
+    /// <summary>The share of the rock's half height at which its top is cut flat.</summary>
+    public const float LEDGE_FLAT = 0.8f;
 
     // ---- landmarks for the units ----
 
-    /// <summary>A way point: centre and landing radius (half the side of its square).</summary>
+    /// <summary>A way point or spawn point: centre and radius (half the side of its square).</summary>
     public readonly record struct Spot(float X, float Y, float Z, float Radius)
     {
         public Vector3 Position => new(X, Y, Z);
     }
 
     /// <summary>
-    /// Way points in scene order (the tie-break of every search). 24 spots spread over the free floor, away from
-    /// the dish, the stones and the plants; the unit logic wants at least one per unit (16).
+    /// Way points in scene order (the tie-break of every search): 23 spots spread over the free floor, away
+    /// from the dish, the stones and the plants. The unit logic wants at least one per unit (16).
     /// </summary>
     public static readonly Spot[] WAY_POINTS =
     {
-        new(-1.7f, 0f, -0.95f, 0.1f),
-        new(-1.0f, 0f, -1.2f, 0.1f),
-        new(-0.3f, 0f, -1.3f, 0.08f),
-        new(0.45f, 0f, -1.25f, 0.1f),
-        new(1.15f, 0f, -1.05f, 0.1f),
-        new(1.85f, 0f, -0.5f, 0.08f),
-        new(-1.95f, 0f, -0.3f, 0.08f),
-        new(-1.35f, 0f, -0.35f, 0.1f),
-        new(-0.65f, 0f, -0.15f, 0.1f),
-        new(0.15f, 0f, -0.55f, 0.1f),
-        new(0.85f, 0f, -0.45f, 0.1f),
-        new(1.45f, 0f, -0.2f, 0.08f),
-        new(-1.55f, 0f, 0.4f, 0.1f),
-        new(-0.85f, 0f, 0.55f, 0.08f),
-        new(-0.15f, 0f, 0.3f, 0.1f),
-        new(0.55f, 0f, 0.05f, 0.1f),
-        new(1.05f, 0f, 0.45f, 0.08f),
-        new(2.0f, 0f, 0.75f, 0.08f),
-        new(-1.05f, 0f, 1.05f, 0.08f),
-        new(-0.05f, 0f, 0.95f, 0.1f),
-        new(0.65f, 0f, 1.0f, 0.08f),
-        new(0.9f, 0f, 1.5f, 0.06f),
-        new(-0.15f, 0f, -0.95f, 0.06f),
-        new(1.6f, 0f, 0.35f, 0.06f),
+        new(-1.15f, 0f, -1.55f, 0.1f),
+        new(-0.4f, 0f, -1.55f, 0.08f),
+        new(0.35f, 0f, -1.55f, 0.08f),
+        new(1.05f, 0f, -1.55f, 0.1f),
+        new(-1.45f, 0f, -1.0f, 0.08f),
+        new(-0.75f, 0f, -1.0f, 0.1f),
+        new(0.0f, 0f, -1.0f, 0.05f),
+        new(0.62f, 0f, -1.02f, 0.08f),
+        new(1.55f, 0f, -1.05f, 0.06f),
+        new(-1.45f, 0f, -0.35f, 0.08f),
+        new(-1.0f, 0f, -0.45f, 0.08f),
+        new(-0.35f, 0f, -0.35f, 0.1f),
+        new(0.3f, 0f, -0.4f, 0.1f),
+        new(-0.7f, 0f, 0.15f, 0.1f),
+        new(0.0f, 0f, 0.15f, 0.08f),
+        new(0.72f, 0f, 0.12f, 0.08f),
+        new(1.42f, 0f, -0.05f, 0.06f),
+        new(-0.55f, 0f, 0.72f, 0.1f),
+        new(0.15f, 0f, 0.75f, 0.08f),
+        new(0.85f, 0f, 0.68f, 0.08f),
+        new(-0.35f, 0f, 1.18f, 0.06f),
+        new(0.25f, 0f, 1.25f, 0.08f),
+        new(-1.1f, 0f, 1.55f, 0.06f),
     };
 
-    /// <summary>The tutorial's way point, near the centre front; also the tie-break's first pick in searches when listed.</summary>
-    public static readonly Spot TUTORIAL_WAY_POINT = new(0.1f, 0f, -0.95f, 0.05f);
+    /// <summary>The tutorial's way point: the spot near the centre front, one of <see cref="WAY_POINTS"/>.</summary>
+    public const int TUTORIAL_WAY_POINT_INDEX = 6;
 
-    /// <summary>Whether the tutorial's way point is also in <see cref="WAY_POINTS"/> (it sits between two of them).</summary>
-    public static readonly bool TUTORIAL_WAY_POINT_LISTED = false;
-
-    /// <summary>Perches in the order scene start uses them: on the branch, then on the rock ledge. Heading in degrees about Y.</summary>
+    /// <summary>Perches in the order scene start uses them: on the branch, on the rock ledge, higher on the branch. Heading in degrees about Y.</summary>
     public readonly record struct Perch(float X, float Y, float Z, float Heading);
 
     public static readonly Perch[] CLIMB_POINTS =
     {
-        new(-1.25f, 1.09f, 1.05f, 200f),
-        new(1.2f, 0.75f, 1.4f, 165f),
-        new(-0.55f, 1.3f, 1.22f, 170f),
+        new(-1.0f, 1.06f, 1.1f, 200f),
+        new(1.05f, 0.72f, 1.42f, 165f),
+        new(-0.52f, 1.32f, 1.34f, 170f),
     };
 
     /// <summary>Spawn points at the tank's rim for bought units, with their sampling radius.</summary>
     public static readonly Spot[] SPAWN_POINTS =
     {
-        new(-1.9f, GLASS_HEIGHT, -1.6f, 0.25f),
-        new(1.9f, GLASS_HEIGHT, -1.6f, 0.25f),
-        new(-2.15f, GLASS_HEIGHT, 0.2f, 0.25f),
-        new(2.15f, GLASS_HEIGHT, 0.2f, 0.25f),
+        new(-1.3f, GLASS_HEIGHT, -1.8f, 0.2f),
+        new(1.3f, GLASS_HEIGHT, -1.8f, 0.2f),
+        new(-1.65f, GLASS_HEIGHT, 0.0f, 0.2f),
+        new(1.65f, GLASS_HEIGHT, 0.0f, 0.2f),
     };
 
-    /// <summary>The tutorial's spawn point: the front rim, straight above its way point.</summary>
-    public static readonly Spot TUTORIAL_SPAWN_POINT = new(0.1f, GLASS_HEIGHT, -1.7f, 0.1f);
+    /// <summary>The tutorial's spawn point: the front rim, straight before its way point.</summary>
+    public static readonly Spot TUTORIAL_SPAWN_POINT = new(0.0f, GLASS_HEIGHT, -1.85f, 0.1f);
 
     /// <summary>
-    /// A feed point: where an insect is released and the closed path it crawls once (world points on the
-    /// floor; the path runs through them in order and back to the first). The insect starts at the first.
+    /// A feed point: where an insect is released and the closed path it crawls once (points on the floor; the
+    /// path runs through them in order and back to the first). The insect starts at the first.
     /// </summary>
     public readonly record struct FeedRoute(Vector3[] Path, bool Tutorial = false);
 
     public static readonly FeedRoute[] FEED_POINTS =
     {
-        // tutorial: a small loop in front of the tutorial's way point
-        new(new Vector3[] { new(0.55f, 0f, -0.3f), new(0.0f, 0f, -0.15f), new(-0.55f, 0f, -0.45f), new(-0.35f, 0f, -0.85f), new(0.3f, 0f, -0.75f) }, Tutorial: true),
-        new(new Vector3[] { new(-1.9f, 0f, -1.35f), new(-0.9f, 0f, -0.85f), new(-0.6f, 0f, -0.3f), new(-1.6f, 0f, -0.05f), new(-2.05f, 0f, -0.6f) }),
-        new(new Vector3[] { new(1.95f, 0f, -1.35f), new(1.9f, 0f, -0.15f), new(1.15f, 0f, 0.05f), new(0.75f, 0f, -0.8f) }),
-        new(new Vector3[] { new(-1.6f, 0f, 1.45f), new(-0.65f, 0f, 0.95f), new(-0.25f, 0f, 0.55f), new(-1.2f, 0f, 0.25f), new(-1.85f, 0f, 0.75f) }),
-        new(new Vector3[] { new(0.45f, 0f, 1.35f), new(0.95f, 0f, 0.85f), new(0.4f, 0f, 0.35f), new(-0.25f, 0f, 0.7f) }),
-        new(new Vector3[] { new(2.05f, 0f, 1.1f), new(2.1f, 0f, 0.35f), new(1.3f, 0f, -0.35f), new(0.6f, 0f, 0.25f), new(1.05f, 0f, 0.95f) }),
+        // the tutorial's: a small loop in front of the tutorial's way point
+        new(new Vector3[] { new(0.45f, 0f, -0.7f), new(0.0f, 0f, -0.55f), new(-0.45f, 0f, -0.75f), new(-0.35f, 0f, -1.28f), new(0.3f, 0f, -1.3f) }, Tutorial: true),
+        new(new Vector3[] { new(-1.5f, 0f, -1.5f), new(-0.8f, 0f, -1.25f), new(-0.6f, 0f, -0.55f), new(-1.2f, 0f, -0.15f), new(-1.6f, 0f, -0.75f) }),
+        new(new Vector3[] { new(1.5f, 0f, -1.45f), new(0.75f, 0f, -1.45f), new(0.5f, 0f, -0.95f), new(1.0f, 0f, -1.05f) }),
+        new(new Vector3[] { new(-1.3f, 0f, 1.3f), new(-0.6f, 0f, 1.0f), new(-0.3f, 0f, 0.5f), new(-1.0f, 0f, 0.35f), new(-1.45f, 0f, 0.8f) }),
+        new(new Vector3[] { new(0.35f, 0f, 1.05f), new(0.8f, 0f, 0.6f), new(0.35f, 0f, 0.05f), new(-0.2f, 0f, 0.5f) }),
+        new(new Vector3[] { new(1.4f, 0f, 0.9f), new(1.58f, 0f, 0.12f), new(0.95f, 0f, -0.12f), new(0.62f, 0f, 0.42f) }),
     };
 
     // ---- the view ----
 
-    public static readonly Vector3 CAMERA_POSITION = new(0f, 3.9f, -8.6f);
-    public static readonly Vector3 CAMERA_LOOK_AT = new(0f, 0.55f, 0f);
+    public static readonly Vector3 CAMERA_POSITION = new(0f, 6.6f, -8.3f);
+    public static readonly Vector3 CAMERA_LOOK_AT = new(0f, 0.35f, 0.15f);
     public const float CAMERA_FIELD_OF_VIEW = 42f;
 }

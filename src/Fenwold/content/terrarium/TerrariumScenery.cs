@@ -219,14 +219,20 @@ public static class TerrariumScenery
         var c = TerrariumLayout.WATER_DISH;
         var r = TerrariumLayout.WATER_DISH_RADIUS;
         var h = TerrariumLayout.WATER_DISH_HEIGHT;
-        var dish = new MeshBuilder { Color = new Vector4(0.82f, 0.8f, 0.76f, 1f) };
-        dish.At(new Vector3(c.X, h * 0.5f, c.Z)).AddFrustum(r * 0.88f, r, h, 40);
-        dish.Color = new Vector4(0.7f, 0.68f, 0.64f, 1f);
-        dish.At(new Vector3(c.X, h + 0.004f, c.Z)).AddFrustum(r, r * 0.97f, 0.012f, 40);
+        // a shallow clay bowl: outside wall, rounded rim, inside wall, bottom
+        var dish = new MeshBuilder();
+        dish.At(new Vector3(c.X, 0f, c.Z));
+        var profile = new List<Vector2>
+        {
+            new(r * 0.86f, 0f), new(r * 0.95f, h * 0.55f), new(r, h * 0.92f), new(r * 0.97f, h * 1.02f),
+            new(r * 0.9f, h * 0.98f), new(r * 0.84f, h * 0.6f), new(r * 0.7f, h * 0.3f), new(r * 0.35f, h * 0.25f), new(0.001f, h * 0.25f),
+        };
+        var clay = new Vector4(0.8f, 0.74f, 0.66f, 1f);
+        ModelShapes.Lathe(dish, profile, i => i >= 5 ? (clay * 0.85f) with { W = 1f } : clay, 40);
         Part(world, parent, "WaterDish", dish.Build("water dish"), Matte("dish", 0.5f));
 
         var water = new MeshBuilder { Color = new Vector4(0.5f, 0.74f, 0.86f, 1f) };
-        water.At(new Vector3(c.X, h - 0.025f, c.Z)).AddCylinder(r * 0.9f, 0.01f, 40);
+        water.At(new Vector3(c.X, h * 0.72f, c.Z)).AddCylinder(r * 0.86f, 0.01f, 40);
         var waterMaterial = new Material(new Vector4(1f, 1f, 1f, 0.78f), "water") { Gloss = 0.95f };
         Part(world, parent, "Water", water.Build("water"), waterMaterial, shadows: false);
     }
@@ -263,14 +269,15 @@ public static class TerrariumScenery
         var top = TerrariumLayout.LEDGE_TOP;
         var size = TerrariumLayout.LEDGE_SIZE;
         var b = new MeshBuilder();
-        b.At(new Vector3(top.X, top.Y - size.Y * 0.5f, top.Z), Quat.Euler(0, -8f, 0), size * 0.5f);
+        var flat = TerrariumLayout.LEDGE_FLAT;
+        b.At(new Vector3(top.X, top.Y - flat * size.Y * 0.5f, top.Z), Quat.Euler(0, -8f, 0), size * 0.5f);
         var baseColour = new Vector4(0.6f, 0.56f, 0.5f, 1f);
         // a boulder with a flattened top for the perch
         ModelShapes.Blob(b,
             d =>
             {
                 var r = 1f + 0.1f * ModelShapes.Noise(d * 2.5f, 41);
-                return d.Y > 0.55f ? MathF.Min(r, 1.02f * 0.8f / d.Y) : r;
+                return d.Y > 0.5f ? MathF.Min(r, flat / d.Y) : r;
             },
             d => Vector4.Lerp(baseColour * 0.75f, baseColour, 0.5f + 0.5f * d.Y) with { W = 1f },
             32, 20);
