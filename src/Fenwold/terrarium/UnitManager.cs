@@ -128,7 +128,7 @@ public sealed class UnitManager : Component
                 WayPointManager.Reserve(unit, w);
                 unit.ChangeAi(new UnitStateDefault(unit));
             }
-            SetUnit(i, unit);
+            RegisterUnit(i, unit);
         }
     }
 
@@ -167,10 +167,11 @@ public sealed class UnitManager : Component
         }
         unit.Initialize(unitData, unitIndex, unitData.CalcScaleRate(unixTime), this);
         unit.ChangeAi(new UnitStateSpawn(unit, start, target, onAnimationFinished));
-        SetUnit(unitIndex, unit);
+        RegisterUnit(unitIndex, unit);
     }
 
-    private void SetUnit(int index, UnitView unit)
+    /// <summary>Keeps a unit under its index; the per-frame walk follows the order of the indices' first use.</summary>
+    internal void RegisterUnit(int index, UnitView unit)
     {
         _units[index] = unit;
         var order = new UnitView[_units.Count];

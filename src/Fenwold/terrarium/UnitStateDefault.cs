@@ -77,20 +77,7 @@ public sealed class UnitStateDefault : UnitState
     // the look animation has ended, having turned the unit by its root motion
     private void OnAnimationEnd()
     {
-        var p = _unit.Transform.Position;
-        var f = _unit.Transform.Forward;
-        WayPoint? target = null;
-        foreach (var w in _unitManager.WayPointManager.FindReservableWayPoints())
-        {
-            var c = w.Transform.Position;
-            var dx = c.X - p.X;
-            var dz = c.Z - p.Z;
-            var d = MathF.Sqrt(dx * dx + dz * dz);
-            if (d < HOP_DISTANCE_MIN || d > HOP_DISTANCE_MAX) continue;
-            if ((dx * f.X + dz * f.Z) / d < HOP_FACING_DOT) continue;
-            target = w;
-            break;
-        }
+        var target = FindHopTarget(_unitManager.WayPointManager, _unit.Transform.Position, _unit.Transform.Forward);
         if (target == null)
         {
             _isAnimating = false;
@@ -99,5 +86,24 @@ public sealed class UnitStateDefault : UnitState
         }
         _unitManager.WayPointManager.Reserve(_unit, target);
         _unit.JumpTo(target.SamplePosition, () => _isAnimating = false);
+    }
+
+    /// <summary>
+    /// The first free way point, in array order, whose centre lies between 0.5 and 10 units away (horizontally)
+    /// and within about 45 degrees of the facing f; null when none does.
+    /// </summary>
+    internal static WayPoint? FindHopTarget(WayPointManager wayPoints, Vector3 p, Vector3 f)
+    {
+        foreach (var w in wayPoints.FindReservableWayPoints())
+        {
+            var c = w.Transform.Position;
+            var dx = c.X - p.X;
+            var dz = c.Z - p.Z;
+            var d = MathF.Sqrt(dx * dx + dz * dz);
+            if (d < HOP_DISTANCE_MIN || d > HOP_DISTANCE_MAX) continue;
+            if ((dx * f.X + dz * f.Z) / d < HOP_FACING_DOT) continue;
+            return w;
+        }
+        return null;
     }
 }

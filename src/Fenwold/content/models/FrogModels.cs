@@ -102,7 +102,7 @@ public static class FrogModels
         sensorObject.Transform.LocalPosition = new Vector3(FrogRig.SENSOR_POSITION.X, FrogRig.SENSOR_POSITION.Y * look.Height, FrogRig.SENSOR_POSITION.Z * look.Length);
         sensorObject.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, FrogRig.SENSOR_PITCH_DOWN * Quat.DEG2RAD);
         var sensor = sensorObject.AddComponent<UnitSensor>();
-        sensor.Configure(0.6f, 6.6f, 90f, 30f);
+        sensor.Configure(0.6f, 6.6f, 90f, 36f);
 
         var aimObject = new GameObject(FrogRig.HEAD_AIM);
         aimObject.Transform.SetParent(root.Transform, false);

@@ -49,7 +49,7 @@ public static class FrogRig
 
     /// <summary>Where the unit's field of view sits: at the eyes, looking forward and a little down.</summary>
     public static readonly Vector3 SENSOR_POSITION = new(0f, 1.3f, 1.15f);
-    public const float SENSOR_PITCH_DOWN = 12f;
+    public const float SENSOR_PITCH_DOWN = 18f;
 
     /// <summary>Rest position of the head's aim point: straight ahead of the head.</summary>
     public static readonly Vector3 HEAD_AIM_POSITION = new(0f, 1.0f, 5f);

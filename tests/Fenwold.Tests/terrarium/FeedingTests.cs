@@ -1,0 +1,86 @@
+using System.Numerics;
+using Fenwold.Engine;
+
+namespace Fenwold.Tests;
+
+[Collection(GameStateCollection.NAME)]
+public sealed class FeedingTests
+{
+    // a feed that barely crawls, on a tiny loop around a point
+    private static Vector3[] Loop(Vector3 at) => new[] { at, at + new Vector3(0.02f, 0f, 0f), at + new Vector3(0.02f, 0f, 0.02f), at + new Vector3(0f, 0f, 0.02f) };
+
+    [Fact]
+    public void A_unit_notices_feed_turns_waits_and_eats_it_in_the_tongue_window()
+    {
+        // the feed appears to the unit's right, outside its field of view: it must turn first
+        using var t = new TestTerrarium(feedPaths: new[] { Loop(new Vector3(0.85f, 0f, 0.1f)) }, feedSpeed: 0.001f);
+        var unit = t.AddIdleUnit(Vector3.Zero);
+        t.Manager.SpawnFeed();
+        var feed = t.FeedPoints.FeedPoints[0].Feed!;
+
+        var noticed = t.RunUntil(() => unit.State is UnitStateFeed, 3f);
+        Assert.InRange(noticed, 0f, UnitStateDefault.FIND_FEED_INTERVAL_MAX + TestTerrarium.FRAME);
+        var hunt = (UnitStateFeed)unit.State!;
+        Assert.Same(feed, hunt.TargetFeed);
+        Assert.True(hunt.IsRotating);
+        Assert.Equal("Move", TestTerrarium.Playing(unit));
+
+        // a turn of the computed angle (from an offset 0.1 ahead: about 84 degrees) at 30 degrees a second
+        var expected = MathF.Acos(0.1f) * 57.29578f / 30f;
+        var turned = t.RunUntil(() => !hunt.IsRotating, 5f);
+        Assert.InRange(turned, expected - 0.03f, expected + 0.03f);
+        var toFeed = Vector3.Normalize((feed.Transform.Position - unit.Transform.Position) with { Y = 0f });
+        Assert.True(Vector3.Dot(toFeed, unit.Transform.Forward) > MathF.Cos(2f * Quat.DEG2RAD));
+        Assert.Equal("Idle", TestTerrarium.Playing(unit));
+        Assert.Same(feed.LookTarget, unit.IK.Target);
+
+        // one second later, with the feed in view, the eating animation starts
+        var waited = t.RunUntil(() => hunt.IsHunting, 3f);
+        Assert.InRange(waited, UnitStateFeed.HUNT_DELAY - 0.02f, UnitStateFeed.HUNT_DELAY + 0.04f);
+        var eat = TestTerrarium.PlayingState(unit)!;
+        Assert.Equal("Eat", eat.Clip.Name);
+
+        // the tongue catches it inside the window and carries it on its tip
+        t.RunUntil(() => hunt.EatingFeed != null, 2f);
+        Assert.InRange(eat.NormalizedTime, UnitStateFeed.TONGUE_WINDOW_START, UnitStateFeed.TONGUE_WINDOW_END);
+        Assert.True(feed.IsEaten);
+        Assert.Same(unit.Tongue.End, feed.Transform.Parent);
+        Assert.Null(unit.IK.Target);
+        Assert.Equal(0, t.EatenCount);
+
+        // at the end of the animation the feed is eaten: once, and the point is free again
+        t.RunUntil(() => feed.IsDestroyed, 2f);
+        Assert.Equal(1, t.EatenCount);
+        Assert.False(t.FeedPoints.FeedPoints[0].IsSpawned);
+        Assert.True(t.Manager.CanSpawnFeed.CurrentValue);
+        Assert.IsType<UnitStateDefault>(unit.State);
+        t.RunSeconds(3f);
+        Assert.Equal(1, t.EatenCount);
+    }
+
+    [Fact]
+    public void A_missed_attempt_keeps_the_target_and_looks_again_2_5_seconds_after_the_animation()
+    {
+        // straight ahead and in view: no turn
+        using var t = new TestTerrarium(feedPaths: new[] { Loop(new Vector3(0f, 0f, 0.9f)) }, feedSpeed: 0.001f);
+        var unit = t.AddIdleUnit(Vector3.Zero);
+        t.Manager.SpawnFeed();
+        var feed = t.FeedPoints.FeedPoints[0].Feed!;
+        // no shape for the tongue to meet: every attempt misses
+        foreach (var c in feed.GameObject.Components)
+            if (c is Collider collider) collider.Enabled = false;
+
+        t.RunUntil(() => unit.State is UnitStateFeed { IsHunting: true }, 4f);
+        var hunt = (UnitStateFeed)unit.State!;
+        Assert.False(hunt.IsRotating);
+        var ended = t.RunUntil(() => !hunt.IsHunting, 2f);
+        Assert.Null(hunt.EatingFeed);
+        Assert.Equal("Idle", TestTerrarium.Playing(unit));
+
+        var again = t.RunUntil(() => hunt.IsHunting, 4f);
+        Assert.InRange(again, UnitStateFeed.HUNT_INTERVAL - 0.02f, UnitStateFeed.HUNT_INTERVAL + 0.04f);
+        Assert.Same(hunt, unit.State);
+        Assert.Same(feed, hunt.TargetFeed);
+        Assert.Equal(0, t.EatenCount);
+    }
+}
