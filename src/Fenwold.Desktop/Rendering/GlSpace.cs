@@ -43,10 +43,14 @@ internal static class GlSpace
     }
 
     /// <summary>
-    /// A directional light's view and GL orthographic projection that take in the given world bounds,
-    /// looking along the light's direction.
+    /// A directional light's view and GL orthographic projection that take in the given world bounds (the
+    /// shadow casters), looking along the light's direction.
     /// </summary>
-    public static (Matrix4x4 view, Matrix4x4 projection) LightMatrices(Vector3 direction, Vector3 boundsMin, Vector3 boundsMax)
+    public static (Matrix4x4 view, Matrix4x4 projection) LightMatrices(Vector3 direction, Vector3 boundsMin, Vector3 boundsMax) =>
+        LightMatrices(direction, boundsMin, boundsMax, out _);
+
+    /// <param name="depthRange">world distance along the light that clip depth 0..1 spans</param>
+    public static (Matrix4x4 view, Matrix4x4 projection) LightMatrices(Vector3 direction, Vector3 boundsMin, Vector3 boundsMax, out float depthRange)
     {
         var d = direction.LengthSquared() > 1e-12f ? Vector3.Normalize(direction) : -Vector3.UnitY;
         var centre = (boundsMin + boundsMax) * 0.5f;
@@ -63,8 +67,10 @@ internal static class GlSpace
             max = Vector3.Max(max, p);
         }
         const float MARGIN = 0.05f;
-        var projection = Matrix4x4.CreateOrthographicOffCenterLeftHanded(min.X - MARGIN, max.X + MARGIN, min.Y - MARGIN, max.Y + MARGIN,
-            MathF.Max(min.Z - MARGIN, 0.001f), max.Z + MARGIN);
+        var near = MathF.Max(min.Z - MARGIN, 0.001f);
+        var far = max.Z + MARGIN;
+        depthRange = far - near;
+        var projection = Matrix4x4.CreateOrthographicOffCenterLeftHanded(min.X - MARGIN, max.X + MARGIN, min.Y - MARGIN, max.Y + MARGIN, near, far);
         return (view, GlProjection(projection));
     }
 

@@ -37,7 +37,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly int _locBaseColor, _locEmissive, _locGloss, _locReceiveShadows, _locViewPosition;
     private readonly int _locLightDirection, _locLightColor, _locLightIntensity, _locShadowStrength, _locShadowTexel, _locShadowsOn;
-    private readonly int _locAmbientSky, _locAmbientGround, _locAmbientIntensity, _locLightViewProjection, _locShadowMap;
+    private readonly int _locAmbientSky, _locAmbientGround, _locAmbientIntensity, _locLightViewProjection, _locShadowMap, _locShadowDepthRange;
 
     private SceneRenderer(Shader lit, Shader depth, uint shadowFramebuffer, uint shadowTexture)
     {
@@ -67,6 +67,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locAmbientIntensity = Loc("ambientIntensity");
         _locLightViewProjection = Loc("lightViewProjection");
         _locShadowMap = Loc("shadowMap");
+        _locShadowDepthRange = Loc("shadowDepthRange");
         Set(_locShadowMap, SHADOW_SLOT);
         Set(_locShadowTexel, 1f / SHADOW_SIZE);
     }
@@ -147,7 +148,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValueMatrix(_lit, _locLightViewProjection, GlSpace.ForRaylib(lightViewProjection));
     }
 
-    /// <summary>Depth of the shadow casters seen from the key light, framed around everything drawn.</summary>
+    /// <summary>
+    /// Depth of the shadow casters seen from the key light, framed tightly around the casters alone: a large
+    /// backdrop that casts nothing would otherwise spread the map thin. Receivers beyond the frame's far side
+    /// are still compared against it in the shader.
+    /// </summary>
     private bool RenderShadowMap(World world, Light key, out Matrix4x4 lightViewProjection)
     {
         lightViewProjection = Matrix4x4.Identity;
@@ -158,14 +163,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.Mesh == null) continue;
-            GlSpace.Encapsulate(r.Mesh, r.Transform.LocalToWorld, ref min, ref max);
-            if (r.CastShadows && !(r.Material ?? s_defaultMaterial).IsTransparent) casters++;
+            if (!CastsShadow(r)) continue;
+            GlSpace.Encapsulate(r.Mesh!, r.Transform.LocalToWorld, ref min, ref max);
+            casters++;
         }
         if (casters == 0) return false;
 
-        var (view, projection) = GlSpace.LightMatrices(key.Direction, min, max);
+        var (view, projection) = GlSpace.LightMatrices(key.Direction, min, max, out var depthRange);
         lightViewProjection = view * projection;
+        Set(_locShadowDepthRange, depthRange);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_shadowFramebuffer);
@@ -175,13 +181,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.Mesh == null || !r.CastShadows || (r.Material ?? s_defaultMaterial).IsTransparent) continue;
-            Raylib.DrawMesh(_meshes.Get(r.Mesh, _frame), _depthMaterial, GlSpace.ForRaylib(r.Transform.LocalToWorld));
+            if (!CastsShadow(r)) continue;
+            Raylib.DrawMesh(_meshes.Get(r.Mesh!, _frame), _depthMaterial, GlSpace.ForRaylib(r.Transform.LocalToWorld));
         }
         Raylib.EndMode3D();
         Rlgl.DisableFramebuffer();
         return true;
     }
+
+    private static bool CastsShadow(MeshRenderer r) =>
+        r.Mesh != null && r.CastShadows && !(r.Material ?? s_defaultMaterial).IsTransparent;
 
     private void DrawCamera(World world, Camera camera, Screen screen)
     {

@@ -55,6 +55,7 @@ internal static class Shaders
         uniform float lightIntensity;
         uniform float shadowStrength;
         uniform float shadowTexel;
+        uniform float shadowDepthRange;
         uniform int shadowsOn;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
@@ -69,9 +70,13 @@ internal static class Shaders
         {
             if (shadowsOn == 0 || receiveShadows == 0) return 1.0;
             vec3 p = fragLightSpace.xyz / fragLightSpace.w * 0.5 + 0.5;
-            if (p.z >= 1.0 || p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0) return 1.0;
+            // outside the casters' frame sideways nothing can shade it
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0) return 1.0;
+            // beyond the far side it lies behind every caster in its column; nearer than the near side, in front
+            p.z = clamp(p.z, 0.0, 1.0);
+            // bias in metres along the light, more on slopes, as a share of the map's depth
             float slope = 1.0 - clamp(dot(n, toLight), 0.0, 1.0);
-            float bias = 0.0015 + 0.004 * slope;
+            float bias = (0.012 + 0.04 * slope) / max(shadowDepthRange, 0.001);
             float lit = 0.0;
             for (int x = -1; x <= 1; x++)
                 for (int y = -1; y <= 1; y++)
