@@ -83,4 +83,84 @@ public sealed class FeedingTests
         Assert.Same(feed, hunt.TargetFeed);
         Assert.Equal(0, t.EatenCount);
     }
+
+    [Fact]
+    public void After_eating_the_unit_passes_twice_through_its_choice_and_keeps_the_second()
+    {
+        // a second feed to the side and within the search radius
+        using var t = new TestTerrarium(feedPaths: new[] { Loop(new Vector3(0f, 0f, 0.9f)), Loop(new Vector3(-1.1f, 0f, 0f)) }, feedSpeed: 0.001f);
+        var unit = t.AddIdleUnit(Vector3.Zero);
+        t.Manager.SpawnFeed(); // a random point
+        t.Manager.SpawnFeed(); // the other one
+        var ahead = t.FeedPoints.FeedPoints[0].Feed!;
+        var side = t.FeedPoints.FeedPoints[1].Feed!;
+        UnitState? duringRemoval = null;
+        var pointFreeDuringRemoval = true;
+        t.Manager.OnFinishEating = () =>
+        {
+            duringRemoval = unit.State;
+            pointFreeDuringRemoval = !t.FeedPoints.FeedPoints[0].IsSpawned && !t.FeedPoints.Feeds.Contains(ahead);
+        };
+
+        t.RunUntil(() => ahead.IsDestroyed, 12f);
+        // the first pass ran from the unit's own removal notice, before the manager's event
+        var first = Assert.IsType<UnitStateFeed>(duringRemoval);
+        Assert.Same(side, first.TargetFeed);
+        Assert.True(pointFreeDuringRemoval);
+        // the second pass replaced it with a new hunt for the same feed
+        var second = Assert.IsType<UnitStateFeed>(unit.State);
+        Assert.NotSame(first, second);
+        Assert.Same(side, second.TargetFeed);
+    }
+
+    [Fact]
+    public void A_feed_held_by_one_unit_is_neither_caught_nor_chosen_by_another()
+    {
+        using var t = new TestTerrarium(feedPaths: new[] { Loop(new Vector3(0f, 0f, 0.9f)) }, feedSpeed: 0.001f);
+        var eater = t.AddIdleUnit(Vector3.Zero);
+        t.Manager.SpawnFeed();
+        var feed = t.FeedPoints.FeedPoints[0].Feed!;
+        t.RunUntil(() => feed.IsEaten, 6f);
+
+        // a second unit facing the held feed from close by
+        var other = t.AddUnit(new Vector3(0f, 0f, 1.8f), 180f);
+        Assert.Null(t.FeedPoints.FindFeed(other.Transform.Position, 5f));
+        var watcher = new UnitStateFeed(other, feed);
+        other.ChangeAi(watcher);
+        watcher.RetargetIfNeeded();
+        Assert.IsType<UnitStateDefault>(other.State);
+    }
+
+    [Fact]
+    public void A_unit_holding_a_feed_eats_it_even_when_its_target_goes_first()
+    {
+        // The tongue may catch another feed than the target. Leaving the hunt because the target went
+        // would strand the caught feed on the tongue and block its feed point for good.
+        using var t = new TestTerrarium(feedPaths: new[] { Loop(new Vector3(0f, 0f, 1.2f)), Loop(new Vector3(0f, 0f, 0.75f)) }, feedSpeed: 0.001f);
+        var unit = t.AddIdleUnit(Vector3.Zero);
+        t.Manager.SpawnTutorialFeed();
+        var far = t.FeedPoints.FeedPoints[0].Feed!;
+        t.RunUntil(() => unit.State is UnitStateFeed, 3f);
+        var hunt = (UnitStateFeed)unit.State!;
+        Assert.Same(far, hunt.TargetFeed);
+
+        // a nearer one lands on the line to the target; the target stays in view, so the hunt goes on
+        t.Manager.SpawnFeed();
+        var near = t.FeedPoints.FeedPoints[1].Feed!;
+        Assert.Same(hunt, unit.State);
+        t.RunUntil(() => hunt.EatingFeed != null, 4f);
+        Assert.Same(near, hunt.EatingFeed);
+        Assert.Same(far, hunt.TargetFeed);
+
+        // the target dies and goes, and a new feed is released, while the near one rides on the tongue
+        far.OnClicked();
+        far.FinishEating(false);
+        Assert.Same(hunt, unit.State);
+        t.Manager.SpawnTutorialFeed();
+        Assert.Same(hunt, unit.State);
+
+        t.RunUntil(() => near.IsDestroyed, 2f);
+        Assert.Equal(1, t.EatenCount);
+        Assert.False(t.FeedPoints.FeedPoints[1].IsSpawned);
+    }
 }
