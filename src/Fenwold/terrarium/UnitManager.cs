@@ -110,8 +110,9 @@ public sealed class UnitManager : Component
             var data = units[i];
             var template = UnitLoader.Load((UnitType)data.unit_type);
             if (template == null) continue;
+            var position = w.SamplePosition;
             var heading = GameRandom.Range(0f, 360f);
-            var obj = World.Instantiate(template, w.SamplePosition, Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * Quat.DEG2RAD), _root);
+            var obj = World.Instantiate(template, position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * Quat.DEG2RAD), _root);
             var unit = obj.GetComponent<UnitView>();
             if (unit == null)
             {
