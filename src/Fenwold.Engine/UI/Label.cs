@@ -99,6 +99,13 @@ public abstract class TextGraphic : Graphic
         return TextLayout.Build(Spans(_text, FontSize), Font, m, float.PositiveInfinity, false, LineSpacing).Width;
     }
 
+    /// <summary>Height of the text wrapped at width, at its full size (no shrinking), in canvas units.</summary>
+    public float PreferredHeight(float width, ITextMeasurer? measurer = null)
+    {
+        var m = measurer ?? GameObject.World?.UI.TextMeasurer ?? FallbackTextMeasurer.Instance;
+        return TextLayout.Build(Spans(_text, FontSize), Font, m, width, Wrap, LineSpacing).Height;
+    }
+
     protected internal override void Populate(UiDrawContext context, Rect rect)
     {
         if (_text.Length == 0) return;

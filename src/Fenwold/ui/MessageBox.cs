@@ -86,7 +86,7 @@ public sealed class MessageBox : RootCanvasDialog
         if (_panel == null || _body == null) return;
         var measurer = _body.GameObject.World?.UI.TextMeasurer ?? FallbackTextMeasurer.Instance;
         var hasTitle = _title != null && _title.Text.Length > 0;
-        var bodyHeight = _body.Text.Length == 0 ? 0 : _body.Layout(BODY_WIDTH, measurer).Height;
+        var bodyHeight = _body.Text.Length == 0 ? 0 : _body.PreferredHeight(BODY_WIDTH, measurer);
         bodyHeight = MathF.Max(MIN_BODY, bodyHeight + 8f);
         var top = UiStyle.PANEL_PADDING + (hasTitle ? TITLE_HEIGHT + GAP : 0);
         var bottom = UiStyle.PANEL_PADDING + UiStyle.BUTTON_HEIGHT + GAP + 6f;

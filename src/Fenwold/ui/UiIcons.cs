@@ -45,11 +45,14 @@ public static class UiIcons
         return shapes.ToArray();
     }
 
+    /// <summary>A camera: an outlined body with a lens (one colour, so no shape relies on a hole).</summary>
     public static readonly VectorIcon Camera = new("camera",
-        IconShape.Polygon(V(-0.46f, 0.24f), V(0.46f, 0.24f), V(0.46f, -0.34f), V(-0.46f, -0.34f)),
-        IconShape.Polygon(V(-0.16f, 0.24f), V(-0.1f, 0.38f), V(0.12f, 0.38f), V(0.18f, 0.24f)),
-        IconShape.Disc(V(0, -0.05f), 0.2f, 0f),
-        IconShape.Ring(V(0, -0.05f), 0.19f, 0.07f, 0.35f));
+        IconShape.Line(V(-0.42f, 0.22f), V(0.42f, 0.22f), 0.09f),
+        IconShape.Line(V(0.42f, 0.22f), V(0.42f, -0.32f), 0.09f),
+        IconShape.Line(V(0.42f, -0.32f), V(-0.42f, -0.32f), 0.09f),
+        IconShape.Line(V(-0.42f, -0.32f), V(-0.42f, 0.22f), 0.09f),
+        IconShape.Polygon(V(-0.16f, 0.22f), V(-0.1f, 0.36f), V(0.12f, 0.36f), V(0.18f, 0.22f)),
+        IconShape.Ring(V(0, -0.05f), 0.15f, 0.08f));
 
     /// <summary>A name tag.</summary>
     public static readonly VectorIcon Tag = new("tag",
@@ -77,9 +80,8 @@ public static class UiIcons
 
     /// <summary>A point coin.</summary>
     public static readonly VectorIcon Coin = new("coin",
-        IconShape.Disc(V(0, 0), 0.44f),
-        IconShape.Ring(V(0, 0), 0.3f, 0.06f, 0.4f),
-        IconShape.Line(V(0, 0.15f), V(0, -0.15f), 0.09f, 0.4f));
+        IconShape.Ring(V(0, 0), 0.38f, 0.11f),
+        IconShape.Line(V(0, 0.16f), V(0, -0.16f), 0.11f));
 
     /// <summary>An arrow pointing left: back.</summary>
     public static readonly VectorIcon Back = new("back",
@@ -98,10 +100,35 @@ public static class UiIcons
         IconShape.Disc(V(0.18f, 0.12f), 0.2f),
         IconShape.Polygon(V(-0.37f, 0.06f), V(0.37f, 0.06f), V(0f, -0.4f)));
 
-    public static readonly VectorIcon Leaf = new("leaf",
-        IconShape.Disc(V(0, 0), 0.34f),
-        IconShape.Polygon(V(-0.34f, 0.0f), V(0.0f, 0.46f), V(0.34f, 0.0f)),
-        IconShape.Line(V(0, 0.3f), V(0, -0.46f), 0.05f, 0.4f));
+    /// <summary>A leaf leaning to the right, with its stem and middle vein.</summary>
+    public static readonly VectorIcon Leaf = new("leaf", LeafShapes());
+
+    private static IconShape[] LeafShapes()
+    {
+        // an almond between base and tip: half-width follows a sine along the middle line
+        var from = V(-0.3f, -0.3f);
+        var to = V(0.38f, 0.42f);
+        var along = to - from;
+        var side = Vector2.Normalize(V(-along.Y, along.X));
+        const int STEPS = 10;
+        var outline = new List<Vector2>();
+        for (var i = 0; i <= STEPS; i++)
+        {
+            var t = i / (float)STEPS;
+            outline.Add(from + along * t + side * (0.25f * MathF.Sin(MathF.PI * t)));
+        }
+        for (var i = STEPS - 1; i > 0; i--)
+        {
+            var t = i / (float)STEPS;
+            outline.Add(from + along * t - side * (0.25f * MathF.Sin(MathF.PI * t)));
+        }
+        return new[]
+        {
+            IconShape.Polygon(outline.ToArray()),
+            IconShape.Line(from, V(-0.44f, -0.46f), 0.06f),
+            IconShape.Line(from + along * 0.1f, from + along * 0.82f, 0.04f, 0.35f),
+        };
+    }
 
     /// <summary>Twelve dots fading round a circle; it reads as turning when stepped by 15 degrees.</summary>
     public static readonly VectorIcon Spinner = new("spinner", SpinnerShapes());
