@@ -55,9 +55,6 @@ public sealed class Routine
 
     public bool IsRunning { get; private set; } = true;
 
-    /// <summary>Raised once when the routine ends by itself (not when stopped).</summary>
-    internal Action? Completed;
-
     public void Stop()
     {
         if (!IsRunning) return;
@@ -70,7 +67,7 @@ public sealed class Routine
     /// <summary>Runs steps until the routine yields a wait that is not over, or ends.</summary>
     internal void Step(GameTime time)
     {
-        if (!IsRunning || !Ready(time)) return;
+        if (!IsRunning || !IsReady(time)) return;
         _wait = null;
         while (IsRunning && _stack.Count > 0)
         {
@@ -79,8 +76,7 @@ public sealed class Routine
             try { more = top.MoveNext(); }
             catch (Exception e)
             {
-                Stop();
-                Runner.World.ReportException(e);
+                Fail(e);
                 return;
             }
             if (!IsRunning) return; // stopped from inside its own step
@@ -109,16 +105,28 @@ public sealed class Routine
                     return;
                 default:
                     _wait = y;
-                    if (Ready(time)) { _wait = null; continue; }
+                    if (IsReady(time)) { _wait = null; continue; }
                     return;
             }
         }
-        if (IsRunning)
+        Stop(); // ran to its end
+    }
+
+    // a wait condition that throws ends the routine as a step that throws does
+    private bool IsReady(GameTime time)
+    {
+        try { return Ready(time); }
+        catch (Exception e)
         {
-            IsRunning = false;
-            Runner.Forget(this);
-            Completed?.Invoke();
+            Fail(e);
+            return false;
         }
+    }
+
+    private void Fail(Exception e)
+    {
+        Stop();
+        Runner.World.ReportException(e);
     }
 
     private bool Ready(GameTime time) => _wait switch

@@ -158,4 +158,29 @@ public sealed class RoutineTests
         Assert.True(after);
         Assert.False(self.IsRunning);
     }
+    [Theory]
+    [InlineData(true)]   // the wait is checked inside the step that yields it
+    [InlineData(false)]  // the wait is checked at the start of a later frame
+    public void A_wait_condition_that_throws_stops_its_routine_and_the_frame_goes_on(bool throwAtOnce)
+    {
+        var (host, c) = Setup();
+        var errors = new List<Exception>();
+        host.World.SetExceptionHandler(errors.Add);
+        var armed = throwAtOnce;
+        var resumed = false;
+        IEnumerator Body()
+        {
+            yield return new WaitUntil(() => armed ? throw new InvalidOperationException("broken gate") : false);
+            resumed = true;
+        }
+        var r = c.StartRoutine(Body());
+        armed = true;
+        var frames = host.World.Time.FrameCount;
+        host.RunFrames(3);
+
+        Assert.False(r.IsRunning);
+        Assert.False(resumed);
+        Assert.Single(errors);
+        Assert.Equal(frames + 3, host.World.Time.FrameCount);
+    }
 }
