@@ -1,0 +1,102 @@
+using System.Numerics;
+using Fenwold.Engine;
+
+namespace Fenwold.Tests;
+
+/// <summary>The terrarium's layout is data; these checks keep an edit from breaking what the unit logic assumes.</summary>
+[Collection(GameStateCollection.NAME)]
+public sealed class TerrariumLayoutTests
+{
+    private const float FROG_ROOM = 0.3f; // a grown frog's half length
+
+    private static bool OnFloor(Vector3 p, float margin) =>
+        MathF.Abs(p.X) <= TerrariumLayout.HALF_WIDTH - margin && MathF.Abs(p.Z) <= TerrariumLayout.HALF_DEPTH - margin;
+
+    [Fact]
+    public void There_is_a_way_point_for_every_unit_on_the_free_floor()
+    {
+        var points = TerrariumLayout.WAY_POINTS;
+        Assert.True(points.Length >= 20);
+        foreach (var w in points)
+        {
+            Assert.True(OnFloor(w.Position, FROG_ROOM + w.Radius), $"{w} is too near the glass");
+            Assert.Equal(0f, w.Y);
+            var dish = TerrariumLayout.WATER_DISH;
+            Assert.True(Vector2.Distance(new(w.X, w.Z), new(dish.X, dish.Z)) > TerrariumLayout.WATER_DISH_RADIUS + 0.2f, $"{w} is in the water dish");
+            foreach (var s in TerrariumLayout.STONES)
+                Assert.True(Vector2.Distance(new(w.X, w.Z), new(s.X, s.Z)) > MathF.Max(s.Size.X, s.Size.Z) * 0.5f + 0.15f, $"{w} is on a stone");
+            foreach (var p in TerrariumLayout.PLANTS)
+                Assert.True(Vector2.Distance(new(w.X, w.Z), new(p.X, p.Z)) > 0.3f, $"{w} is in a plant");
+        }
+        for (var i = 0; i < points.Length; i++)
+            for (var j = i + 1; j < points.Length; j++)
+                Assert.True(Vector3.Distance(points[i].Position, points[j].Position) >= 0.5f, $"way points {i} and {j} overlap");
+        var tutorial = points[TerrariumLayout.TUTORIAL_WAY_POINT_INDEX];
+        Assert.True(MathF.Abs(tutorial.X) < 0.3f && tutorial.Z < -0.5f, "the tutorial's way point is near the centre front");
+    }
+
+    [Fact]
+    public void Perches_spawn_points_and_feed_points_are_where_they_belong()
+    {
+        Assert.True(TerrariumLayout.CLIMB_POINTS.Length >= 2);
+        Assert.All(TerrariumLayout.CLIMB_POINTS, c => Assert.True(c.Y > 0.5f));
+        Assert.True(TerrariumLayout.SPAWN_POINTS.Length >= 3);
+        Assert.All(TerrariumLayout.SPAWN_POINTS.Append(TerrariumLayout.TUTORIAL_SPAWN_POINT), s =>
+        {
+            Assert.Equal(TerrariumLayout.GLASS_HEIGHT, s.Y);
+            Assert.True(OnFloor(s.Position, -0.01f));
+        });
+        var routes = TerrariumLayout.FEED_POINTS;
+        Assert.Single(routes, r => r.Tutorial);
+        Assert.InRange(routes.Count(r => !r.Tutorial), 4, 6);
+        foreach (var r in routes)
+        {
+            Assert.True(r.Path.Length >= 3);
+            Assert.All(r.Path, p => Assert.True(OnFloor(p, 0.15f), $"{p} is off the floor"));
+        }
+    }
+
+    [Fact]
+    public void The_built_scene_wires_every_landmark_into_the_managers()
+    {
+        using var scope = new GameStateScope();
+        var host = new HeadlessHost();
+        TerrariumContent.Register(host.World);
+        var manager = TerrariumBuilder.Build(host.World, null);
+        host.RunFrame();
+        Assert.Equal(TerrariumLayout.WAY_POINTS.Length, manager.WayPointManager.WayPoints.Count);
+        Assert.Contains(manager.WayPointManager.TutorialWayPoint!, manager.WayPointManager.WayPoints);
+        Assert.Equal(TerrariumLayout.CLIMB_POINTS.Length, manager.ClimbPointManager!.Points.Count);
+        Assert.Equal(TerrariumLayout.SPAWN_POINTS.Length, manager.SpawnPointManager!.Points.Count);
+        Assert.NotNull(manager.SpawnPointManager.TutorialPoint);
+        Assert.Equal(TerrariumLayout.FEED_POINTS.Length, manager.FeedPointManager.FeedPoints.Count);
+        Assert.Contains(manager.FeedPointManager.TutorialFeedPoint!, manager.FeedPointManager.FeedPoints);
+        Assert.All(manager.FeedPointManager.FeedPoints, p => Assert.True(p.Spline!.Length > 1f));
+        Assert.True(manager.CanSpawnFeed.CurrentValue);
+        UnitLoader.ClearCache();
+    }
+
+    [Fact]
+    public void The_home_scene_shows_one_frog_of_every_kind_when_nothing_is_saved_and_a_floor_tap_releases_feed()
+    {
+        using var scope = new GameStateScope();
+        var host = new HeadlessHost();
+        UserData.Overwrite(new UserData());
+        HomeScene.Register(host.World);
+        host.World.Scenes.LoadSceneImmediate(HomeScene.SCENE_NAME);
+        host.RunFrame();
+        var manager = host.World.Scenes.FindObjectOfType<UnitManager>()!;
+        Assert.Equal(9, manager.Units.Count);
+        Assert.Empty(UserData.Instance.units);
+
+        // a tap on a frog is the frog's; for the floor, the frogs step aside
+        foreach (var u in manager.Units.Values) u.GameObject.SetActive(false);
+        var camera = host.World.MainCamera!;
+        var floor = camera.WorldToScreenPoint(new Vector3(0.2f, 0f, -1.3f));
+        host.Click(new Vector2(floor.X, floor.Y));
+        Assert.Single(manager.FeedPointManager.Feeds);
+        foreach (var u in manager.Units.Values) u.GameObject.SetActive(true);
+        host.RunFor(2.0);
+        UnitLoader.ClearCache();
+    }
+}
