@@ -12,11 +12,12 @@ internal sealed class Lifecycle
     private readonly List<Component?> _lateUpdaters = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _startBatch = new();
-    private int _holes;
+    private int _updateHoles;
+    private int _lateUpdateHoles;
 
     public Lifecycle(World world) => _world = world;
 
-    public int UpdaterCount => _updaters.Count - _holes;
+    public int UpdaterCount => _updaters.Count - _updateHoles;
 
     /// <summary>Makes a detached hierarchy part of the world under the given scene and wakes it up.</summary>
     public void Join(GameObject root, Scene? scene)
@@ -131,8 +132,8 @@ internal sealed class Lifecycle
 
     private void Unregister(Component c)
     {
-        if (c.UpdateSlot >= 0) { _updaters[c.UpdateSlot] = null; c.UpdateSlot = -1; _holes++; }
-        if (c.LateUpdateSlot >= 0) { _lateUpdaters[c.LateUpdateSlot] = null; c.LateUpdateSlot = -1; _holes++; }
+        if (c.UpdateSlot >= 0) { _updaters[c.UpdateSlot] = null; c.UpdateSlot = -1; _updateHoles++; }
+        if (c.LateUpdateSlot >= 0) { _lateUpdaters[c.LateUpdateSlot] = null; c.LateUpdateSlot = -1; _lateUpdateHoles++; }
     }
 
     public void RunStarts()
@@ -181,10 +182,9 @@ internal sealed class Lifecycle
     /// <summary>Closes the holes left by removed components, outside any iteration.</summary>
     public void Compact()
     {
-        if (_holes == 0) return;
-        Compact(_updaters, static (c, i) => c.UpdateSlot = i);
-        Compact(_lateUpdaters, static (c, i) => c.LateUpdateSlot = i);
-        _holes = 0;
+        if (_updateHoles > 0) Compact(_updaters, static (c, i) => c.UpdateSlot = i);
+        if (_lateUpdateHoles > 0) Compact(_lateUpdaters, static (c, i) => c.LateUpdateSlot = i);
+        _updateHoles = _lateUpdateHoles = 0;
     }
 
     private static void Compact(List<Component?> list, Action<Component, int> setSlot)

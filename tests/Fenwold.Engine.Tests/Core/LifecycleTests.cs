@@ -157,4 +157,33 @@ public sealed class LifecycleTests
     {
         protected internal override void Update() => throw new InvalidOperationException("boom");
     }
+    private sealed class LateOnly : Component
+    {
+        protected internal override void LateUpdate() { }
+    }
+
+    private sealed class UpdateOnly : Component
+    {
+        protected internal override void Update() { }
+    }
+
+    [Fact]
+    public void The_updating_count_follows_components_that_update_whatever_else_is_switched_off()
+    {
+        var host = new HeadlessHost();
+        var obj = host.World.CreateObject("a");
+        var update = obj.AddComponent<UpdateOnly>();
+        var late = obj.AddComponent<LateOnly>();
+        host.RunFrame();
+        Assert.Equal(1, host.World.UpdatingComponents);
+
+        late.Enabled = false;
+        Assert.Equal(1, host.World.UpdatingComponents);
+        update.Enabled = false;
+        Assert.Equal(0, host.World.UpdatingComponents);
+        host.RunFrame();
+        Assert.Equal(0, host.World.UpdatingComponents);
+        update.Enabled = true;
+        Assert.Equal(1, host.World.UpdatingComponents);
+    }
 }
