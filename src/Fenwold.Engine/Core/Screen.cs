@@ -13,13 +13,18 @@ public sealed class Screen
     /// <summary>Raised after the size, dpi or safe area changed.</summary>
     public event Action? OnChanged;
 
+    /// <summary>Sets the surface; a size below one pixel counts as one, a dpi that is not positive as the fallback.</summary>
     public void Set(int width, int height, float dpi, Rect? safeArea = null)
     {
+        // compare what would be stored, so a minimised window reporting 0 x 0 every frame is no change
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        dpi = dpi > 0 ? dpi : FALLBACK_DPI;
         var area = safeArea ?? new Rect(0, 0, width, height);
         if (width == Width && height == Height && dpi == Dpi && area == SafeArea) return;
-        Width = Math.Max(1, width);
-        Height = Math.Max(1, height);
-        Dpi = dpi > 0 ? dpi : FALLBACK_DPI;
+        Width = width;
+        Height = height;
+        Dpi = dpi;
         SafeArea = area;
         OnChanged?.Invoke();
     }
