@@ -81,12 +81,12 @@ public sealed class Animator : Component, IAnimated
     {
         ArgumentNullException.ThrowIfNull(name);
         var crc = 0xFFFFFFFFu;
-        foreach (var ch in name)
+        Span<byte> utf8 = stackalloc byte[4];
+        // UTF-8 a scalar at a time, without allocating; a pair of surrogates is one four-byte scalar
+        foreach (var rune in name.EnumerateRunes())
         {
-            // UTF-8 without allocating
-            if (ch < 0x80) crc = Crc(crc, (byte)ch);
-            else if (ch < 0x800) { crc = Crc(crc, (byte)(0xC0 | (ch >> 6))); crc = Crc(crc, (byte)(0x80 | (ch & 0x3F))); }
-            else { crc = Crc(crc, (byte)(0xE0 | (ch >> 12))); crc = Crc(crc, (byte)(0x80 | ((ch >> 6) & 0x3F))); crc = Crc(crc, (byte)(0x80 | (ch & 0x3F))); }
+            var n = rune.EncodeToUtf8(utf8);
+            for (var i = 0; i < n; i++) crc = Crc(crc, utf8[i]);
         }
         return unchecked((int)~crc);
     }

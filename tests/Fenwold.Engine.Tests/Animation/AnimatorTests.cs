@@ -40,6 +40,9 @@ public sealed class AnimatorTests
     [InlineData("123456789", unchecked((int)0xCBF43926))] // the CRC-32 check value
     [InlineData("a", unchecked((int)0xE8B7BE43))]
     [InlineData("", 0)]
+    [InlineData("é", 0x0E048D3E)]
+    [InlineData("カエル", unchecked((int)0x9827C896))]
+    [InlineData("🐸", unchecked((int)0xE59687D2))] // four UTF-8 bytes from a surrogate pair
     public void Names_hash_to_their_crc32(string name, int hash) => Assert.Equal(hash, Animator.StringToHash(name));
 
     [Fact]
