@@ -34,10 +34,11 @@ public static partial class Constants
 
         static LayerBitMask()
         {
-            Default = 1 << (Layer.Default % 32);
-            UI = 1 << (Layer.UI % 32);
-            Unit = 1 << (Layer.Unit % 32);
-            Feed = 1 << (Layer.Feed % 32);
+            // a layer nobody named (-1) gives an empty mask, not the top bit
+            Default = Layers.MaskOf(Layer.Default);
+            UI = Layers.MaskOf(Layer.UI);
+            Unit = Layers.MaskOf(Layer.Unit);
+            Feed = Layers.MaskOf(Layer.Feed);
         }
     }
 

@@ -143,8 +143,9 @@ public sealed class EngineIdentifierTests
         Assert.Equal(Layers.NameToLayer("UI"), Constants.Layer.UI);
         Assert.Equal(1, Constants.LayerBitMask.Default);
         Assert.Equal(1 << Layers.UI, Constants.LayerBitMask.UI);
-        Assert.Equal(1 << (Constants.Layer.Unit % 32), Constants.LayerBitMask.Unit);
-        Assert.Equal(1 << (Constants.Layer.Feed % 32), Constants.LayerBitMask.Feed);
+        // one bit for a named layer; none at all for a layer that was never named (-1)
+        Assert.Equal(Constants.Layer.Unit >= 0 ? 1 << Constants.Layer.Unit : 0, Constants.LayerBitMask.Unit);
+        Assert.Equal(Constants.Layer.Feed >= 0 ? 1 << Constants.Layer.Feed : 0, Constants.LayerBitMask.Feed);
         Assert.True(Constants.SortingLayer.UI > Constants.SortingLayer.Default); // dialogs draw above the scene
         Assert.Equal(Animator.StringToHash("Open"), Constants.AnimationKey.Open);
         Assert.NotEqual(Constants.AnimationKey.Open, Constants.AnimationKey.Close);
