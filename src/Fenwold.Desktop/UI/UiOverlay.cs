@@ -154,8 +154,10 @@ internal sealed class UiOverlay : IOverlayPass, IDisposable
         if (c.Icon == null) return;
         var m = c.Transform;
         var scale = MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
-        foreach (var s in c.Icon.Shapes)
+        var shapes = c.Icon.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
         {
+            var s = shapes[i];
             var color = ToColor(new Vector4(c.Color.X, c.Color.Y, c.Color.Z, c.Color.W * s.Alpha));
             if (color.A == 0) continue;
             switch (s.Kind)

@@ -18,6 +18,8 @@ public abstract class TextGraphic : Graphic
     private bool _layoutWrap;
     private bool _layoutBold;
     private float _layoutSpacing;
+    private float _layoutMin;
+    private float _layoutHeight = float.NaN;
     private ITextMeasurer? _layoutMeasurer;
     private int _layoutVersion;
     private Vector4 _layoutColor;
@@ -54,31 +56,30 @@ public abstract class TextGraphic : Graphic
     /// <summary>The lines as last laid out for drawing, for measuring and for tests.</summary>
     public TextLayout Layout(float width, ITextMeasurer measurer)
     {
-        var size = FontSize;
-        var layout = LayoutAt(width, size, measurer);
-        if (MinFontSize > 0 && MinFontSize < FontSize)
-        {
-            var rect = LocalRect;
-            while (size > MinFontSize && (layout.Height > rect.Height + 0.01f || (!Wrap && layout.Width > width + 0.01f)))
-            {
-                size = MathF.Max(MinFontSize, size - MathF.Max(1f, size * 0.08f));
-                layout = LayoutAt(width, size, measurer);
-            }
-        }
-        UsedFontSize = size;
-        return layout;
-    }
-
-    private TextLayout LayoutAt(float width, float size, ITextMeasurer measurer)
-    {
-        if (_layout != null && ReferenceEquals(_layoutText, _text) && _layoutWidth == width && _layoutSize == size
+        var height = MinFontSize > 0 && MinFontSize < FontSize ? LocalRect.Height : float.NaN;
+        // one cached result for the whole fit, so a shrunk label is not laid out again every frame
+        if (_layout != null && ReferenceEquals(_layoutText, _text) && _layoutWidth == width && _layoutSize == FontSize
+            && _layoutMin == MinFontSize && (_layoutHeight == height || (float.IsNaN(height) && float.IsNaN(_layoutHeight)))
             && _layoutFont == Font && _layoutWrap == Wrap && _layoutBold == Bold && _layoutSpacing == LineSpacing
             && _layoutMeasurer == measurer && _layoutVersion == measurer.Version && _layoutColor == Color)
             return _layout;
-        _layout = TextLayout.Build(Spans(_text, size), Font, measurer, width, Wrap, LineSpacing);
+        var size = FontSize;
+        var layout = Build(width, size, measurer);
+        if (!float.IsNaN(height))
+        {
+            while (size > MinFontSize && (layout.Height > height + 0.01f || (!Wrap && layout.Width > width + 0.01f)))
+            {
+                size = MathF.Max(MinFontSize, size - MathF.Max(1f, size * 0.08f));
+                layout = Build(width, size, measurer);
+            }
+        }
+        UsedFontSize = size;
+        _layout = layout;
         _layoutText = _text;
         _layoutWidth = width;
-        _layoutSize = size;
+        _layoutSize = FontSize;
+        _layoutMin = MinFontSize;
+        _layoutHeight = height;
         _layoutFont = Font;
         _layoutWrap = Wrap;
         _layoutBold = Bold;
@@ -86,8 +87,11 @@ public abstract class TextGraphic : Graphic
         _layoutMeasurer = measurer;
         _layoutVersion = measurer.Version;
         _layoutColor = Color;
-        return _layout;
+        return layout;
     }
+
+    private TextLayout Build(float width, float size, ITextMeasurer measurer) =>
+        TextLayout.Build(Spans(_text, size), Font, measurer, width, Wrap, LineSpacing);
 
     /// <summary>The text as styled pieces at the given base size.</summary>
     protected abstract IReadOnlyList<TextSpan> Spans(string text, float size);
@@ -118,8 +122,11 @@ public abstract class TextGraphic : Graphic
             1 => rect.Center.Y + layout.Height * 0.5f,
             _ => rect.Y + layout.Height,
         };
-        foreach (var line in layout.Lines)
+        // indexed: a foreach over the read-only lists would allocate an enumerator per frame
+        var lines = layout.Lines;
+        for (var li = 0; li < lines.Count; li++)
         {
+            var line = lines[li];
             var x = h switch
             {
                 0 => rect.X,
@@ -128,8 +135,10 @@ public abstract class TextGraphic : Graphic
             };
             // the line's extra height (line spacing, the font's leading) splits above and below the glyphs
             var pad = (line.Height - line.Size) * 0.5f;
-            foreach (var run in line.Runs)
+            var runs = line.Runs;
+            for (var ri = 0; ri < runs.Count; ri++)
             {
+                var run = runs[ri];
                 var top = y - pad - (line.Size - run.Size) * 0.8f;
                 var color = run.HasColor ? new Vector4(run.Color.X, run.Color.Y, run.Color.Z, run.Color.W * Color.W) : Color;
                 context.Text(run.Text, Font, run.Size, new Vector2(x + run.X, top), color, run.Bold, run.Width);
