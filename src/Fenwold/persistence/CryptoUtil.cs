@@ -70,6 +70,17 @@ public static class CryptoUtil
         return StrictUtf8.GetString(text);
     }
 
+    /// <summary>
+    /// The text of bytes in the layout of the save file and the string tables: salt, IV, then the ciphertext.
+    /// Throws as <see cref="Decrypt"/> does, and on bytes too short to hold the salt and the IV.
+    /// </summary>
+    internal static string DecryptLayout(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (bytes.Length < SALT_SIZE + IV_SIZE) throw new InvalidDataException("too short for the salt and the IV");
+        return Decrypt(bytes[(SALT_SIZE + IV_SIZE)..], bytes[..SALT_SIZE], bytes[SALT_SIZE..(SALT_SIZE + IV_SIZE)]);
+    }
+
     /// <summary>Builds the fixed text in builder one character at a time and returns it.</summary>
     public static string CreateFixedText(StringBuilder builder)
     {

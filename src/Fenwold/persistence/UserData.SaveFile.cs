@@ -11,7 +11,6 @@ public sealed partial class UserData
     private const string BACKUP_SUFFIX = ".bac";
     private const string TEMP_SUFFIX = ".tmp";
     private const string CORRUPT_SUFFIX = ".corrupt";
-    private const int HEADER_SIZE = CryptoUtil.SALT_SIZE + CryptoUtil.IV_SIZE;
 
     /// <summary>
     /// The directory that holds the save file. The desktop's per-user data directory unless the
@@ -129,11 +128,7 @@ public sealed partial class UserData
     {
         try
         {
-            if (bytes.Length < HEADER_SIZE) return null;
-            byte[] salt = bytes[..CryptoUtil.SALT_SIZE];
-            byte[] iv = bytes[CryptoUtil.SALT_SIZE..HEADER_SIZE];
-            byte[] ciphertext = bytes[HEADER_SIZE..];
-            return FromSavedText(CryptoUtil.Decrypt(ciphertext, salt, iv));
+            return FromSavedText(CryptoUtil.DecryptLayout(bytes));
         }
         catch (Exception)
         {

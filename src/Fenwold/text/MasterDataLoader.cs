@@ -8,8 +8,6 @@ namespace Fenwold;
 /// </summary>
 public static class MasterDataLoader
 {
-    private const int HEADER_SIZE = CryptoUtil.SALT_SIZE + CryptoUtil.IV_SIZE;
-
     /// <summary>The decrypted text of the resource at path; null when there is none or it cannot be read.</summary>
     public static string? Load(string path)
     {
@@ -31,13 +29,10 @@ public static class MasterDataLoader
     /// <summary>The decrypted text of a master data file's bytes; null when they are short, damaged or under another key.</summary>
     public static string? Load(byte[]? bytes)
     {
-        if (bytes == null || bytes.Length < HEADER_SIZE) return null;
+        if (bytes == null) return null;
         try
         {
-            var salt = bytes.AsSpan(0, CryptoUtil.SALT_SIZE).ToArray();
-            var iv = bytes.AsSpan(CryptoUtil.SALT_SIZE, CryptoUtil.IV_SIZE).ToArray();
-            var cipher = bytes.AsSpan(HEADER_SIZE).ToArray();
-            return CryptoUtil.Decrypt(cipher, salt, iv);
+            return CryptoUtil.DecryptLayout(bytes);
         }
         catch (Exception)
         {
@@ -56,13 +51,7 @@ public static class MasterDataLoader
         try
         {
             byte[] cipher = CryptoUtil.Encrypt(data, out byte[] salt, out byte[] iv);
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.Read))
-            {
-                stream.Write(salt);
-                stream.Write(iv);
-                stream.Write(cipher);
-                stream.Flush(flushToDisk: true);
-            }
+            FileUtil.WriteThrough(tmp, salt, iv, cipher);
             // One rename replaces the old file, so no moment is left with neither file in place.
             File.Move(tmp, path, overwrite: true);
             return true;
