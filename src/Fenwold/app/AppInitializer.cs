@@ -13,16 +13,16 @@ public static class AppInitializer
     /// <param name="switchLogOff">the host's way of turning the engine's log output off</param>
     public static void OnInitializeBeforeSceneLoad(World world, Action? switchLogOff = null)
     {
-        // 1. the running game writes no log
+        // the running game writes no log
         switchLogOff?.Invoke();
-        // 2. a missing save file comes back from its backup, before anything reads the state
+        // a missing save file comes back from its backup, before anything reads the state
         UserData.Restore();
-        // 3. loads the game state (from the file or a new game), then the string table of its language
+        // the first read of the state loads it (from the file or a new game); then its language's table
         StringManager.LoadFromResource();
-        // 4-5. the UI camera and the root canvas outlive scene loads
+        // the UI camera and the root canvas outlive scene loads
         KeepFromTemplate(world, ResourcePath.GLOBAL_UI_CAMERA);
         KeepFromTemplate(world, ResourcePath.ROOT_CANVAS);
-        // 7. the sound manager, created from its template on first access
+        // the sound manager, created from its template on first access
         world.DontDestroyOnLoad(SoundManager.Instance.GameObject);
     }
 
