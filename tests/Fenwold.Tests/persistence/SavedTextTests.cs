@@ -6,13 +6,8 @@ namespace Fenwold.Tests;
 public sealed class SavedTextTests : IDisposable
 {
     private readonly GameStateScope _scope = new();
-    private readonly CultureInfo _uiCulture = CultureInfo.CurrentUICulture;
 
-    public void Dispose()
-    {
-        CultureInfo.CurrentUICulture = _uiCulture;
-        _scope.Dispose();
-    }
+    public void Dispose() => _scope.Dispose();
 
     [Fact]
     public void An_empty_object_reads_as_fresh_sections()

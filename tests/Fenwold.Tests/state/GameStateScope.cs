@@ -1,14 +1,17 @@
+using System.Globalization;
 using Fenwold.Engine;
 
 namespace Fenwold.Tests;
 
 /// <summary>
 /// A manual clock, a seeded generator and an empty save directory for one test; puts the
-/// process-wide defaults back when disposed.
+/// process-wide defaults back when disposed, the UI culture (the system language) among them.
 /// </summary>
 public sealed class GameStateScope : IDisposable
 {
     public static readonly DateTimeOffset START = new(2026, 3, 1, 12, 0, 0, TimeSpan.Zero);
+
+    private readonly CultureInfo _uiCulture = CultureInfo.CurrentUICulture;
 
     public ManualClock Clock { get; }
     public string Directory { get; }
@@ -45,6 +48,7 @@ public sealed class GameStateScope : IDisposable
 
     public void Dispose()
     {
+        CultureInfo.CurrentUICulture = _uiCulture;
         UserData.Reload();
         UserData.SaveDirectoryProvider = FileUtil.DefaultWritableDirectory;
         DateUti.Clock = TimeProvider.System;

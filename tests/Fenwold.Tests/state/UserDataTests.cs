@@ -7,13 +7,8 @@ namespace Fenwold.Tests;
 public sealed class UserDataTests : IDisposable
 {
     private readonly GameStateScope _scope = new();
-    private readonly CultureInfo _uiCulture = CultureInfo.CurrentUICulture;
 
-    public void Dispose()
-    {
-        CultureInfo.CurrentUICulture = _uiCulture;
-        _scope.Dispose();
-    }
+    public void Dispose() => _scope.Dispose();
 
     [Fact]
     public void A_first_start_without_a_file_is_a_new_game()
