@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Fenwold.Desktop.Tests.Support;
 
 namespace Fenwold.Desktop.Tests.Audio;
 
@@ -26,7 +27,7 @@ public sealed class PulseSink : IDisposable
         Directory = Path.Combine(Path.GetTempPath(), "fenwold-pulse-" + Guid.NewGuid().ToString("N")[..8]);
         System.IO.Directory.CreateDirectory(Path.Combine(Directory, "run"));
         Server = "unix:" + Path.Combine(Directory, "native");
-        var pulse = Tool("pulseaudio");
+        var pulse = Tool.Require("pulseaudio", Tool.AUDIO_INSTALL_HINT);
         var start = new ProcessStartInfo(pulse)
         {
             RedirectStandardOutput = true,
@@ -60,11 +61,11 @@ public sealed class PulseSink : IDisposable
     public string Server { get; }
 
     /// <summary>Starts recording the sink; dispose the recording to stop it and read the samples.</summary>
-    public Recording Record() => new(Tool("parec"), Server);
+    public Recording Record() => new(Tool.Require("parec", Tool.AUDIO_INSTALL_HINT), Server);
 
     private bool Pactl(string command)
     {
-        var info = new ProcessStartInfo(Tool("pactl"), $"-s {Server} {command}") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var info = new ProcessStartInfo(Tool.Require("pactl", Tool.AUDIO_INSTALL_HINT), $"-s {Server} {command}") { RedirectStandardOutput = true, RedirectStandardError = true };
         using var p = Process.Start(info)!;
         p.StandardOutput.ReadToEnd();
         p.StandardError.ReadToEnd();
@@ -72,31 +73,11 @@ public sealed class PulseSink : IDisposable
         return p.ExitCode == 0;
     }
 
-    internal static string Tool(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin").Split(':'))
-        {
-            var path = Path.Combine(dir, name);
-            if (File.Exists(path)) return path;
-        }
-        Assert.Fail($"'{name}' is not installed, so the sound device tests cannot run: run tools/deps/audio.sh (it installs pulseaudio and pulseaudio-utils).");
-        return name;
-    }
 
     public void Dispose()
     {
         Native.UnsetEnv("PULSE_SERVER");
-        try
-        {
-            if (!_server.HasExited)
-            {
-                _server.Kill();
-                _server.WaitForExit(5000);
-            }
-        }
-        catch (InvalidOperationException)
-        {
-        }
+        Tool.Stop(_server);
         _server.Dispose();
         try
         {
@@ -145,11 +126,7 @@ public sealed class PulseSink : IDisposable
 
         private void Stop()
         {
-            if (!_parec.HasExited)
-            {
-                _parec.Kill();
-                _parec.WaitForExit(5000);
-            }
+            Tool.Stop(_parec);
             _pump.Wait(5000);
         }
 

@@ -7,15 +7,35 @@ internal static class Tool
 {
     public const string INSTALL_HINT = "run tools/deps/desktop.sh (it installs xvfb, xdotool and imagemagick with apt-get)";
 
-    public static string Require(string name)
+    public const string AUDIO_INSTALL_HINT = "run tools/deps/audio.sh (it installs pulseaudio and pulseaudio-utils)";
+
+    /// <summary>The tool's path on PATH; fails the test with how to install it when it is missing.</summary>
+    public static string Require(string name, string installHint = INSTALL_HINT)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(':'))
         {
             var path = Path.Combine(dir, name);
             if (File.Exists(path)) return path;
         }
-        Assert.Fail($"'{name}' is not installed, so the desktop smoke test cannot run: {INSTALL_HINT}.");
+        Assert.Fail($"'{name}' is not installed, so this test cannot run: {installHint}.");
         return name;
+    }
+
+    /// <summary>Ends a helper the tests started (a server, a recorder) if it still runs, and waits for it.</summary>
+    public static void Stop(Process process)
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill();
+                process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // already gone
+        }
     }
 
     /// <summary>Runs a tool to its end; returns its exit code and standard output as bytes.</summary>

@@ -42,18 +42,7 @@ internal sealed class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            if (!_server.HasExited)
-            {
-                _server.Kill();
-                _server.WaitForExit(5000);
-            }
-        }
-        catch (InvalidOperationException)
-        {
-            // already gone
-        }
+        Tool.Stop(_server);
         _server.Dispose();
     }
 }
