@@ -6,7 +6,7 @@ namespace Fenwold.Desktop;
 /// <summary>
 /// The glyphs of the current language: the string table's characters and printable ASCII from the start,
 /// then every new character a label or typed text shows. Each glyph comes from the first font of the
-/// language's font set that has it; a character no font has is remembered and drawn as raylib's fallback.
+/// language's font set that has it; a character no font has is looked for once and drawn as raylib's fallback.
 /// Also the text measurer of the world's UI, so layout and drawing use the same advances.
 /// </summary>
 internal sealed class UiFonts : ITextMeasurer, IDisposable
@@ -14,7 +14,6 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
     private readonly FontLocator _locator;
     private readonly GlyphAtlas _atlas = new();
     private readonly HashSet<int> _wanted = new();
-    private readonly HashSet<int> _unavailable = new();
     private readonly List<int> _pending = new();
     private readonly Dictionary<string, HashSet<int>> _coverage = new(StringComparer.Ordinal);
     private FontSet? _set;
@@ -34,7 +33,6 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
         _language = language;
         _tableCount = table.Count;
         _wanted.Clear();
-        _unavailable.Clear();
         _coverage.Clear();
         _set = null;
         _atlas.Clear();
@@ -73,8 +71,8 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
         {
             // characters the current fonts lack (typed in another script): look again with them included
             _set = _locator.Locate(_language, _wanted);
+            // what is still missing stays wanted, so it is not looked for again; raylib draws its fallback
             added += Rasterise(missing);
-            foreach (var cp in missing) _unavailable.Add(cp);
         }
         if (added > 0 || !_atlas.HasFont) _atlas.Pack();
     }

@@ -235,4 +235,36 @@ public sealed class EventSystemTests
         Assert.All(list, c => Assert.True(c.HasClip));
         Assert.Equal(new Rect(170, 380, 200, 200), list[0].Clip);
     }
+
+    [Fact]
+    public void Buttons_look_pressed_while_held_and_dim_when_not_interactable_and_groups_fade_their_subtree()
+    {
+        var ui = new UiFixture();
+        var canvas = ui.Canvas();
+        var button = UiFixture.Button(canvas.Transform, "b", new Vector2(100, 100));
+        button.GameObject.GetComponent<Image>()!.Color = new Vector4(1, 1, 1, 1);
+        var list = new List<UiDrawCommand>();
+        UiDrawCommand Draw()
+        {
+            ui.World.UI.BuildDrawList(list);
+            return Assert.Single(list);
+        }
+
+        var rest = Draw();
+        Assert.Equal(new Rect(220, 430, 100, 100), rest.Bounds);
+        ui.World.Input.Enqueue(InputEvent.Down(new Vector2(270, 480)));
+        ui.Host.RunFrame();
+        var pressed = Draw();
+        Assert.Equal(95, pressed.Bounds.Width, 3);
+        Assert.Equal(button.PressedTint, pressed.Color);
+        ui.World.Input.Enqueue(InputEvent.Up(new Vector2(270, 480)));
+        ui.Host.RunFrame();
+        Assert.Equal(rest.Bounds, Draw().Bounds);
+
+        button.Interactable = false;
+        Assert.Equal(button.DisabledTint, Draw().Color);
+        button.Interactable = true;
+        canvas.GameObject.AddComponent(new CanvasGroup { Alpha = 0.5f });
+        Assert.Equal(0.5f, Draw().Color.W, 4);
+    }
 }
