@@ -157,18 +157,11 @@ public sealed partial class World
     public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         var copy = TemplateCloner.Clone(template);
-        // pose first, so the components wake up where they belong
-        if (parent == null)
-        {
-            copy.Transform.LocalPosition = position;
-            copy.Transform.LocalRotation = rotation;
-            Add(copy);
-        }
-        else
-        {
-            copy.Transform.SetParent(parent, false);
-            copy.Transform.SetPositionAndRotation(position, rotation);
-        }
+        // pose first, in the parent's frame, so the components wake up where they belong
+        var t = copy.Transform;
+        t.LocalPosition = parent == null ? position : parent.InverseTransformPoint(position);
+        t.LocalRotation = parent == null ? rotation : Quaternion.Inverse(parent.Rotation) * rotation;
+        Place(copy, parent, worldPositionStays: false);
         return copy;
     }
 

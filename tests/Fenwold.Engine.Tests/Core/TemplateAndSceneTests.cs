@@ -91,4 +91,43 @@ public sealed class TemplateAndSceneTests
         Assert.Single(host.World.Scenes.ActiveScene.RootObjects);
         Assert.Throws<ArgumentException>(() => host.World.Scenes.LoadScene("Nowhere"));
     }
+    private sealed class WakePose : Component
+    {
+        public Vector3 AwakeAt;
+        public Quaternion AwakeFacing;
+        protected internal override void Awake()
+        {
+            AwakeAt = Transform.Position;
+            AwakeFacing = Transform.Rotation;
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_instance_placed_at_a_pose_wakes_up_there_with_or_without_a_parent(bool underParent)
+    {
+        var host = new HeadlessHost();
+        var template = new GameObject("Feed");
+        template.Transform.LocalPosition = new Vector3(9, 9, 9);
+        template.AddComponent<WakePose>();
+        Transform? parent = null;
+        if (underParent)
+        {
+            parent = host.World.CreateObject("spot").Transform;
+            parent.LocalPosition = new Vector3(1, 2, 3);
+            parent.LocalRotation = Quat.Euler(0, 90, 0);
+            parent.LocalScale = new Vector3(2, 2, 2);
+        }
+        var position = new Vector3(4, 0, -1);
+        var rotation = Quat.Euler(0, 30, 0);
+
+        var copy = host.World.Instantiate(template, position, rotation, parent);
+
+        var wake = copy.GetComponent<WakePose>()!;
+        Assert.True(Vector3.Distance(position, wake.AwakeAt) < 1e-4f, $"woke at {wake.AwakeAt}");
+        Assert.True(Quat.Angle(rotation, wake.AwakeFacing) < 0.01f);
+        Assert.True(Vector3.Distance(position, copy.Transform.Position) < 1e-4f);
+        Assert.Same(parent, copy.Transform.Parent);
+    }
 }
