@@ -176,21 +176,28 @@ public static class TerrariumScenery
         {
             var colour = Vector4.Lerp(MOSS_DARK, MOSS_LIGHT, m.Shade);
             var s = seed++;
-            b.At(new Vector3(m.X, 0.005f, m.Z), null, new Vector3(m.RadiusX, 0.055f, m.RadiusZ));
+            // a low cushion with a ragged edge
+            b.At(new Vector3(m.X, 0.004f, m.Z), null, new Vector3(m.RadiusX, 0.045f, m.RadiusZ));
             ModelShapes.Blob(b,
-                d => d.Y < 0f ? 0.4f : 1f + 0.22f * ModelShapes.Noise(d * 4f, s),
-                d => Vector4.Lerp(colour * 0.8f, colour, 0.5f + 0.5f * ModelShapes.Noise(d * 6f, s + 50)) with { W = 1f },
-                32, 10);
-            // a few cushions on top of the patch
-            for (var k = 0; k < 5; k++)
+                d =>
+                {
+                    var edge = 1f + 0.3f * ModelShapes.Noise(new Vector3(d.X, 0f, d.Z) * 2.2f, s) + 0.1f * ModelShapes.Noise(d * 7f, s + 1);
+                    return d.Y < 0f ? 0.35f * edge : edge * (1f + 0.25f * ModelShapes.Noise(d * 5f, s + 2));
+                },
+                d => Vector4.Lerp(colour * 0.78f, colour * 1.08f, 0.5f + 0.5f * ModelShapes.Noise(d * 6f, s + 50)) with { W = 1f },
+                36, 12);
+            // small tufts scattered over it
+            for (var k = 0; k < 14; k++)
             {
-                var a = k * 1.3f + s;
-                var r = 0.55f * (0.3f + 0.6f * (MathF.Sin(a * 3.7f) * 0.5f + 0.5f));
+                var a = k * 2.39996f + s;
+                var r = 0.75f * MathF.Sqrt((k + 0.5f) / 14f);
                 var px = m.X + MathF.Cos(a) * m.RadiusX * r;
                 var pz = m.Z + MathF.Sin(a) * m.RadiusZ * r;
-                var size = 0.08f + 0.06f * (MathF.Cos(a * 2.3f) * 0.5f + 0.5f);
-                b.At(new Vector3(px, 0.02f, pz), null, new Vector3(size, size * 0.55f, size));
-                ModelShapes.Blob(b, d => 1f + 0.12f * ModelShapes.Noise(d * 5f, s + k), d => Vector4.Lerp(colour, MOSS_LIGHT, 0.25f + 0.2f * d.Y), 14, 8);
+                var size = 0.035f + 0.03f * (MathF.Cos(a * 2.3f) * 0.5f + 0.5f);
+                b.At(new Vector3(px, 0.03f, pz), null, new Vector3(size, size * 0.6f, size));
+                var shade = 0.5f + 0.5f * MathF.Sin(k * 1.7f + s);
+                var tuft = Vector4.Lerp(colour * 0.85f, MOSS_LIGHT, 0.15f + 0.35f * shade) with { W = 1f };
+                ModelShapes.Blob(b, d => 1f + 0.15f * ModelShapes.Noise(d * 5f, s + k), _ => tuft, 10, 6);
             }
         }
         Part(world, parent, "Moss", b.Build("moss"), Matte("moss", 0.05f));
