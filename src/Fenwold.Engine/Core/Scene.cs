@@ -71,7 +71,10 @@ public sealed class SceneManager
 
     internal void RunPendingLoad()
     {
-        if (_pendingLoad != null) LoadSceneImmediate(_pendingLoad);
+        if (_pendingLoad == null) return;
+        // a builder that fails is reported like a failing component; the frame still ends
+        try { LoadSceneImmediate(_pendingLoad); }
+        catch (Exception e) { _world.ReportException(e); }
     }
 
     /// <summary>Keeps a root object (and its children) alive across scene loads.</summary>

@@ -130,4 +130,20 @@ public sealed class TemplateAndSceneTests
         Assert.True(Vector3.Distance(position, copy.Transform.Position) < 1e-4f);
         Assert.Same(parent, copy.Transform.Parent);
     }
+    [Fact]
+    public void A_scene_builder_that_fails_in_a_deferred_load_is_reported_and_the_frame_ends()
+    {
+        var host = new HeadlessHost();
+        var errors = new List<Exception>();
+        host.World.SetExceptionHandler(errors.Add);
+        host.World.Scenes.Register("Broken", _ => throw new InvalidOperationException("no terrain"));
+        var frames = host.World.Time.FrameCount;
+
+        host.World.Scenes.LoadScene("Broken");
+        host.RunFrame();
+
+        Assert.IsType<InvalidOperationException>(Assert.Single(errors));
+        Assert.Equal(frames + 1, host.World.Time.FrameCount);
+        Assert.False(host.World.Scenes.IsLoadPending);
+    }
 }
