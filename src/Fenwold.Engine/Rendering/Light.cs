@@ -33,15 +33,6 @@ public sealed class Light : Component
     /// <summary>The direction the light travels (unit length).</summary>
     public Vector3 Direction => Transform.Forward;
 
-    internal int LightSlot = -1;
-
-    protected internal override Component CloneForInstance()
-    {
-        var copy = (Light)base.CloneForInstance();
-        copy.LightSlot = -1;
-        return copy;
-    }
-
     protected internal override void OnEnable() => World.AddLight(this);
 
     protected internal override void OnDisable() => GameObject.World?.RemoveLight(this);

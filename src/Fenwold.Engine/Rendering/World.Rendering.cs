@@ -44,17 +44,11 @@ public sealed partial class World
         r.RenderSlot = -1;
     }
 
+    // a scene has a light or two: a plain list search is all the bookkeeping they need
     internal void AddLight(Light l)
     {
-        if (l.LightSlot >= 0) return;
-        l.LightSlot = 0;
-        _lights.Add(l);
+        if (!_lights.Contains(l)) _lights.Add(l);
     }
 
-    internal void RemoveLight(Light l)
-    {
-        if (l.LightSlot < 0) return;
-        _lights.Remove(l);
-        l.LightSlot = -1;
-    }
+    internal void RemoveLight(Light l) => _lights.Remove(l);
 }
