@@ -163,4 +163,28 @@ public sealed class FeedingTests
         Assert.Equal(1, t.EatenCount);
         Assert.False(t.FeedPoints.FeedPoints[1].IsSpawned);
     }
+
+    [Theory]
+    [InlineData(0.45f, false)]
+    [InlineData(0.75f, false)]
+    [InlineData(0.5f, true)]
+    [InlineData(0.6f, true)]
+    [InlineData(0.72f, true)]
+    public void The_tongue_catches_only_inside_the_window_of_the_eating_animation(float normalizedTime, bool caught)
+    {
+        using var t = new TestTerrarium(feedPaths: new[] { Loop(new Vector3(0f, 0f, 0.9f)) }, feedSpeed: 0f);
+        var unit = t.AddIdleUnit(Vector3.Zero);
+        t.Manager.SpawnFeed();
+        t.RunUntil(() => unit.State is UnitStateFeed { IsHunting: true }, 4f);
+        var hunt = (UnitStateFeed)unit.State!;
+        var eat = TestTerrarium.PlayingState(unit)!;
+        eat.Speed = 0f;
+        eat.NormalizedTime = normalizedTime;
+        // a bait sitting on the tongue's base, which every sweep meets whatever the tongue's length
+        var bait = t.World.Instantiate(t.FeedTemplate, unit.Tongue.Root!.Position, Quaternion.Identity).GetComponent<FeedView>()!;
+        bait.Enabled = false;
+        t.Host.RunFrames(3);
+        Assert.Equal(caught, hunt.EatingFeed != null);
+        if (caught) Assert.Same(bait, hunt.EatingFeed);
+    }
 }
