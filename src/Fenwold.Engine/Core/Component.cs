@@ -21,6 +21,7 @@ public abstract class Component
     /// <summary>The world the component lives in; throws for a template's component.</summary>
     public World World => GameObject.World ?? throw new InvalidOperationException($"{GetType().Name} is not in a world");
 
+    /// <summary>Switches the component on or off; it is live only while enabled on an active object in a world.</summary>
     public bool Enabled
     {
         get => _enabled;
@@ -72,6 +73,7 @@ public abstract class Component
 
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
+    /// <summary>Stops every routine this component started.</summary>
     public void StopAllRoutines() => GameObject.World?.Routines.StopAll(this);
 
     private static readonly Dictionary<Type, (bool update, bool late)> s_overrides = new();

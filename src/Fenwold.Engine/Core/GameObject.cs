@@ -48,6 +48,7 @@ public sealed class GameObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>Sets the object's own active flag; its components and children follow when that changes whether they are live.</summary>
     public void SetActive(bool active)
     {
         if (_activeSelf == active) return;
@@ -71,6 +72,7 @@ public sealed class GameObject
         return component;
     }
 
+    /// <summary>The first component of type T on this object, destroyed ones skipped; null when there is none.</summary>
     public T? GetComponent<T>() where T : class
     {
         for (var i = 0; i < _components.Count; i++)
@@ -121,6 +123,7 @@ public sealed class GameObject
             children[i].GameObject.GetComponentsInChildren(results, includeInactive);
     }
 
+    /// <summary>The first component of type T on this object or the nearest ancestor that has one.</summary>
     public T? GetComponentInParent<T>() where T : class
     {
         for (var t = Transform; t != null; t = t.Parent)

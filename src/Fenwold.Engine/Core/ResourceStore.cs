@@ -13,6 +13,7 @@ public sealed class ResourceStore
     private readonly Dictionary<string, object> _cache = new(StringComparer.Ordinal);
     private readonly List<Assembly> _assemblies = new();
 
+    /// <summary>Registers what produces the resource at path, on first load; registering again replaces it and drops the cached one.</summary>
     public void Register<T>(string path, Func<T> load) where T : class
     {
         _loaders[path] = load;

@@ -56,6 +56,7 @@ public sealed class Transform
         get { Refresh(); return _localToWorld; }
     }
 
+    /// <summary>The inverse of <see cref="LocalToWorld"/>, computed on each call.</summary>
     public Matrix4x4 WorldToLocal
     {
         get
@@ -65,12 +66,14 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Position in the world; setting it changes the local position under the current parent.</summary>
     public Vector3 Position
     {
         get { Refresh(); return _localToWorld.Translation; }
         set => LocalPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
     }
 
+    /// <summary>Rotation in the world; setting it changes the local rotation under the current parent.</summary>
     public Quaternion Rotation
     {
         get { Refresh(); return _worldRotation; }

@@ -47,6 +47,7 @@ public sealed partial class World
     /// <summary>The world the calling thread runs (the last one created on it).</summary>
     public static World? Current => s_current;
 
+    /// <summary>The current world; throws when none has been created on this thread.</summary>
     public static World RequireCurrent() => s_current ?? throw new InvalidOperationException("no world is running");
 
     /// <summary>Makes this the world that <see cref="Current"/> returns on the calling thread.</summary>
@@ -55,14 +56,19 @@ public sealed partial class World
     /// <summary>"Now" for the game (UTC) and the source of real time since start-up.</summary>
     public TimeProvider Clock { get; }
 
+    /// <summary>This frame's timing: scaled game time and unscaled real time.</summary>
     public GameTime Time { get; }
 
+    /// <summary>Scene builders by name, the active scene and the persistent one.</summary>
     public SceneManager Scenes { get; }
 
+    /// <summary>Templates, clips and bytes by resource path.</summary>
     public ResourceStore Resources { get; }
 
+    /// <summary>The running frame-stepped routines; start them with <see cref="Component.StartRoutine"/>.</summary>
     public RoutineRunner Routines { get; }
 
+    /// <summary>Posts work from any thread onto the main thread, at the start of the next frame.</summary>
     public MainThreadDispatcher Dispatcher { get; }
 
     /// <summary>Main-thread timers on real time; hand it to R3 operators that take a TimeProvider.</summary>
@@ -71,10 +77,13 @@ public sealed partial class World
     /// <summary>R3 frame provider stepped by this world's frame loop.</summary>
     public EngineFrameProvider Frames { get; }
 
+    /// <summary>Input events queued by the host, dispatched to the handlers at the start of each frame.</summary>
     public InputQueue Input { get; }
 
+    /// <summary>The output surface: pixels, dots per inch and safe area, as the host reports them.</summary>
     public Screen Screen { get; }
 
+    /// <summary>Ray casts and sphere sweeps against the live collision shapes.</summary>
     public PhysicsWorld Physics { get; }
 
     internal Lifecycle Lifecycle { get; }
@@ -154,6 +163,7 @@ public sealed partial class World
         return copy;
     }
 
+    /// <summary>Copies a template at a world pose, under parent or at the scene root; it wakes up already there.</summary>
     public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         var copy = TemplateCloner.Clone(template);
@@ -172,6 +182,7 @@ public sealed partial class World
         return template == null ? null : Instantiate(template, parent);
     }
 
+    /// <summary>Instantiates the template at a resource path and returns its T; null when there is no template or no T on it.</summary>
     public T? Instantiate<T>(string path, Transform? parent = null) where T : class =>
         Instantiate(path, parent)?.GetComponent<T>();
 
@@ -193,6 +204,7 @@ public sealed partial class World
         Lifecycle.Destroy(obj);
     }
 
+    /// <summary>Destroys one component at once: OnDisable, then OnDestroy; its routines stop.</summary>
     public void Destroy(Component? component)
     {
         if (component == null || component.IsDestroyed) return;
@@ -205,5 +217,6 @@ public sealed partial class World
         Lifecycle.Destroy(component);
     }
 
+    /// <summary>Keeps the object's root (and all below it) alive across scene loads.</summary>
     public void DontDestroyOnLoad(GameObject obj) => Scenes.DontDestroyOnLoad(obj);
 }

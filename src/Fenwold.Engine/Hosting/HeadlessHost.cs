@@ -8,6 +8,7 @@ namespace Fenwold.Engine;
 /// </summary>
 public sealed class HeadlessHost
 {
+    /// <summary>A world on a manual clock that starts at start, stepping frameSeconds per frame, on a screen of the given size.</summary>
     public HeadlessHost(float frameSeconds = 1f / 60f, DateTimeOffset? start = null, int width = 540, int height = 960, float dpi = 96f)
     {
         FrameSeconds = frameSeconds;

@@ -73,6 +73,7 @@ public sealed class InputQueue
 
     public void Enqueue(in InputEvent e) => _queue.Enqueue(e);
 
+    /// <summary>Adds a handler in priority order (highest first); a handler already there is not added twice.</summary>
     public void AddHandler(IInputHandler handler)
     {
         if (_handlers.Contains(handler)) return;
