@@ -17,25 +17,12 @@ public static class NotePattern
     {
         var notes = new List<NoteEvent>();
         var time = start;
-        foreach (var raw in pattern.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries))
+        foreach (var raw in Tokens(pattern))
         {
-            if (raw == "|") continue;
-            var token = raw.AsSpan();
-            var colon = token.IndexOf(':');
-            if (colon <= 0) throw new FormatException($"note token without a length: '{raw}'");
-            var pitchPart = token[..colon];
-            var rest = token[(colon + 1)..];
-            var vel = velocity;
-            var at = rest.IndexOf('@');
-            if (at >= 0)
+            var length = ReadToken(raw, velocity, out var pitchPart, out var vel);
+            if (!(pitchPart is "r" or "R"))
             {
-                vel = float.Parse(rest[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture);
-                rest = rest[..at];
-            }
-            var length = ParseBeats(rest, raw);
-            if (!(pitchPart.Length == 1 && (pitchPart[0] == 'r' || pitchPart[0] == 'R')))
-            {
-                foreach (var name in pitchPart.ToString().Split('+'))
+                foreach (var name in pitchPart.Split('+'))
                     notes.Add(new NoteEvent(time, length, SynthMath.ParseNoteName(name), vel));
             }
             time += length;
@@ -47,18 +34,33 @@ public static class NotePattern
     public static double Length(string pattern)
     {
         double total = 0;
-        foreach (var raw in pattern.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries))
-        {
-            if (raw == "|") continue;
-            var token = raw.AsSpan();
-            var colon = token.IndexOf(':');
-            if (colon <= 0) throw new FormatException($"note token without a length: '{raw}'");
-            var rest = token[(colon + 1)..];
-            var at = rest.IndexOf('@');
-            if (at >= 0) rest = rest[..at];
-            total += ParseBeats(rest, raw);
-        }
+        foreach (var raw in Tokens(pattern)) total += ReadToken(raw, 0f, out _, out _);
         return total;
+    }
+
+    // the tokens of a pattern, without the bar marks
+    private static IEnumerable<string> Tokens(string pattern)
+    {
+        foreach (var raw in pattern.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries))
+            if (raw != "|") yield return raw;
+    }
+
+    // "pitch:length[@velocity]": the length in beats, the pitch part as written, the velocity or the default
+    private static double ReadToken(string raw, float defaultVelocity, out string pitchPart, out float velocity)
+    {
+        var token = raw.AsSpan();
+        var colon = token.IndexOf(':');
+        if (colon <= 0) throw new FormatException($"note token without a length: '{raw}'");
+        pitchPart = raw[..colon];
+        var rest = token[(colon + 1)..];
+        velocity = defaultVelocity;
+        var at = rest.IndexOf('@');
+        if (at >= 0)
+        {
+            velocity = float.Parse(rest[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture);
+            rest = rest[..at];
+        }
+        return ParseBeats(rest, raw);
     }
 
     private static double ParseBeats(ReadOnlySpan<char> text, string token)
