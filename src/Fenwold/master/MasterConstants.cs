@@ -17,6 +17,8 @@ public static partial class Constants
 
         static Layer()
         {
+            // the game's own layers are named before anything reads them, whoever asks first
+            TerrariumContent.DefineLayers();
             Default = Layers.NameToLayer("Default");
             UI = Layers.NameToLayer("UI");
             Unit = Layers.NameToLayer("Unit");

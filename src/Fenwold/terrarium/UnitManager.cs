@@ -192,7 +192,7 @@ public sealed class UnitManager : Component
         foreach (var feed in FeedPointManager.Feeds) feed.UpdateColliderIfNeeded(true);
 
         var names = IsActiveUnitNames;
-        var mask = Layers.MaskOf(Layers.NameToLayer(UNIT_LAYER)) | Layers.MaskOf(Layers.NameToLayer(FEED_LAYER));
+        var mask = Constants.LayerBitMask.Unit | Constants.LayerBitMask.Feed;
         UnitView? result = null;
         var count = World.Physics.Raycast(ray, _cachedRaycastHit, mask);
         for (var i = 0; i < count; i++)

@@ -54,9 +54,7 @@ public sealed class UnitTongue : Component
         var d = _endPos - _startPos;
         var len = d.Length();
         if (len < 0.00001f) return null;
-        var layer = Layers.NameToLayer(FEED_LAYER);
-        if (layer < 0) return null;
-        var count = World.Physics.SphereCast(_startPos, _castRadius, d / len, _hitBuffer, len * _rayScale, Layers.MaskOf(layer));
+        var count = World.Physics.SphereCast(_startPos, _castRadius, d / len, _hitBuffer, len * _rayScale, Constants.LayerBitMask.Feed);
         FeedView? best = null;
         var bestDistance = float.MaxValue;
         for (var i = 0; i < count; i++)

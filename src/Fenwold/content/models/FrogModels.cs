@@ -73,7 +73,7 @@ public static class FrogModels
     {
         var look = LookOf(type);
         var root = new GameObject(UnitName.FindUnitPrefabName(type));
-        root.Layer = Math.Max(0, Layers.NameToLayer(UnitManager.UNIT_LAYER));
+        root.Layer = Constants.Layer.Unit;
         var skin = new Material(Vector4.One, look.Name) { Gloss = look.Gloss };
         var eyes = new Material(Vector4.One, look.Name + " eyes") { Gloss = 0.95f };
 

@@ -39,7 +39,7 @@ public static class InsectModel
 
     public static GameObject BuildTemplate()
     {
-        var root = new GameObject("Feed") { Layer = Math.Max(0, Layers.NameToLayer(UnitTongue.FEED_LAYER)) };
+        var root = new GameObject("Feed") { Layer = Constants.Layer.Feed };
         // drawn small and scaled up as a whole, so it reads among the frogs
         root.Transform.LocalScale = new Vector3(SIZE);
         var material = new Material(Vector4.One, "cricket") { Gloss = 0.5f };
