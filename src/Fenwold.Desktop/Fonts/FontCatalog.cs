@@ -151,12 +151,14 @@ public sealed class SystemFontCatalog : IFontCatalog
             if (process == null) return rows;
             process.ErrorDataReceived += (_, _) => { };
             process.BeginErrorReadLine();
-            string output = process.StandardOutput.ReadToEnd();
+            // read while waiting: a blocking read would outwait the timeout of a tool that hangs
+            var reading = process.StandardOutput.ReadToEndAsync();
             if (!process.WaitForExit(FONTCONFIG_TIMEOUT))
             {
                 process.Kill();
                 return rows;
             }
+            string output = reading.GetAwaiter().GetResult();
             foreach (string line in output.Split('\n'))
             {
                 string[] parts = line.Split('\t');
