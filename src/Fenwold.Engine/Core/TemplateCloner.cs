@@ -75,7 +75,9 @@ internal static class TemplateCloner
             }
             else if (IsGeneric(value, typeof(Dictionary<,>)) || IsGeneric(value, typeof(HashSet<>)))
             {
-                f.SetValue(c, Activator.CreateInstance(value.GetType(), value));
+                // a copy keeps the comparer: the copy constructors take it as their second argument
+                var comparer = value.GetType().GetProperty("Comparer")!.GetValue(value);
+                f.SetValue(c, Activator.CreateInstance(value.GetType(), value, comparer));
             }
         }
     }

@@ -84,7 +84,16 @@ public sealed class InputQueue
         _handlers.AddRange(sorted);
     }
 
-    public void RemoveHandler(IInputHandler handler) => _handlers.Remove(handler);
+    public void RemoveHandler(IInputHandler handler)
+    {
+        var i = _handlers.IndexOf(handler);
+        if (i < 0) return;
+        _handlers.RemoveAt(i);
+        // a handler that leaves while an event is on its way must not make the next one miss it
+        if (_dispatchIndex >= 0 && i <= _dispatchIndex) _dispatchIndex--;
+    }
+
+    private int _dispatchIndex = -1;
 
     internal void Dispatch()
     {
@@ -97,13 +106,14 @@ public sealed class InputQueue
                 case InputEventKind.PointerUp: IsPointerDown = false; PointerPosition = e.Position; break;
                 case InputEventKind.PointerMove: PointerPosition = e.Position; break;
             }
-            for (var i = 0; i < _handlers.Count; i++)
+            for (_dispatchIndex = 0; _dispatchIndex < _handlers.Count; _dispatchIndex++)
             {
                 bool consumed;
-                try { consumed = _handlers[i].HandleInput(e); }
+                try { consumed = _handlers[_dispatchIndex].HandleInput(e); }
                 catch (Exception ex) { _world.ReportException(ex); consumed = true; }
                 if (consumed) break;
             }
+            _dispatchIndex = -1;
         }
     }
 }

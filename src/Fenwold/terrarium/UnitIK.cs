@@ -36,28 +36,8 @@ public sealed class UnitIK : Component
         var dt = World.Time.DeltaTime;
         if (dt <= 0f) return;
         if (_ikTarget != null && !_ikTarget.GameObject.IsDestroyed)
-            _transform.Position = SmoothDamp(_transform.Position, _ikTarget.Position, ref _velocity, _followTime, dt);
+            _transform.Position = Damping.SmoothDamp(_transform.Position, _ikTarget.Position, ref _velocity, _followTime, dt);
         else
-            _transform.LocalPosition = SmoothDamp(_transform.LocalPosition, _defaultLocalPosition, ref _velocity, _followTime, dt);
-    }
-
-    /// <summary>One step of critically damped smoothing towards target (no speed limit).</summary>
-    internal static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float dt)
-    {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        var omega = 2f / smoothTime;
-        var x = omega * dt;
-        var exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        var change = current - target;
-        var temp = (velocity + omega * change) * dt;
-        velocity = (velocity - omega * temp) * exp;
-        var result = target + (change + temp) * exp;
-        // never overshoot the target
-        if (Vector3.Dot(target - current, result - target) > 0f)
-        {
-            result = target;
-            velocity = (result - target) / dt;
-        }
-        return result;
+            _transform.LocalPosition = Damping.SmoothDamp(_transform.LocalPosition, _defaultLocalPosition, ref _velocity, _followTime, dt);
     }
 }

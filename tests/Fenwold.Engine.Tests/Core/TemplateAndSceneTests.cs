@@ -11,6 +11,7 @@ public sealed class TemplateAndSceneTests
         public Link? Peer;
         public List<Transform> Points = new();
         public Transform? Outside;
+        public Dictionary<string, int> Counts = new(StringComparer.OrdinalIgnoreCase);
         public int Wakes;
         protected internal override void Awake() => Wakes++;
     }
@@ -49,6 +50,10 @@ public sealed class TemplateAndSceneTests
         Assert.Same(l1.Target, l1.Points[0]);
         Assert.NotSame(l1.Points, l2.Points);
         Assert.Same(outside, l1.Outside); // references outside the template stay as they are
+        l1.Counts["Fly"] = 1;
+        Assert.Equal(1, l1.Counts["FLY"]);   // the copy keeps its comparer
+        Assert.Empty(l2.Counts);             // and is its own
+        Assert.Empty(template.GetComponent<Link>()!.Counts);
         Assert.Equal(new Vector3(3, 1, 0), two.Transform.Find("Head")!.Position);
         Assert.Equal(1, l1.Wakes);
         Assert.Equal(0, template.GetComponent<Link>()!.Wakes); // the template itself never wakes
