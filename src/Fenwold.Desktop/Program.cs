@@ -18,7 +18,6 @@ public static class Program
         // passes drawn over the 3D scene, in order, are added here with host.AddOverlay(...)
         host.AddOverlay(new UiOverlay(world));
 
-        HomeScene.Register(world);
         // the host switched raylib's log off before opening the window; the start-up sequence asks again
         GameContent.Boot(world, static () => Raylib.SetTraceLogLevel(TraceLogLevel.None));
         return host.Run();

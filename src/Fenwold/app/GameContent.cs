@@ -10,6 +10,7 @@ public static class GameContent
         world.Resources.AddEmbeddedResources(typeof(GameContent).Assembly);
         AudioContent.Register(world);
         UiContent.Register(world);
+        HomeScene.Register(world);
     }
 
     /// <summary>Registers the content, runs the start-up sequence and loads the first scene.</summary>
