@@ -6,7 +6,8 @@ namespace Fenwold;
 /// <summary>
 /// The Home scene: the terrarium on its table, seen from the front and a little above, in warm light.
 /// Until the home screen exists, <see cref="HomeTerrariumDriver"/> fills it with the saved units (or, with
-/// none, one frog of every kind for show) and a tap on the floor releases feed.
+/// none, one frog of every kind for show) and a tap on the floor releases feed, and <see cref="HomeCaption"/>
+/// shows a hint, the frog count and a box about a tapped frog; both go when the home presenter lands.
 /// </summary>
 public static class HomeScene
 {
@@ -26,6 +27,7 @@ public static class HomeScene
         var driver = world.CreateObject("HomeTerrariumDriver").AddComponent<HomeTerrariumDriver>();
         driver._unitManager = manager;
         driver._camera = camera;
+        HomeCaption.Create(world, driver, manager);
         return manager;
     }
 
@@ -78,6 +80,9 @@ public sealed class HomeTerrariumDriver : Component, IInputHandler
     private Vector2 _pressedAt;
     private bool _pressed;
 
+    /// <summary>Raised with the frog a tap landed on (after the frog itself has been told).</summary>
+    public Action<UnitView>? OnUnitTapped;
+
     /// <summary>Below the UI, which takes its taps first.</summary>
     public int InputPriority => 0;
 
@@ -96,6 +101,9 @@ public sealed class HomeTerrariumDriver : Component, IInputHandler
         Units = saved.Count > 0 ? saved : ShowUnits(now);
         _unitManager.SpawnUnits(Units, now);
     }
+
+    /// <summary>The record of the unit with this index among <see cref="Units"/>; null for none.</summary>
+    public UserData.Unit? FindUnit(int unitId) => unitId >= 0 && unitId < Units.Count ? Units[unitId] : null;
 
     /// <summary>One frog of every kind, of different ages, for a terrarium with no saved units.</summary>
     public static List<UserData.Unit> ShowUnits(long now)
@@ -138,7 +146,12 @@ public sealed class HomeTerrariumDriver : Component, IInputHandler
         var ray = _camera.ScreenPointToRay(screenPoint);
         var deadBefore = CountDeadFeed();
         var unit = _unitManager.Raycast(ray);
-        if (unit != null || CountDeadFeed() != deadBefore) return true;
+        if (unit != null)
+        {
+            OnUnitTapped?.Invoke(unit);
+            return true;
+        }
+        if (CountDeadFeed() != deadBefore) return true;
         if (!HitsFloor(ray)) return false;
         _unitManager.SpawnFeed();
         return true;

@@ -49,6 +49,11 @@ public sealed class StringTableContentTests
         ["ui_migrate_generate_error"] = 1,
         ["ui_migrate_input_error"] = 1,
         ["ui_setting_version"] = 1,
+        ["ui_home_caption_unit_count"] = 1,
+        ["ui_home_caption_unit_count_one"] = 1,
+        ["ui_home_unit_info_kind"] = 1,
+        ["ui_home_unit_info_age"] = 1,
+        ["ui_home_unit_info_age_one"] = 1,
     };
 
     private static readonly Lazy<string> s_root = new(FindRepositoryRoot);
