@@ -30,7 +30,6 @@ public sealed class HomeCaptionTests : IDisposable
         state.language.language = language;
         state.units.AddRange(units);
         UserData.Overwrite(state);
-        HomeScene.Register(host.World);
         GameContent.Boot(host.World);
         host.RunFrame();
         return host;
