@@ -167,14 +167,16 @@ public sealed class UnitView : Component
 
     protected override void OnDisable()
     {
-        // the engine has stopped the routines; forget them
-        _spawnRoutine = null;
-        _jumpRoutine = null;
-        _rotationRoutine = null;
+        // Deactivating the object has stopped the routines already; disabling only this component has not,
+        // and a routine kept running without its handle could not be stopped by the next move of its kind.
+        StopAndClear(ref _spawnRoutine);
+        StopAndClear(ref _jumpRoutine);
+        StopAndClear(ref _rotationRoutine);
     }
 
-    // A routine whose first step already ran to its end (a turn that was not needed) may have started the
-    // next routine of its kind from its callback, so only a routine still running takes the handle.
+    // The movement calls keep a new routine's handle only while it is still running: a routine whose first
+    // step already ran to its end (a turn that was not needed) may have started the next of its kind from
+    // its callback, and that one's handle must stay.
     private static void StopAndClear(ref Routine? routine)
     {
         routine?.Stop();

@@ -188,6 +188,24 @@ public sealed class UnitViewTests
     }
 
     [Fact]
+    public void Disabling_only_the_view_stops_its_routines_so_a_later_hop_is_the_only_one()
+    {
+        using var t = new TestTerrarium();
+        var unit = t.AddIdleUnit(Vector3.Zero);
+        var first = 0;
+        var second = 0;
+        unit.JumpTo(new Vector3(0f, 0f, 1f), () => first++);
+        t.RunSeconds(0.2f);
+        unit.Enabled = false;
+        unit.Enabled = true;
+        unit.JumpTo(new Vector3(1f, 0f, 0f), () => second++);
+        t.RunSeconds(3f);
+        Assert.Equal(0, first);
+        Assert.Equal(1, second);
+        Assert.Equal(new Vector3(1f, 0f, 0f), unit.Transform.Position);
+    }
+
+    [Fact]
     public void ChangeAi_finishes_the_old_state_before_starting_the_new_one()
     {
         using var t = new TestTerrarium();
