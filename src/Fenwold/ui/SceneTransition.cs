@@ -24,14 +24,9 @@ public sealed class SceneTransition : RootCanvasDialog
     private IEnumerator Transition(string sceneName)
     {
         var animator = Animator;
+        // the same trigger-and-wait as the open animation that adding the dialog started; the two coincide
         if (animator is { IsDestroyed: false, Controller: not null })
-        {
-            animator.SetTrigger(Constants.AnimationKey.Open);
-            yield return null;
-            for (var i = 0; i < 2 && animator.IsTriggerSet(Constants.AnimationName.OPEN); i++) yield return null;
-            var wait = new WaitAnimator(animator);
-            while (wait.KeepWaiting) yield return null;
-        }
+            yield return AnimationSteps(animator, Constants.AnimationName.OPEN, Constants.AnimationName.CLOSE);
         // a scene nobody registered cannot load: the cover still lifts, nothing else changes
         if (World.Scenes.IsRegistered(sceneName)) World.Scenes.LoadScene(sceneName);
         RemoveFromCanvas();
