@@ -205,7 +205,7 @@ public sealed class UnitManager : Component
                 if (names) OnUnitNameClicked?.Invoke(unit.UnitId);
                 else
                 {
-                    unit.State?.OnClick();
+                    unit.OnClicked();
                     result = unit;
                 }
                 break;
