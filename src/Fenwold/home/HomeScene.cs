@@ -133,6 +133,8 @@ public sealed class HomeTerrariumDriver : Component, IInputHandler
                 if (!_pressed) return false;
                 _pressed = false;
                 if (Vector2.Distance(_pressedAt, e.Position) > TAP_SLOP) return false;
+                // taps on the terrarium share the buttons' guard against repeated taps
+                if (!SafeButton.TryAcceptClick(World)) return true;
                 return Tap(e.Position);
             default:
                 return false;

@@ -69,6 +69,7 @@ public sealed class HomeCaptionTests : IDisposable
         // the nameless frog shows the default name of its language
         var toad = UnitOfKind(manager, driver, UnitType.Large2);
         var point = ScreenPointOf(host, toad);
+        host.RunFor(0.25); // taps share the 0.2 s guard, which starts with the game
         host.Click(point);
         var box = Assert.IsType<MessageBox>(Assert.Single(root.Dialogs));
         Assert.Equal(baseName, box.Title);

@@ -93,6 +93,7 @@ public sealed class TerrariumLayoutTests
         foreach (var u in manager.Units.Values) u.GameObject.SetActive(false);
         var camera = host.World.MainCamera!;
         var floor = camera.WorldToScreenPoint(new Vector3(0.2f, 0f, -1.3f));
+        host.RunFor(0.25); // taps share the 0.2 s guard, which starts with the game
         host.Click(new Vector2(floor.X, floor.Y));
         Assert.Single(manager.FeedPointManager.Feeds);
         foreach (var u in manager.Units.Values) u.GameObject.SetActive(true);
