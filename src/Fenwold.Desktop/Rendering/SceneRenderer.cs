@@ -30,14 +30,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly uint _shadowTexture;
     private readonly GpuMeshCache _meshes = new();
     private readonly TextureCache _textures = new();
+    private readonly List<(float distance, MeshRenderer renderer)> _opaque = new();
     private readonly List<(float distance, MeshRenderer renderer)> _transparent = new();
+    private static readonly Comparison<(float distance, MeshRenderer renderer)> s_nearFirst = static (a, b) => a.distance.CompareTo(b.distance);
+    private static readonly Comparison<(float distance, MeshRenderer renderer)> s_farFirst = static (a, b) => b.distance.CompareTo(a.distance);
     private readonly Texture2D _white;
     private long _frame;
     private bool _disposed;
 
-    private readonly int _locBaseColor, _locEmissive, _locGloss, _locReceiveShadows, _locViewPosition;
-    private readonly int _locLightDirection, _locLightColor, _locLightIntensity, _locShadowStrength, _locShadowTexel, _locShadowsOn;
-    private readonly int _locAmbientSky, _locAmbientGround, _locAmbientIntensity, _locLightViewProjection, _locShadowMap, _locShadowDepthRange;
+    private readonly int _locBaseColor, _locEmissive, _locShininess, _locSpecularScale, _locReceiveShadows, _locViewPosition;
+    private readonly int _locLightDirection, _locKeyLight, _locShadowStrength, _locShadowTexel, _locShadowsOn;
+    private readonly int _locAmbientSky, _locAmbientGround, _locLightViewProjection, _locShadowMap, _locShadowDepthRange;
 
     private SceneRenderer(Shader lit, Shader depth, uint shadowFramebuffer, uint shadowTexture)
     {
@@ -53,18 +56,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _locBaseColor = Loc("baseColor");
         _locEmissive = Loc("emissive");
-        _locGloss = Loc("gloss");
+        _locShininess = Loc("shininess");
+        _locSpecularScale = Loc("specularScale");
         _locReceiveShadows = Loc("receiveShadows");
         _locViewPosition = Loc("viewPosition");
         _locLightDirection = Loc("lightDirection");
-        _locLightColor = Loc("lightColor");
-        _locLightIntensity = Loc("lightIntensity");
+        _locKeyLight = Loc("keyLight");
         _locShadowStrength = Loc("shadowStrength");
         _locShadowTexel = Loc("shadowTexel");
         _locShadowsOn = Loc("shadowsOn");
         _locAmbientSky = Loc("ambientSky");
         _locAmbientGround = Loc("ambientGround");
-        _locAmbientIntensity = Loc("ambientIntensity");
         _locLightViewProjection = Loc("lightViewProjection");
         _locShadowMap = Loc("shadowMap");
         _locShadowDepthRange = Loc("shadowDepthRange");
@@ -137,12 +139,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             sky /= ambient;
             ground /= ambient;
         }
-        Set(_locAmbientSky, sky);
-        Set(_locAmbientGround, ground);
-        Set(_locAmbientIntensity, ambient);
+        Set(_locAmbientSky, ToLinear(sky) * ambient);
+        Set(_locAmbientGround, ToLinear(ground) * ambient);
         Set(_locLightDirection, key?.Direction ?? -Vector3.UnitY);
-        Set(_locLightColor, key?.Color ?? Vector3.Zero);
-        Set(_locLightIntensity, key?.Intensity ?? 0f);
+        Set(_locKeyLight, key == null ? Vector3.Zero : ToLinear(key.Color) * key.Intensity);
         Set(_locShadowStrength, key?.ShadowStrength ?? 0f);
         Set(_locShadowsOn, shadows ? 1 : 0);
         Raylib.SetShaderValueMatrix(_lit, _locLightViewProjection, GlSpace.ForRaylib(lightViewProjection));
@@ -214,24 +214,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var mask = camera.CullingMask;
         var renderers = world.Renderers;
         var eye = camera.Transform.Position;
+        _opaque.Clear();
         _transparent.Clear();
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (r.Mesh == null || (mask & (1 << r.GameObject.Layer)) == 0) continue;
             var material = r.Material ?? s_defaultMaterial;
-            if (material.IsTransparent)
-            {
-                var centre = r.Transform.TransformPoint(r.Mesh.BoundsCenter);
-                _transparent.Add((Vector3.DistanceSquared(centre, eye), r));
-                continue;
-            }
-            DrawLit(world, r, material);
+            var distance = Vector3.DistanceSquared(r.Transform.TransformPoint(r.Mesh.BoundsCenter), eye);
+            (material.IsTransparent ? _transparent : _opaque).Add((distance, r));
+        }
+
+        // near ones first: what they hide fails the depth test before its pixels are shaded
+        _opaque.Sort(s_nearFirst);
+        for (var i = 0; i < _opaque.Count; i++)
+        {
+            var r = _opaque[i].renderer;
+            DrawLit(world, r, r.Material ?? s_defaultMaterial);
         }
 
         if (_transparent.Count > 0)
         {
-            _transparent.Sort(static (a, b) => b.distance.CompareTo(a.distance));
+            _transparent.Sort(s_farFirst);
             Rlgl.DisableDepthMask();
             for (var i = 0; i < _transparent.Count; i++)
             {
@@ -255,8 +259,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawLit(World world, MeshRenderer r, EngineMaterial material)
     {
         Set(_locBaseColor, material.Color);
-        Set(_locEmissive, material.Emissive);
-        Set(_locGloss, Math.Clamp(material.Gloss, 0f, 1f));
+        Set(_locEmissive, ToLinear(material.Emissive));
+        var gloss = Math.Clamp(material.Gloss, 0f, 1f);
+        var shininess = Mathf.Lerp(6f, 160f, gloss * gloss);
+        Set(_locShininess, shininess);
+        Set(_locSpecularScale, gloss * (0.25f + shininess / 64f));
         Set(_locReceiveShadows, r.ReceiveShadows ? 1 : 0);
         var texture = material.Texture == null ? null : _textures.Get(world, material.Texture);
         _litMaterial.Maps[0].Texture = texture ?? _white;
@@ -277,6 +284,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void Set(int loc, int v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Int);
     private void Set(int loc, Vector3 v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
     private void Set(int loc, Vector4 v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec4);
+
+    /// <summary>An sRGB colour in linear light, as the shader's own conversion does it.</summary>
+    internal static Vector3 ToLinear(Vector3 c) => new(
+        MathF.Pow(MathF.Max(c.X, 0f), 2.2f), MathF.Pow(MathF.Max(c.Y, 0f), 2.2f), MathF.Pow(MathF.Max(c.Z, 0f), 2.2f));
 
     private static Color ToColor(Vector4 c) => new(
         (byte)Math.Clamp((int)(c.X * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.Y * 255f + 0.5f), 0, 255),

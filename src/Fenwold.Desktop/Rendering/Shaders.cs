@@ -33,7 +33,10 @@ internal static class Shaders
         }
         """;
 
-    // Colours are given in sRGB; lighting is done in linear light and encoded back at the end.
+    // Vertex and base colours are given in sRGB; lighting is done in linear light and encoded back at the end.
+    // Everything that is the same for a whole draw (light and ambient colours, emissive, the highlight's
+    // shape) arrives already linear and combined from the CPU: the software rasteriser would otherwise
+    // repeat those powers for every pixel.
     public const string LIT_FRAGMENT = """
         #version 330
         in vec3 fragPosition;
@@ -45,21 +48,20 @@ internal static class Shaders
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
         uniform vec4 baseColor;
-        uniform vec3 emissive;
-        uniform float gloss;
+        uniform vec3 emissive;          // linear
+        uniform float shininess;
+        uniform float specularScale;
         uniform int receiveShadows;
 
         uniform vec3 viewPosition;
         uniform vec3 lightDirection;
-        uniform vec3 lightColor;
-        uniform float lightIntensity;
+        uniform vec3 keyLight;          // linear colour times intensity
         uniform float shadowStrength;
         uniform float shadowTexel;
         uniform float shadowDepthRange;
         uniform int shadowsOn;
-        uniform vec3 ambientSky;
-        uniform vec3 ambientGround;
-        uniform float ambientIntensity;
+        uniform vec3 ambientSky;        // linear, times the ambient intensity
+        uniform vec3 ambientGround;     // linear, times the ambient intensity
 
         out vec4 finalColor;
 
@@ -97,18 +99,15 @@ internal static class Shaders
             vec3 toLight = -lightDirection;
             vec3 toEye = normalize(viewPosition - fragPosition);
             float diffuse = max(dot(n, toLight), 0.0);
-            float shadow = mix(1.0, litShare(n, toLight), shadowStrength);
+            // facing away from the key light the shadow changes nothing: skip the nine map reads
+            float shadow = diffuse > 0.0 ? mix(1.0, litShare(n, toLight), shadowStrength) : 1.0;
 
-            float shininess = mix(6.0, 160.0, gloss * gloss);
             vec3 halfway = normalize(toLight + toEye);
-            float specular = diffuse > 0.0 ? pow(max(dot(n, halfway), 0.0), shininess) * gloss * (0.25 + shininess / 64.0) : 0.0;
+            float specular = diffuse > 0.0 ? pow(max(dot(n, halfway), 0.0), shininess) * specularScale : 0.0;
 
-            vec3 sky = toLinear(ambientSky);
-            vec3 ground = toLinear(ambientGround);
-            vec3 ambient = mix(ground, sky, n.y * 0.5 + 0.5) * ambientIntensity;
-            vec3 key = toLinear(lightColor) * lightIntensity;
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
 
-            vec3 colour = albedo.rgb * (ambient + key * diffuse * shadow) + key * specular * shadow + toLinear(emissive);
+            vec3 colour = albedo.rgb * (ambient + keyLight * diffuse * shadow) + keyLight * specular * shadow + emissive;
             // see-through surfaces show their highlights and grow opaque at grazing angles, as glass does
             float fresnel = pow(1.0 - clamp(abs(dot(n, toEye)), 0.0, 1.0), 4.0) * 0.55;
             float alpha = albedo.a < 1.0 ? clamp(albedo.a + (specular * shadow + fresnel) * (1.0 - albedo.a), 0.0, 1.0) : albedo.a;
