@@ -77,22 +77,22 @@ public static class FrogModels
         var skin = new Material(Vector4.One, look.Name) { Gloss = look.Gloss };
         var eyes = new Material(Vector4.One, look.Name + " eyes") { Gloss = 0.95f };
 
-        var body = Part(root.Transform, FrogRig.BODY, FrogRig.BODY_POSITION, BodyMesh(look), skin);
-        var head = Part(body, FrogRig.HEAD, Scaled(FrogRig.HEAD_POSITION, look), HeadMesh(look), skin);
-        Part(head, "Eyes", Vector3.Zero, EyesMesh(look), eyes);
-        var jaw = Part(head, FrogRig.JAW, FrogRig.JAW_POSITION, JawMesh(look), skin);
+        var body = ModelShapes.Part(root.Transform, FrogRig.BODY, FrogRig.BODY_POSITION, BodyMesh(look), skin);
+        var head = ModelShapes.Part(body, FrogRig.HEAD, Scaled(FrogRig.HEAD_POSITION, look), HeadMesh(look), skin);
+        ModelShapes.Part(head, "Eyes", Vector3.Zero, EyesMesh(look), eyes);
+        var jaw = ModelShapes.Part(head, FrogRig.JAW, FrogRig.JAW_POSITION, JawMesh(look), skin);
         _ = jaw;
         var eye = Eye(look);
-        var lidL = Part(head, FrogRig.LID_L, eye, LidMesh(look), skin);
+        var lidL = ModelShapes.Part(head, FrogRig.LID_L, eye, LidMesh(look), skin);
         lidL.LocalScale = new Vector3(1f, 0.08f, 1f);
-        var lidR = Part(head, FrogRig.LID_R, FrogRig.Mirror(eye), LidMesh(look), skin);
+        var lidR = ModelShapes.Part(head, FrogRig.LID_R, FrogRig.Mirror(eye), LidMesh(look), skin);
         lidR.LocalScale = new Vector3(1f, 0.08f, 1f);
-        Part(body, FrogRig.THROAT, Scaled(FrogRig.THROAT_POSITION, look), ThroatMesh(look), skin);
+        ModelShapes.Part(body, FrogRig.THROAT, Scaled(FrogRig.THROAT_POSITION, look), ThroatMesh(look), skin);
 
-        var tongue = Part(head, FrogRig.TONGUE, FrogRig.TONGUE_POSITION, null, skin);
-        var strap = Part(tongue, FrogRig.TONGUE_STRAP, Vector3.Zero, TongueStrapMesh(), skin);
+        var tongue = ModelShapes.Part(head, FrogRig.TONGUE, FrogRig.TONGUE_POSITION, null, skin);
+        var strap = ModelShapes.Part(tongue, FrogRig.TONGUE_STRAP, Vector3.Zero, TongueStrapMesh(), skin);
         strap.LocalScale = new Vector3(1f, 1f, FrogRig.TONGUE_REST);
-        var tip = Part(tongue, FrogRig.TONGUE_TIP, new Vector3(0f, 0f, FrogRig.TONGUE_REST), TongueTipMesh(), skin);
+        var tip = ModelShapes.Part(tongue, FrogRig.TONGUE_TIP, new Vector3(0f, 0f, FrogRig.TONGUE_REST), TongueTipMesh(), skin);
 
         Legs(body, look, skin, left: true);
         Legs(body, look, skin, left: false);
@@ -156,19 +156,6 @@ public static class FrogModels
 
     private static Vector3 Eye(Look look) => new(FrogRig.EYE_POSITION.X * look.HeadWidth, FrogRig.EYE_POSITION.Y, FrogRig.EYE_POSITION.Z);
 
-    private static Transform Part(Transform parent, string name, Vector3 position, Mesh? mesh, Material material)
-    {
-        var obj = new GameObject(name) { Layer = parent.GameObject.Layer };
-        obj.Transform.SetParent(parent, false);
-        obj.Transform.LocalPosition = position;
-        if (mesh != null)
-        {
-            var r = obj.AddComponent<MeshRenderer>();
-            r.Mesh = mesh;
-            r.Material = material;
-        }
-        return obj.Transform;
-    }
 
     // ---- meshes ----
 
@@ -389,14 +376,14 @@ public static class FrogModels
         var limb = look.Limbs;
 
         // front leg: upper arm, forearm, a hand of four toes with round pads
-        var arm = Part(body, left ? FrogRig.ARM_L : FrogRig.ARM_R, X(Scaled(FrogRig.ARM_POSITION, look)), Limb(X(FrogRig.ELBOW), 0.13f * thick, 0.11f * thick, limb), skin);
-        var forearm = Part(arm, left ? FrogRig.FOREARM_L : FrogRig.FOREARM_R, X(FrogRig.ELBOW), Limb(X(FrogRig.WRIST), 0.11f * thick, 0.09f * thick, limb), skin);
-        Part(forearm, left ? FrogRig.HAND_L : FrogRig.HAND_R, X(FrogRig.WRIST), Toes(look, m, front: true), skin);
+        var arm = ModelShapes.Part(body, left ? FrogRig.ARM_L : FrogRig.ARM_R, X(Scaled(FrogRig.ARM_POSITION, look)), Limb(X(FrogRig.ELBOW), 0.13f * thick, 0.11f * thick, limb), skin);
+        var forearm = ModelShapes.Part(arm, left ? FrogRig.FOREARM_L : FrogRig.FOREARM_R, X(FrogRig.ELBOW), Limb(X(FrogRig.WRIST), 0.11f * thick, 0.09f * thick, limb), skin);
+        ModelShapes.Part(forearm, left ? FrogRig.HAND_L : FrogRig.HAND_R, X(FrogRig.WRIST), Toes(look, m, front: true), skin);
 
         // back leg: a strong thigh, the shin folded back, a long webbed foot
-        var thigh = Part(body, left ? FrogRig.THIGH_L : FrogRig.THIGH_R, X(Scaled(FrogRig.THIGH_POSITION, look)), Limb(X(FrogRig.KNEE), 0.27f * thick, 0.17f * thick, look.Skin), skin);
-        var shin = Part(thigh, left ? FrogRig.SHIN_L : FrogRig.SHIN_R, X(FrogRig.KNEE), Limb(X(FrogRig.ANKLE), 0.15f * thick, 0.1f * thick, limb), skin);
-        Part(shin, left ? FrogRig.FOOT_L : FrogRig.FOOT_R, X(FrogRig.ANKLE), Toes(look, m, front: false), skin);
+        var thigh = ModelShapes.Part(body, left ? FrogRig.THIGH_L : FrogRig.THIGH_R, X(Scaled(FrogRig.THIGH_POSITION, look)), Limb(X(FrogRig.KNEE), 0.27f * thick, 0.17f * thick, look.Skin), skin);
+        var shin = ModelShapes.Part(thigh, left ? FrogRig.SHIN_L : FrogRig.SHIN_R, X(FrogRig.KNEE), Limb(X(FrogRig.ANKLE), 0.15f * thick, 0.1f * thick, limb), skin);
+        ModelShapes.Part(shin, left ? FrogRig.FOOT_L : FrogRig.FOOT_R, X(FrogRig.ANKLE), Toes(look, m, front: false), skin);
     }
 
     private static Mesh Limb(Vector3 to, float r0, float r1, Vector4 colour)

@@ -44,17 +44,17 @@ public static class InsectModel
         root.Transform.LocalScale = new Vector3(SIZE);
         var material = new Material(Vector4.One, "cricket") { Gloss = 0.5f };
 
-        var body = Child(root.Transform, BODY, new Vector3(0f, 0.05f, 0f), BodyMesh(), material);
-        Child(body, LOOK_TARGET, new Vector3(0f, 0f, 0.01f), null, material);
-        Child(body, ANTENNA_L, new Vector3(0.012f, 0.012f, 0.1f), AntennaMesh(1f), material);
-        Child(body, ANTENNA_R, new Vector3(-0.012f, 0.012f, 0.1f), AntennaMesh(-1f), material);
+        var body = ModelShapes.Part(root.Transform, BODY, new Vector3(0f, 0.05f, 0f), BodyMesh(), material);
+        ModelShapes.Part(body, LOOK_TARGET, new Vector3(0f, 0f, 0.01f), null, material);
+        ModelShapes.Part(body, ANTENNA_L, new Vector3(0.012f, 0.012f, 0.1f), AntennaMesh(1f), material);
+        ModelShapes.Part(body, ANTENNA_R, new Vector3(-0.012f, 0.012f, 0.1f), AntennaMesh(-1f), material);
         // legs: pivots on the thorax, front to back; the back pair are the big jumping legs
         var legZ = new[] { 0.055f, 0.025f, -0.005f };
         for (var i = 0; i < 6; i++)
         {
             var side = i < 3 ? 1f : -1f;
             var pair = i % 3;
-            Child(body, LEGS[i], new Vector3(0.022f * side, -0.008f, legZ[pair]), LegMesh(side, pair), material);
+            ModelShapes.Part(body, LEGS[i], new Vector3(0.022f * side, -0.008f, legZ[pair]), LegMesh(side, pair), material);
         }
 
         var animator = root.AddComponent<Animator>();
@@ -89,19 +89,6 @@ public static class InsectModel
         return root;
     }
 
-    private static Transform Child(Transform parent, string name, Vector3 position, Mesh? mesh, Material material)
-    {
-        var obj = new GameObject(name) { Layer = parent.GameObject.Layer };
-        obj.Transform.SetParent(parent, false);
-        obj.Transform.LocalPosition = position;
-        if (mesh != null)
-        {
-            var r = obj.AddComponent<MeshRenderer>();
-            r.Mesh = mesh;
-            r.Material = material;
-        }
-        return obj.Transform;
-    }
 
     private static Mesh BodyMesh()
     {

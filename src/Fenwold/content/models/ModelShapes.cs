@@ -324,4 +324,19 @@ internal static class ModelShapes
             return (h & 0xFFFFFF) / (float)0xFFFFFF * 2f - 1f;
         }
     }
+
+    /// <summary>A named child at a local position, drawn with mesh and material when a mesh is given.</summary>
+    internal static Transform Part(Transform parent, string name, Vector3 position, Mesh? mesh, Material material)
+    {
+        var obj = new GameObject(name) { Layer = parent.GameObject.Layer };
+        obj.Transform.SetParent(parent, false);
+        obj.Transform.LocalPosition = position;
+        if (mesh != null)
+        {
+            var r = obj.AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.Material = material;
+        }
+        return obj.Transform;
+    }
 }
