@@ -26,6 +26,7 @@ public sealed class GameStateScope : IDisposable
         string directory = Directory;
         UserData.SaveDirectoryProvider = () => directory;
         UserData.Reload();
+        AnalyticsManager.Reset();
     }
 
     public long Now => DateUti.UnixTimeNow();
@@ -50,6 +51,7 @@ public sealed class GameStateScope : IDisposable
     {
         CultureInfo.CurrentUICulture = _uiCulture;
         UserData.Reload();
+        AnalyticsManager.Reset();
         UserData.SaveDirectoryProvider = FileUtil.DefaultWritableDirectory;
         DateUti.Clock = TimeProvider.System;
         GameRandom.Seed(Environment.TickCount);
