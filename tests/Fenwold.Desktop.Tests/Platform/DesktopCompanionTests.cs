@@ -1,8 +1,6 @@
-using Fenwold.Desktop;
+namespace Fenwold.Desktop.Tests.Platform;
 
-namespace Fenwold.Tests;
-
-[Collection(GameStateCollection.NAME)]
+[Collection(PlatformServicesCollection.NAME)]
 public sealed class DesktopCompanionTests : IDisposable
 {
     private readonly string _directory = Path.Combine(Path.GetTempPath(), "fenwold-desktop-" + Guid.NewGuid().ToString("N"));

@@ -2,9 +2,8 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
-using Fenwold.Desktop;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Desktop.Tests.Fonts;
 
 public sealed class FontLocatorTests : IDisposable
 {

@@ -1,0 +1,99 @@
+namespace Fenwold.Engine;
+
+/// <summary>One mode of a struck body: frequency ratio to the fundamental, relative level and ring time.</summary>
+public readonly record struct Partial(double Ratio, float Level, double DecaySeconds);
+
+/// <summary>
+/// Modal synthesis of struck bars and tines: a few exponentially decaying sines at fixed ratios, a short
+/// noise strike, and ring times that shorten with pitch. Marimba, kalimba, music box, celesta and bells are
+/// all this with other partials.
+/// </summary>
+public sealed class MalletInstrument : Instrument
+{
+    private readonly Partial[] _partials;
+
+    public MalletInstrument(params Partial[] partials) => _partials = partials;
+
+    /// <summary>Ring times are scaled by (ReferenceHz / f) to this power: higher notes die sooner.</summary>
+    public double DecayPitchExponent { get; init; } = 0.5;
+
+    public double ReferenceHz { get; init; } = 261.63;
+
+    /// <summary>Level of the noise strike at the onset (0 for none) and its length.</summary>
+    public float StrikeLevel { get; init; } = 0.05f;
+
+    public double StrikeSeconds { get; init; } = 0.006;
+
+    /// <summary>Velocity also brightens: upper partials scale with velocity to this power.</summary>
+    public double BrightnessWithVelocity { get; init; } = 1.0;
+
+    /// <summary>Seconds of damping after the gate closes; 0 lets every note ring out.</summary>
+    public double DampSeconds { get; init; }
+
+    /// <summary>Small random detune per note in cents, for the slightly uneven tuning of real bars.</summary>
+    public double DetuneCents { get; init; }
+
+    public double MaxRingSeconds { get; init; } = 6.0;
+
+    /// <summary>A second copy of every partial this many cents sharp, for the beating shimmer of music-box teeth; 0 for none.</summary>
+    public double ChorusCents { get; init; }
+
+    public override double LengthSeconds(in NoteContext note)
+    {
+        var ring = 0.0;
+        foreach (var p in _partials) ring = Math.Max(ring, Ring(p, note.Frequency));
+        ring = Math.Min(ring, MaxRingSeconds);
+        if (DampSeconds > 0) ring = Math.Min(ring, note.GateSeconds + DampSeconds);
+        return Math.Max(ring, StrikeSeconds) + 0.002;
+    }
+
+    private double Ring(in Partial p, double f) => p.DecaySeconds * Math.Pow(ReferenceHz / f, DecayPitchExponent);
+
+    public override void Render(in NoteContext note, Span<float> left, Span<float> right)
+    {
+        var sr = note.SampleRate;
+        var n = Math.Min(left.Length, right.Length);
+        var rng = new SynthRandom(note.Seed);
+        var f0 = note.Frequency * Math.Pow(2.0, rng.NextSigned() * DetuneCents / 1200.0);
+        var nyquist = sr * 0.45;
+        var voices = new List<DampedSine>();
+        foreach (var p in _partials)
+        {
+            var f = f0 * p.Ratio;
+            if (f >= nyquist) continue;
+            var level = p.Level * (p.Ratio > 1.01 ? Math.Pow(note.Velocity, BrightnessWithVelocity) : 1.0);
+            var ring = Math.Min(Ring(p, f0), MaxRingSeconds);
+            var phase = rng.NextDouble() * 0.3;
+            if (ChorusCents > 0)
+            {
+                voices.Add(new DampedSine(f, ring, sr, level * 0.5, phase));
+                voices.Add(new DampedSine(f * Math.Pow(2.0, ChorusCents / 1200.0), ring, sr, level * 0.5, phase + 1.0));
+            }
+            else voices.Add(new DampedSine(f, ring, sr, level, phase));
+        }
+        var arr = voices.ToArray();
+        var strikeLen = (int)(StrikeSeconds * sr);
+        var strikeFilter = new Biquad(BiquadKind.BandPass, Math.Min(f0 * 3, nyquist), 0.8, sr);
+        var fade = Math.Max(1, (int)(0.0015 * sr));
+        var gate = (int)(note.GateSeconds * sr);
+        var dampCoef = DampSeconds > 0 ? Math.Exp(Math.Log(1e-4) / (DampSeconds * sr)) : 1.0;
+        var damp = 1.0;
+        var vel = note.Velocity;
+        for (var i = 0; i < n; i++)
+        {
+            double s = 0;
+            for (var k = 0; k < arr.Length; k++) s += arr[k].Next();
+            if (i < strikeLen)
+            {
+                var env = 1f - (float)i / strikeLen;
+                s += strikeFilter.Process(rng.NextSigned()) * StrikeLevel * env * env;
+            }
+            if (DampSeconds > 0 && i >= gate) damp *= dampCoef;
+            // the final 2 ms fade to zero, so a cut-off ring never clicks
+            var tailFade = Math.Min(1f, (n - i) / (0.002f * sr));
+            var v = (float)(s * damp) * vel * Onset(i, fade) * tailFade;
+            left[i] += v;
+            right[i] += v;
+        }
+    }
+}

@@ -1,0 +1,4 @@
+namespace Fenwold.Engine;
+
+/// <summary>What an instrument needs to render one note.</summary>
+public readonly record struct NoteContext(double Frequency, float Velocity, double GateSeconds, int SampleRate, ulong Seed);
