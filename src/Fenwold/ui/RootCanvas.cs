@@ -111,6 +111,9 @@ public sealed class RootCanvas : Component
         rect.Stretch();
         c.Root = this;
         c.IsClosing = false;
+        // on the root's own sorting layer: a dialog on a lower layer would sit beneath the blocker
+        c.Canvas.OverrideSorting = true;
+        c.Canvas.SortingLayerName = _canvas?.SortingLayerName ?? SortingLayers.UI;
         // always above the current top; gaps left by dialogs removed from the middle stay gaps
         c.SortingOrder = _dialogs.Count == 0 ? (_canvas?.SortingOrder ?? 0) + SORTING_STEP : _dialogs[^1].SortingOrder + SORTING_STEP;
         _dialogs.Add(c);

@@ -43,6 +43,8 @@ public sealed class MessageBoxTests
         ui.Tap(box.OkButton!);
         ui.PassGuard();
         Assert.False(box.GameObject.IsDestroyed);
+        // the late click reaches the closing box itself, not the blocker beneath it
+        Assert.True(UiScope.IsUnder(ui.World.UI.Raycast(UiScope.Center(box.OkButton!)), box.OkButton!));
         ui.Tap(box.OkButton!);
         ui.PassGuard();
         ui.Tap(box.CancelButton!);

@@ -129,9 +129,11 @@ public sealed class RootCanvasTests
         ui.Host.RunFrames(2);
         b.RemoveFromCanvas();
         Assert.True(ui.Root.IsBlocking);
-        // the blocker is beneath every dialog but above the scene
+        // the blocker is above the scene but beneath every dialog, closing ones too
         var corner = new System.Numerics.Vector2(20, 20);
         Assert.IsType<EmptyUI>(ui.World.UI.Raycast(corner));
+        var overPanel = ui.World.UI.Raycast(new System.Numerics.Vector2(270, 480));
+        Assert.True(UiScope.IsUnder(overPanel, b), $"the panel's point hit {overPanel?.GameObject.Name ?? "nothing"}");
 
         Assert.True(ui.RunUntilDestroyed(a));
         Assert.False(b.GameObject.IsDestroyed);
@@ -141,6 +143,23 @@ public sealed class RootCanvasTests
         ui.PassGuard();
         ui.Host.Click(corner);
         Assert.Equal(1, clicks[0]);
+    }
+
+    [Fact]
+    public void The_dialogs_left_open_stay_usable_while_one_closes_without_a_tap()
+    {
+        var ui = new UiScope();
+        var oks = 0;
+        var lower = ui.Root.ShowDialogOk("a", "b", () => oks++)!;
+        // an effect without a scrim, closed by code as a self-closing effect or a tutorial indicator is
+        var upper = ui.Root.AddDialogPrefab(UiScope.AnimatedDialogTemplate(scrim: false, panelPosition: new System.Numerics.Vector2(0, 340)))!;
+        ui.Host.RunFor(0.3);
+        upper.RemoveFromCanvas();
+        Assert.True(ui.Root.IsBlocking);
+        Assert.Equal(SortingLayers.UI, lower.Canvas.SortingLayerName);
+        ui.Tap(lower.OkButton!);
+        Assert.Equal(1, oks);
+        Assert.True(lower.IsClosing);
     }
 
     [Fact]

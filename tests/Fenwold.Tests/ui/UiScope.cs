@@ -35,6 +35,16 @@ internal sealed class UiScope
 
     public static Vector2 Center(Component c) => c.GameObject.GetComponent<RectTransform>()!.ScreenCenter;
 
+    /// <summary>Whether the hit belongs to the component's object or one of its descendants.</summary>
+    public static bool IsUnder(Component? hit, Component owner)
+    {
+        for (var t = hit?.Transform; t != null; t = t.Parent)
+        {
+            if (ReferenceEquals(t, owner.Transform)) return true;
+        }
+        return false;
+    }
+
     /// <summary>Runs frames until the dialog's object is gone; false if it is still there after 5 s.</summary>
     public bool RunUntilDestroyed(Component c) => Host.RunUntil(() => c.GameObject.IsDestroyed, 300);
 
@@ -48,13 +58,13 @@ internal sealed class UiScope
     }
 
     /// <summary>A dialog with the game's pop-in and fade-out animation.</summary>
-    public static GameObject AnimatedDialogTemplate(string name = "Animated", bool scrim = true)
+    public static GameObject AnimatedDialogTemplate(string name = "Animated", bool scrim = true, Vector2 panelPosition = default)
     {
         var rt = UiStyle.Stretched(name);
         rt.GameObject.AddComponent(new Canvas { OverrideSorting = true });
         var animator = rt.GameObject.AddComponent(new Animator { Controller = UiStyle.DialogAnimation });
         if (scrim) UiStyle.ScrimLayer(rt.Transform);
-        UiStyle.Panel(rt.Transform, UiStyle.PART_PANEL, new Vector2(300, 200));
+        UiStyle.Panel(rt.Transform, UiStyle.PART_PANEL, new Vector2(300, 200), panelPosition);
         rt.GameObject.AddComponent(new RootCanvasDialog { Animator = animator });
         return rt.GameObject;
     }
