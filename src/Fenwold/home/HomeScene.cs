@@ -34,10 +34,8 @@ public static class HomeScene
     private static Camera AddCamera(World world)
     {
         var obj = world.CreateObject("Main Camera");
-        obj.Transform.Position = TerrariumLayout.CAMERA_POSITION;
-        obj.Transform.LookAt(TerrariumLayout.CAMERA_LOOK_AT);
         var camera = obj.AddComponent<Camera>();
-        camera.FieldOfView = TerrariumLayout.CAMERA_FIELD_OF_VIEW;
+        obj.AddComponent<TerrariumViewFit>();
         camera.NearClip = 0.1f;
         camera.FarClip = 60f;
         camera.ClearColor = new Vector4(0.2f, 0.15f, 0.12f, 1f);

@@ -163,10 +163,4 @@ public static class TerrariumLayout
         new(new Vector3[] { new(0.35f, 0f, 1.05f), new(0.8f, 0f, 0.6f), new(0.35f, 0f, 0.05f), new(-0.2f, 0f, 0.5f) }),
         new(new Vector3[] { new(1.4f, 0f, 0.9f), new(1.58f, 0f, 0.12f), new(0.95f, 0f, -0.12f), new(0.62f, 0f, 0.42f) }),
     };
-
-    // ---- the view ----
-
-    public static readonly Vector3 CAMERA_POSITION = new(0f, 6.6f, -8.3f);
-    public static readonly Vector3 CAMERA_LOOK_AT = new(0f, 0.35f, 0.15f);
-    public const float CAMERA_FIELD_OF_VIEW = 42f;
 }

@@ -98,11 +98,12 @@ public static class TerrariumScenery
         foreach (var x in new[] { -hw - 0.04f, hw + 0.04f })
             foreach (var z in new[] { -hd - 0.04f, hd + 0.04f })
                 frame.At(new Vector3(x, (soilBottom + h) * 0.5f, z)).AddBox(0.08f, h - soilBottom, 0.08f);
-        frame.At(new Vector3(0, h, -hd - 0.04f)).AddBox(hw * 2f + 0.16f, 0.06f, 0.08f);
+        // no dark bar along the front top: seen from above it would cut across the floor behind it
         frame.At(new Vector3(0, h, hd + 0.04f)).AddBox(hw * 2f + 0.16f, 0.06f, 0.08f);
         frame.At(new Vector3(-hw - 0.04f, h, 0)).AddBox(0.08f, 0.06f, hd * 2f + 0.16f);
         frame.At(new Vector3(hw + 0.04f, h, 0)).AddBox(0.08f, 0.06f, hd * 2f + 0.16f);
-        Part(world, parent, "TankFrame", frame.Build("tank frame"), Matte("frame", 0.55f));
+        // the thin frame throws only stripes across the floor, so it casts no shadow
+        Part(world, parent, "TankFrame", frame.Build("tank frame"), Matte("frame", 0.55f), shadows: false);
 
         // glass: four thin panes, see-through and glossy
         var glass = new MeshBuilder { Color = new Vector4(0.86f, 0.95f, 1f, 1f) };
@@ -112,6 +113,9 @@ public static class TerrariumScenery
         glass.At(new Vector3(0, gy, hd)).AddBox(hw * 2f, gh, t);
         glass.At(new Vector3(-hw, gy, 0)).AddBox(t, gh, hd * 2f);
         glass.At(new Vector3(hw, gy, 0)).AddBox(t, gh, hd * 2f);
+        // the front pane's top edge: a bright bevel that reads as glass without hiding what lies behind it
+        glass.Color = new Vector4(1f, 1f, 1f, 1f);
+        glass.At(new Vector3(0, h + 0.012f, -hd)).AddBox(hw * 2f + 0.1f, 0.024f, t * 1.6f);
         var glassMaterial = new Material(new Vector4(1f, 1f, 1f, 0.13f), "glass") { Gloss = 0.95f };
         Part(world, parent, "Glass", glass.Build("glass"), glassMaterial, shadows: false);
     }

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Fenwold.Engine;
+
+namespace Fenwold;
+
+/// <summary>Where the default camera stands, how it is turned and its vertical field of view in degrees.</summary>
+public readonly record struct CameraFraming(Vector3 Position, Quaternion Rotation, float FieldOfView);
+
+/// <summary>
+/// The default view of the terrarium for any window: the whole tank, rim and base included, between the home
+/// screen's header and footer. The camera keeps one downward angle; its field of view follows the window's
+/// shape (a tall window gets a taller view, so the glass sides stay in) and its distance and height are solved
+/// so that the tank's outermost corners just touch the free band with a small margin.
+/// </summary>
+public static class TerrariumFraming
+{
+    /// <summary>Heights of the home screen's header and footer, canvas units at the 540 x 960 reference.</summary>
+    public const float HEADER_HEIGHT = 150f;
+    public const float FOOTER_HEIGHT = 170f;
+
+    /// <summary>How far the camera looks down, degrees: steep enough that the front rim falls across the floor's front edge, not the back ledge.</summary>
+    public const float PITCH = 40f;
+
+    /// <summary>Horizontal field of view kept on portrait windows, degrees.</summary>
+    public const float HORIZONTAL_FIELD_OF_VIEW = 30f;
+
+    /// <summary>The vertical field of view stays in this range, degrees; a landscape window widens the horizontal one instead.</summary>
+    public const float MIN_FIELD_OF_VIEW = 30f;
+    public const float MAX_FIELD_OF_VIEW = 62f;
+
+    /// <summary>Share of the free band left empty around the tank on each side.</summary>
+    public const float MARGIN = 0.03f;
+
+    private static readonly Vector3[] s_corners = BuildCorners();
+
+    /// <summary>The outermost points of the tank: its base on the table and the top of its rim, outer faces.</summary>
+    public static ReadOnlySpan<Vector3> TankCorners => s_corners;
+
+    /// <summary>
+    /// The default view for a window of width × height pixels whose UI canvas keeps the 540 × 960 reference
+    /// (matching the width on windows taller than the reference, the height on wider ones), with the given
+    /// header and footer in canvas units.
+    /// </summary>
+    public static CameraFraming DefaultView(float width, float height, float headerUnits = HEADER_HEIGHT, float footerUnits = FOOTER_HEIGHT)
+    {
+        width = MathF.Max(width, 1f);
+        height = MathF.Max(height, 1f);
+        var reference = UiStyle.REFERENCE_RESOLUTION;
+        var scale = reference.Y * width > reference.X * height ? height / reference.Y : width / reference.X;
+        var aspect = width / height;
+        var fov = FieldOfViewFor(aspect);
+
+        // the free band in normalized device units (+1 at the top); never thinner than a fifth of the window
+        var top = 1f - 2f * MathF.Max(0f, headerUnits * scale) / height;
+        var bottom = -1f + 2f * MathF.Max(0f, footerUnits * scale) / height;
+        if (top - bottom < 0.4f)
+        {
+            var mid = (top + bottom) * 0.5f;
+            top = mid + 0.2f;
+            bottom = mid - 0.2f;
+        }
+        var pad = (top - bottom) * MARGIN;
+        top -= pad;
+        bottom += pad;
+
+        var tan = MathF.Tan(fov * Quat.DEG2RAD * 0.5f);
+        var kTop = tan * top;
+        var kBottom = tan * bottom;
+        var kSide = tan * aspect * (1f - 2f * MARGIN);
+        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, PITCH * Quat.DEG2RAD);
+        var inverse = Quaternion.Conjugate(rotation);
+
+        // In the camera's own frame every corner p asks: (p.y - c.y) <= kTop (p.z - c.z), (p.y - c.y) >=
+        // kBottom (p.z - c.z) and |p.x| <= kSide (p.z - c.z). All are linear in the camera's c, so the
+        // tightest camera is found exactly: the vertical pair fixes a distance, the sides another, the
+        // farther one wins, and the height goes to the middle of what is then allowed.
+        float a = float.NegativeInfinity, b = float.PositiveInfinity, sides = float.PositiveInfinity;
+        foreach (var corner in s_corners)
+        {
+            var p = Vector3.Transform(corner, inverse);
+            a = MathF.Max(a, p.Y - kTop * p.Z);
+            b = MathF.Min(b, p.Y - kBottom * p.Z);
+            sides = MathF.Min(sides, p.Z - MathF.Abs(p.X) / kSide);
+        }
+        var z = MathF.Min((b - a) / (kTop - kBottom), sides);
+        var y = ((a + kTop * z) + (b + kBottom * z)) * 0.5f;
+        var position = Vector3.Transform(new Vector3(0f, y, z), rotation);
+        return new CameraFraming(position, rotation, fov);
+    }
+
+    /// <summary>The vertical field of view for a window shape: the horizontal one held on portrait windows, clamped.</summary>
+    public static float FieldOfViewFor(float aspect)
+    {
+        var tanHalf = MathF.Tan(HORIZONTAL_FIELD_OF_VIEW * Quat.DEG2RAD * 0.5f) / MathF.Max(aspect, 0.05f);
+        var fov = 2f * MathF.Atan(tanHalf) / Quat.DEG2RAD;
+        return Math.Clamp(fov, MIN_FIELD_OF_VIEW, MAX_FIELD_OF_VIEW);
+    }
+
+    /// <summary>Places a camera as <see cref="DefaultView"/> says for the world's screen.</summary>
+    public static void Apply(Camera camera, float headerUnits = HEADER_HEIGHT, float footerUnits = FOOTER_HEIGHT)
+    {
+        var screen = camera.World.Screen;
+        var f = DefaultView(screen.Width * camera.Viewport.Width, screen.Height * camera.Viewport.Height, headerUnits, footerUnits);
+        camera.Transform.Position = f.Position;
+        camera.Transform.Rotation = f.Rotation;
+        camera.FieldOfView = f.FieldOfView;
+    }
+
+    private static Vector3[] BuildCorners()
+    {
+        // the frame's outer faces: posts 0.08 wide just outside the glass, the rim on top
+        var x = TerrariumLayout.HALF_WIDTH + 0.08f;
+        var z = TerrariumLayout.HALF_DEPTH + 0.08f;
+        var low = TerrariumLayout.TABLE_TOP;
+        var high = TerrariumLayout.GLASS_HEIGHT + 0.03f;
+        var list = new List<Vector3>();
+        foreach (var cx in new[] { -x, x })
+            foreach (var cy in new[] { low, high })
+                foreach (var cz in new[] { -z, z })
+                    list.Add(new Vector3(cx, cy, cz));
+        return list.ToArray();
+    }
+}
