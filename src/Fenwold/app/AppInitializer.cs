@@ -22,6 +22,8 @@ public static class AppInitializer
         // the UI camera and the root canvas outlive scene loads
         KeepFromTemplate(world, ResourcePath.GLOBAL_UI_CAMERA);
         KeepFromTemplate(world, ResourcePath.ROOT_CANVAS);
+        // the rewarded-video service, created from its template on first access
+        world.DontDestroyOnLoad(AdManager.Instance.GameObject);
         // the sound manager, created from its template on first access
         world.DontDestroyOnLoad(SoundManager.Instance.GameObject);
     }

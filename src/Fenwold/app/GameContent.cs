@@ -10,6 +10,7 @@ public static class GameContent
         world.Resources.AddEmbeddedResources(typeof(GameContent).Assembly);
         AudioContent.Register(world);
         UiContent.Register(world);
+        world.Resources.RegisterTemplate(ResourcePath.AD_MANAGER, AdManager.BuildTemplate);
         HomeScene.Register(world);
     }
 

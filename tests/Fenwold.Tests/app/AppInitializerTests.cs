@@ -33,10 +33,14 @@ public sealed class AppInitializerTests
         Assert.Equal(new[] { "Home" }, builds);
 
         var sound = SoundManager.Instance;
+        var ads = AdManager.Instance;
         Assert.True(sound.GameObject.Scene!.IsPersistent);
+        Assert.True(ads.GameObject.Scene!.IsPersistent);
+        Assert.NotNull(ads.VideoAd);
         host.World.Scenes.LoadScene(AppInitializer.FIRST_SCENE);
         host.RunFrame();
         Assert.Same(sound, SoundManager.Instance); // survives the reload of the home scene
+        Assert.Same(ads, AdManager.Instance);
         Assert.Equal(2, builds.Count);
     }
 
