@@ -4,10 +4,28 @@ namespace Fenwold;
 
 /// <summary>
 /// The engine's identifiers the scene code uses, each looked up by name once, when its group is first used.
-/// The content names the "Unit" and "Feed" layers at start-up, before any scene code runs.
 /// </summary>
 public static partial class Constants
 {
+    /// <summary>The layers the game uses, by name; the game's own two also carry the index they are given.</summary>
+    public static class LayerName
+    {
+        public const string DEFAULT = "Default";
+        public const string UI = "UI";
+        public const string UNIT = "Unit";
+        public const string FEED = "Feed";
+
+        public const int UNIT_INDEX = 8;
+        public const int FEED_INDEX = 9;
+
+        /// <summary>Names the "Unit" and "Feed" layers unless something has named them already.</summary>
+        public static void DefineGameLayers()
+        {
+            if (Layers.NameToLayer(UNIT) < 0) Layers.Define(UNIT_INDEX, UNIT);
+            if (Layers.NameToLayer(FEED) < 0) Layers.Define(FEED_INDEX, FEED);
+        }
+    }
+
     public static class Layer
     {
         public static readonly int Default;
@@ -18,11 +36,11 @@ public static partial class Constants
         static Layer()
         {
             // the game's own layers are named before anything reads them, whoever asks first
-            TerrariumContent.DefineLayers();
-            Default = Layers.NameToLayer("Default");
-            UI = Layers.NameToLayer("UI");
-            Unit = Layers.NameToLayer("Unit");
-            Feed = Layers.NameToLayer("Feed");
+            LayerName.DefineGameLayers();
+            Default = Layers.NameToLayer(LayerName.DEFAULT);
+            UI = Layers.NameToLayer(LayerName.UI);
+            Unit = Layers.NameToLayer(LayerName.UNIT);
+            Feed = Layers.NameToLayer(LayerName.FEED);
         }
     }
 
@@ -52,12 +70,19 @@ public static partial class Constants
         static SortingLayer()
         {
             var layers = World.Current?.UI.SortingLayers ?? new SortingLayers();
-            Default = layers.NameToId("Default");
-            UI = layers.NameToId("UI");
+            Default = layers.NameToId(SortingLayers.DEFAULT);
+            UI = layers.NameToId(SortingLayers.UI);
         }
     }
 
-    /// <summary>The state hashes the dialog and transition animations play.</summary>
+    /// <summary>The triggers and states of every dialog and transition animation.</summary>
+    public static class AnimationName
+    {
+        public const string OPEN = "Open";
+        public const string CLOSE = "Close";
+    }
+
+    /// <summary>The hashes of <see cref="AnimationName"/>, which the dialog and transition animations play.</summary>
     public static class AnimationKey
     {
         public static readonly int Open;
@@ -65,8 +90,8 @@ public static partial class Constants
 
         static AnimationKey()
         {
-            Open = Animator.StringToHash("Open");
-            Close = Animator.StringToHash("Close");
+            Open = Animator.StringToHash(AnimationName.OPEN);
+            Close = Animator.StringToHash(AnimationName.CLOSE);
         }
     }
 }

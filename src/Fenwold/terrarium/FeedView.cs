@@ -9,11 +9,14 @@ namespace Fenwold;
 /// </summary>
 public sealed class FeedView : Component
 {
-    /// <summary>The animator's float parameter "move".</summary>
-    public static readonly int MOVE_KEY = Animator.StringToHash("move");
+    /// <summary>The animator's float parameter: how fast the legs step.</summary>
+    public const string MOVE_PARAMETER = "move";
 
-    /// <summary>The animator's state "death".</summary>
-    public static readonly int DEATH_KEY = Animator.StringToHash("death");
+    /// <summary>The animator's state in which the insect lies on its back.</summary>
+    public const string DEATH_STATE = "death";
+
+    public static readonly int MOVE_KEY = Animator.StringToHash(MOVE_PARAMETER);
+    public static readonly int DEATH_KEY = Animator.StringToHash(DEATH_STATE);
 
     internal Animator? _animator;
     internal float _animatorMovingValue = 0.5f;

@@ -11,9 +11,6 @@ namespace Fenwold;
 /// </summary>
 public sealed class UnitManager : Component
 {
-    public const string UNIT_LAYER = "Unit";
-    public const string FEED_LAYER = "Feed";
-
     /// <summary>Keys of the random choice of way points at scene start and for a new unit are drawn from [0, this).</summary>
     public const int WAY_POINT_KEY_RANGE = 10000;
 

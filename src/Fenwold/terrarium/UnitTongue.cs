@@ -5,13 +5,11 @@ namespace Fenwold;
 
 /// <summary>
 /// The tongue's hit test: a sphere swept from the tongue's base through its tip and a little beyond,
-/// against the "Feed" layer. Base and tip are sampled once per frame after all other game logic, so a
+/// against the feed layer. Base and tip are sampled once per frame after all other game logic, so a
 /// test reads where the tongue was posed in the last frame.
 /// </summary>
 public sealed class UnitTongue : Component
 {
-    public const string FEED_LAYER = "Feed";
-
     internal Transform? _root;
     internal Transform? _end;
 

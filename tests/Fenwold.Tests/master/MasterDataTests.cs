@@ -137,17 +137,23 @@ public sealed class ResourceCacheTests
 public sealed class EngineIdentifierTests
 {
     [Fact]
-    public void Layers_sorting_layers_and_animation_keys_are_the_engines_own()
+    public void The_game_layers_are_named_at_their_fixed_indices_with_one_bit_each()
     {
-        Assert.Equal(Layers.NameToLayer("Default"), Constants.Layer.Default);
-        Assert.Equal(Layers.NameToLayer("UI"), Constants.Layer.UI);
-        Assert.Equal(1, Constants.LayerBitMask.Default);
-        Assert.Equal(1 << Layers.UI, Constants.LayerBitMask.UI);
-        // one bit for a named layer; none at all for a layer that was never named (-1)
-        Assert.Equal(Constants.Layer.Unit >= 0 ? 1 << Constants.Layer.Unit : 0, Constants.LayerBitMask.Unit);
-        Assert.Equal(Constants.Layer.Feed >= 0 ? 1 << Constants.Layer.Feed : 0, Constants.LayerBitMask.Feed);
-        Assert.True(Constants.SortingLayer.UI > Constants.SortingLayer.Default); // dialogs draw above the scene
-        Assert.Equal(Animator.StringToHash("Open"), Constants.AnimationKey.Open);
-        Assert.NotEqual(Constants.AnimationKey.Open, Constants.AnimationKey.Close);
+        // figures written out: recomputing them with the lookups under test would pass with nothing named
+        Assert.Equal((0, 5, 8, 9), (Constants.Layer.Default, Constants.Layer.UI, Constants.Layer.Unit, Constants.Layer.Feed));
+        Assert.Equal((1, 32, 256, 512), (Constants.LayerBitMask.Default, Constants.LayerBitMask.UI, Constants.LayerBitMask.Unit, Constants.LayerBitMask.Feed));
+        Assert.Equal("Unit", Layers.LayerToName(8));
+        Assert.Equal("Feed", Layers.LayerToName(9));
+    }
+
+    [Fact]
+    public void Dialogs_sort_above_the_scene_and_their_keys_name_the_states_the_animations_have()
+    {
+        Assert.Equal((0, 1), (Constants.SortingLayer.Default, Constants.SortingLayer.UI));
+        foreach (var controller in new[] { UiStyle.DialogAnimation, UiStyle.CoverAnimation })
+        {
+            Assert.Equal("Open", controller.FindState(Constants.AnimationKey.Open)?.Name);
+            Assert.Equal("Close", controller.FindState(Constants.AnimationKey.Close)?.Name);
+        }
     }
 }

@@ -144,12 +144,12 @@ public static class InsectModel
     private static AnimatorController BuildController()
     {
         var c = new AnimatorController("Feed");
-        c.AddFloat("move");
+        c.AddFloat(FeedView.MOVE_PARAMETER);
         var idle = c.AddState("idle", new AnimationClip("idle", 1.6f, Idle, loop: true));
         var walk = c.AddState("walk", new AnimationClip("walk", 0.4f, Walk, loop: true));
-        c.AddState("death", new AnimationClip("death", 0.7f, Death));
-        idle.AddTransition(walk).WhenGreater("move", 0.1f).WithDuration(0.08f);
-        walk.AddTransition(idle).WhenLess("move", 0.1f).WithDuration(0.12f);
+        c.AddState(FeedView.DEATH_STATE, new AnimationClip(FeedView.DEATH_STATE, 0.7f, Death));
+        idle.AddTransition(walk).WhenGreater(FeedView.MOVE_PARAMETER, 0.1f).WithDuration(0.08f);
+        walk.AddTransition(idle).WhenLess(FeedView.MOVE_PARAMETER, 0.1f).WithDuration(0.12f);
         return c;
     }
 

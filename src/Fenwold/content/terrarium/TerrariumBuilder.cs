@@ -11,7 +11,7 @@ public static class TerrariumBuilder
 {
     public static UnitManager Build(World world, Camera? worldCamera)
     {
-        TerrariumContent.DefineLayers();
+        Constants.LayerName.DefineGameLayers();
         TerrariumScenery.Build(world);
         var wayPoints = BuildWayPoints(world);
         var climbPoints = BuildClimbPoints(world);
