@@ -116,19 +116,35 @@ public sealed class FeedingTests
     [Fact]
     public void A_feed_held_by_one_unit_is_neither_caught_nor_chosen_by_another()
     {
+        // two units face one feed from either side and strike at it in the same frames: the first to be
+        // stepped catches it, and the other's tongue sweeps through it while it rides on the first's tongue
         using var t = new TestTerrarium(feedPaths: new[] { Loop(new Vector3(0f, 0f, 0.9f)) }, feedSpeed: 0.001f);
-        var eater = t.AddIdleUnit(Vector3.Zero);
+        var eater = t.AddUnit(Vector3.Zero);
+        var other = t.AddUnit(new Vector3(0f, 0f, 1.8f), 180f);
         t.Manager.SpawnFeed();
         var feed = t.FeedPoints.FeedPoints[0].Feed!;
-        t.RunUntil(() => feed.IsEaten, 6f);
+        var first = new UnitStateFeed(eater, feed);
+        var second = new UnitStateFeed(other, feed);
+        eater.ChangeAi(first);
+        other.ChangeAi(second);
 
-        // a second unit facing the held feed from close by
-        var other = t.AddUnit(new Vector3(0f, 0f, 1.8f), 180f);
+        t.RunUntil(() => first.EatingFeed != null, 4f);
+        Assert.True(second.IsHunting, "the second unit was not striking when the first caught the feed");
+        var eat = TestTerrarium.PlayingState(other)!;
+        t.RunUntil(() => eat.NormalizedTime > UnitStateFeed.TONGUE_WINDOW_END, 1f);
+        Assert.Null(second.EatingFeed);
+        Assert.Same(eater.Tongue.End, feed.Transform.Parent);
+
+        // still held: no other unit finds it or turns to it
+        Assert.False(feed.IsDestroyed);
         Assert.Null(t.FeedPoints.FindFeed(other.Transform.Position, 5f));
         var watcher = new UnitStateFeed(other, feed);
         other.ChangeAi(watcher);
         watcher.RetargetIfNeeded();
         Assert.IsType<UnitStateDefault>(other.State);
+
+        t.RunUntil(() => feed.IsDestroyed, 2f);
+        Assert.Equal(1, t.EatenCount);
     }
 
     [Fact]

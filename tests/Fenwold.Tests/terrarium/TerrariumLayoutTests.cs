@@ -95,9 +95,11 @@ public sealed class TerrariumLayoutTests
         var floor = camera.WorldToScreenPoint(new Vector3(0.2f, 0f, -1.3f));
         host.RunFor(0.25); // taps share the 0.2 s guard, which starts with the game
         host.Click(new Vector2(floor.X, floor.Y));
-        Assert.Single(manager.FeedPointManager.Feeds);
+        var feed = Assert.Single(manager.FeedPointManager.Feeds);
         foreach (var u in manager.Units.Values) u.GameObject.SetActive(true);
-        host.RunFor(2.0);
+        // back in the scene, the frogs notice the feed released while they were away and one goes for it
+        Assert.True(host.RunUntil(() => manager.Units.Values.Any(u => u.State is UnitStateFeed hunt && hunt.TargetFeed == feed), maxFrames: 180),
+            "no frog hunted the released feed within 3 s");
         UnitLoader.ClearCache();
     }
 }

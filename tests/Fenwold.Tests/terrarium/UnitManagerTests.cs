@@ -82,9 +82,19 @@ public sealed class UnitManagerTests
         Assert.Same(u[5], t.WayPoints.FindHolder(w0!));
         Assert.Same(u[6], t.WayPoints.FindHolder(w1!));
         Assert.Equal(5, u.Values.Select(x => t.WayPoints.FindReservedWayPoint(x)).Distinct().Count());
-        // every unit is stepped each frame
-        t.RunSeconds(2.5f);
-        Assert.All(u.Values, x => Assert.NotNull(x.State));
+        // every unit is stepped once each frame, the two that share a spot included
+        var counters = u.Values.Select(x => new CountingState(x)).ToList();
+        foreach (var c in counters) c.Unit.ChangeAi(c);
+        t.Host.RunFrames(150);
+        Assert.All(counters, c => Assert.Equal(150, c.Updates));
+    }
+
+    /// <summary>A state that only counts the frames it is stepped.</summary>
+    private sealed class CountingState(UnitView unit) : UnitState(unit)
+    {
+        public int Updates { get; private set; }
+
+        public override void OnUpdate() => Updates++;
     }
 
     [Fact]
