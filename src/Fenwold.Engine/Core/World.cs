@@ -108,6 +108,21 @@ public sealed partial class World
     /// <summary>Runs one frame in the documented order.</summary>
     public void Step()
     {
+        // awaits started in the frame resume in a later frame's queue step, and so do awaits inside those
+        var outerContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Dispatcher);
+        try
+        {
+            StepFrame();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(outerContext);
+        }
+    }
+
+    private void StepFrame()
+    {
         s_current = this;
         Time.BeginFrame((double)(Clock.GetTimestamp() - _startTimestamp) / Clock.TimestampFrequency);
         Input.Dispatch();

@@ -41,5 +41,6 @@ public sealed class AnalyticsManagerTests : IDisposable
         AnalyticsManager.Initialize(_logged.Add);
         send();
         Assert.Equal([expected], _logged);
+        Assert.True(CloudApi.IsValidEventName(expected));
     }
 }
