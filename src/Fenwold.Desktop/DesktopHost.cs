@@ -30,7 +30,11 @@ public sealed class DesktopHost : IDisposable
         _renderer = renderer;
         World = new World();
         // a failing component must not end the game, and the running game writes no log: count and go on
-        World.SetExceptionHandler(_ => Failures++);
+        World.SetExceptionHandler(e =>
+        {
+            Failures++;
+            CrashReporter.Report(e);
+        });
         UpdateScreen();
         // no audio device: the game runs on silent
         _audio = RaylibAudioOutput.TryOpen(World.Audio);

@@ -26,6 +26,8 @@ public static class AppInitializer
         world.DontDestroyOnLoad(AdManager.Instance.GameObject);
         // the sound manager, created from its template on first access
         world.DontDestroyOnLoad(SoundManager.Instance.GameObject);
+        // the cloud backend starts in the background; nothing waits for it, and a dead one changes nothing
+        BackendManager.Initialize();
     }
 
     /// <summary>Called once after the first scene has loaded; nothing to do.</summary>

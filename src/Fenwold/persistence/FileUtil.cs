@@ -10,12 +10,27 @@ public static class FileUtil
     /// Writes data to path by way of path + ".tmp", flushed through to the storage device, then swaps
     /// it in. False on any error. Keeps no backup.
     /// </summary>
-    public static bool WriteAllBytes(string path, byte[] data)
+    public static bool WriteAllBytes(string path, byte[] data) => WriteAllBytes(path, data, ownerOnly: false);
+
+    /// <summary>
+    /// The same, and with <paramref name="ownerOnly"/> the file is readable by its owner alone from the
+    /// moment it exists (on Unix; elsewhere the per-user folder's own access rules apply).
+    /// </summary>
+    public static bool WriteAllBytes(string path, byte[] data, bool ownerOnly)
     {
         try
         {
             string tmp = path + ".tmp";
-            WriteThrough(tmp, data);
+            if (ownerOnly)
+            {
+                // a leftover temp file would keep its wider mode through the truncation
+                if (File.Exists(tmp)) File.Delete(tmp);
+                WriteThroughOwnerOnly(tmp, data);
+            }
+            else
+            {
+                WriteThrough(tmp, data);
+            }
             if (File.Exists(path)) File.Delete(path);
             File.Move(tmp, path);
             return true;
@@ -35,6 +50,15 @@ public static class FileUtil
             stream.Write(part);
         }
         // Flush(true) goes past the OS cache, so a completed write survives a power cut.
+        stream.Flush(flushToDisk: true);
+    }
+
+    private static void WriteThroughOwnerOnly(string path, byte[] data)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = BUFFER_SIZE };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using var stream = new FileStream(path, options);
+        stream.Write(data);
         stream.Flush(flushToDisk: true);
     }
 

@@ -26,7 +26,22 @@ public sealed class GameStateScope : IDisposable
         string directory = Directory;
         UserData.SaveDirectoryProvider = () => directory;
         UserData.Reload();
+        ResetCloud();
+        // no test reaches a server a developer may have running on the default address
+        CloudBackend.Address = new Uri(UNREACHABLE_BACKEND);
+    }
+
+    /// <summary>A loopback port nothing listens on: every call fails at once, as with a server that is down.</summary>
+    public const string UNREACHABLE_BACKEND = "http://127.0.0.1:9";
+
+    private static void ResetCloud()
+    {
         AnalyticsManager.Reset();
+        BackendManager.Reset();
+        RemoteConfig.Reset();
+        CrashReporter.Reset();
+        AuthManager.Reset();
+        CloudBackend.Reset();
     }
 
     public long Now => DateUti.UnixTimeNow();
@@ -51,7 +66,7 @@ public sealed class GameStateScope : IDisposable
     {
         CultureInfo.CurrentUICulture = _uiCulture;
         UserData.Reload();
-        AnalyticsManager.Reset();
+        ResetCloud();
         UserData.SaveDirectoryProvider = FileUtil.DefaultWritableDirectory;
         DateUti.Clock = TimeProvider.System;
         GameRandom.Seed(Environment.TickCount);

@@ -1,0 +1,48 @@
+using System.Reflection;
+
+namespace Fenwold;
+
+/// <summary>
+/// Where the cloud backend is and how long the game waits for it. The address is a build setting
+/// (FenwoldBackendAddress in Fenwold.csproj); tests point it at a server of their own.
+/// </summary>
+public static class CloudBackend
+{
+    public const string DEFAULT_ADDRESS = "http://127.0.0.1:5080";
+    private const string ADDRESS_SETTING = "FenwoldBackendAddress";
+
+    /// <summary>Long enough for a slow phone network, short enough that a dead server frees the dialog.</summary>
+    public static readonly TimeSpan REQUEST_TIMEOUT = TimeSpan.FromSeconds(10);
+
+    private static Uri? s_address;
+    private static CloudClient? s_client;
+
+    public static Uri Address
+    {
+        get => s_address ??= BuildAddress();
+        set
+        {
+            if (s_address == value) return;
+            s_address = value;
+            var old = s_client;
+            s_client = null;
+            old?.Dispose();
+        }
+    }
+
+    internal static CloudClient Client => s_client ??= new CloudClient(Address, REQUEST_TIMEOUT);
+
+    /// <summary>The address the build carries; the local server when the setting is missing or not an http(s) address.</summary>
+    public static Uri BuildAddress()
+    {
+        var setting = typeof(CloudBackend).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == ADDRESS_SETTING)?.Value;
+        return ParseAddress(setting) ?? new Uri(DEFAULT_ADDRESS);
+    }
+
+    internal static Uri? ParseAddress(string? text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) ? uri : null;
+
+    /// <summary>Back to the build's address and a fresh client (each test starts here).</summary>
+    internal static void Reset() => Address = BuildAddress();
+}

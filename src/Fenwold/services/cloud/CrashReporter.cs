@@ -1,0 +1,121 @@
+namespace Fenwold;
+
+/// <summary>
+/// Sends unhandled errors to the backend once collection is on. A report carries the error's type,
+/// message and stack, the game's version and the platform; never the account's token, user id, code
+/// or pass, nor the player's home folder. Each distinct error is sent once a run, and a run sends a
+/// bounded number, so an error that repeats every frame cannot flood the server.
+/// </summary>
+public static class CrashReporter
+{
+    public const int MAX_REPORTS_PER_RUN = 20;
+    public const string REDACTED = "[redacted]";
+
+    private const int MESSAGE_LIMIT = 2000;
+    private const int STACK_LIMIT = 32000;
+
+    private static readonly TimeSpan LAST_WORDS_WAIT = TimeSpan.FromSeconds(3);
+    private static readonly HashSet<string> s_sent = new(StringComparer.Ordinal);
+    private static bool s_hooked;
+
+    public static bool IsCollectionEnabled { get; private set; }
+
+    /// <summary>Turns collection on and catches what would otherwise end the process unreported.</summary>
+    public static void EnableCollection()
+    {
+        IsCollectionEnabled = true;
+        if (s_hooked) return;
+        s_hooked = true;
+        AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
+        TaskScheduler.UnobservedTaskException += OnUnobserved;
+    }
+
+    /// <summary>Reports an error the game caught at its top (a failing component); returns the send, done at once when nothing is sent.</summary>
+    public static Task Report(Exception error)
+    {
+        if (!IsCollectionEnabled || error == null) return Task.CompletedTask;
+        try
+        {
+            var account = AuthManager.Current;
+            var report = BuildReport(error, account, DateUti.Clock.GetUtcNow());
+            lock (s_sent)
+            {
+                if (s_sent.Count >= MAX_REPORTS_PER_RUN || !s_sent.Add(report.message + "\n" + report.stackTrace)) return Task.CompletedTask;
+            }
+            return SendAsync(report);
+        }
+        catch (Exception)
+        {
+            return Task.CompletedTask;
+        }
+    }
+
+    private static async Task SendAsync(CrashReportBody report)
+    {
+        try
+        {
+            var account = await AuthManager.RequireAccountAsync();
+            if (account == null) return;
+            await CloudBackend.Client.PostCrashReportAsync(account.Token, report, CancellationToken.None);
+        }
+        catch (Exception)
+        {
+            // a report that cannot be sent is not worth a second error
+        }
+    }
+
+    /// <summary>The report for error, with every secret of the account and the home folder taken out.</summary>
+    internal static CrashReportBody BuildReport(Exception error, CloudAccount? account, DateTimeOffset at)
+    {
+        var message = Clip(Redact($"{error.GetType().Name}: {error.Message}", account), MESSAGE_LIMIT);
+        if (message.Length == 0) message = error.GetType().Name;
+        var stack = error.ToString();
+        return new CrashReportBody(
+            message,
+            Clip(Redact(stack, account), STACK_LIMIT),
+            AppVersion(),
+            Environment.OSVersion.Platform.ToString().ToLowerInvariant(),
+            CloudJson.FormatTimestamp(at));
+    }
+
+    internal static string Redact(string text, CloudAccount? account)
+    {
+        if (account != null)
+        {
+            text = Remove(text, account.Token);
+            text = Remove(text, account.UserId);
+            if (account.UserId.Length >= BackupAddress.CODE_LENGTH + BackupAddress.PASS_LENGTH)
+            {
+                var (code, pass) = BackupAddress.ParseBackupCollectionName(account.UserId);
+                text = Remove(text, code);
+                text = Remove(text, pass);
+            }
+        }
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        if (home.Length > 1) text = text.Replace(home, "~", StringComparison.Ordinal);
+        return text;
+    }
+
+    private static string Remove(string text, string secret) =>
+        secret.Length == 0 ? text : text.Replace(secret, REDACTED, StringComparison.OrdinalIgnoreCase);
+
+    private static string Clip(string text, int limit) => text.Length <= limit ? text : text[..limit];
+
+    private static string AppVersion() =>
+        typeof(CrashReporter).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+
+    private static void OnUnhandled(object? sender, UnhandledExceptionEventArgs e)
+    {
+        // the process is ending and the frame loop with it: send from the pool, and give it a moment to leave
+        if (e.ExceptionObject is Exception error) Task.Run(() => Report(error)).Wait(LAST_WORDS_WAIT);
+    }
+
+    private static void OnUnobserved(object? sender, UnobservedTaskExceptionEventArgs e) => _ = Report(e.Exception);
+
+    /// <summary>Back to process start (each test starts here).</summary>
+    internal static void Reset()
+    {
+        IsCollectionEnabled = false;
+        lock (s_sent) s_sent.Clear();
+    }
+}

@@ -1,0 +1,75 @@
+using System.Text.Json;
+
+namespace Fenwold;
+
+/// <summary>
+/// The account in a file of the data folder that only its owner can read (mode 0600 on Unix). Used
+/// where no credential service runs.
+/// </summary>
+public sealed class FileCredentialStore : ICredentialStore
+{
+    public const string FILE_NAME = "cloud_account.json";
+
+    public static string PathFor(string device) => Path.Combine(device, FILE_NAME);
+
+    // Reads at once (a small local file), so the kept user is known on the first frame.
+    public Task<CloudAccount?> LoadAsync(string device, CancellationToken ct)
+    {
+        try
+        {
+            var path = PathFor(device);
+            if (!File.Exists(path)) return Task.FromResult<CloudAccount?>(null);
+            if (!OperatingSystem.IsWindows()) TightenMode(path);
+            var kept = JsonSerializer.Deserialize(File.ReadAllBytes(path), CloudClientJson.Default.DictionaryStringString);
+            return Task.FromResult(FromFields(kept));
+        }
+        catch (Exception)
+        {
+            return Task.FromResult<CloudAccount?>(null);
+        }
+    }
+
+    public Task<bool> SaveAsync(string device, CloudAccount account, CancellationToken ct)
+    {
+        try
+        {
+            Directory.CreateDirectory(device);
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(ToFields(account), CloudClientJson.Default.DictionaryStringString);
+            return Task.FromResult(FileUtil.WriteAllBytes(PathFor(device), bytes, ownerOnly: true));
+        }
+        catch (Exception)
+        {
+            return Task.FromResult(false);
+        }
+    }
+
+    public Task DeleteAsync(string device, CancellationToken ct)
+    {
+        try
+        {
+            File.Delete(PathFor(device));
+        }
+        catch (Exception)
+        {
+            // nothing kept, or nothing we may remove: the next sign-in writes over it
+        }
+        return Task.CompletedTask;
+    }
+
+    internal static Dictionary<string, string> ToFields(CloudAccount account) =>
+        new() { ["userId"] = account.UserId, ["token"] = account.Token };
+
+    internal static CloudAccount? FromFields(Dictionary<string, string>? fields) =>
+        fields != null && fields.TryGetValue("userId", out var id) && fields.TryGetValue("token", out var token)
+        && !string.IsNullOrEmpty(id) && !string.IsNullOrEmpty(token)
+            ? new CloudAccount(id, token)
+            : null;
+
+    // a file copied in from elsewhere may have come with a wider mode
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static void TightenMode(string path)
+    {
+        const UnixFileMode OWNER = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if ((File.GetUnixFileMode(path) & ~OWNER) != 0) File.SetUnixFileMode(path, OWNER);
+    }
+}

@@ -1,0 +1,182 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Fenwold;
+
+/// <summary>How the last fetch of the remote configuration went.</summary>
+public enum RemoteFetchStatus
+{
+    NoFetchYet,
+    Success,
+    Failure,
+}
+
+/// <summary>One remote value: its name at the backend, its default, and the setting the game reads.</summary>
+public sealed class RemoteValue(string name, bool defaultValue)
+{
+    public string Name { get; } = name;
+    public bool Default { get; } = defaultValue;
+
+    /// <summary>The value in force: the default until a fetched configuration is activated.</summary>
+    public bool Value { get; internal set; } = defaultValue;
+}
+
+/// <summary>
+/// Values the backend can change without a new build. The game registers its defaults, fetches the
+/// configuration at most once a day (a fetch younger than a day is taken from the data folder) and
+/// activates it; a failed fetch leaves the defaults in force. Main thread only.
+/// </summary>
+public static class RemoteConfig
+{
+    public static readonly TimeSpan CACHE_EXPIRATION = TimeSpan.FromDays(1);
+    public const string CACHE_FILE_NAME = "remote_config.json";
+
+    // No value is read by the game yet; a new one is added here with its default.
+    private static RemoteValue[] GameValues() => [];
+
+    private static readonly List<RemoteValue> s_table = [.. GameValues()];
+
+    private static Dictionary<string, bool> s_defaults = new(StringComparer.Ordinal);
+    private static Dictionary<string, string>? s_fetched;
+    private static Dictionary<string, string> s_activated = new(StringComparer.Ordinal);
+
+    public static IReadOnlyList<RemoteValue> Values => s_table;
+
+    public static RemoteFetchStatus LastFetchStatus { get; private set; }
+
+    /// <summary>Registers the defaults, then fetches (cached a day), activates and, after a good fetch, takes the values.</summary>
+    public static Task Initialize()
+    {
+        Task registration;
+        try
+        {
+            registration = SetDefaultsAsync(BuildDefaults());
+        }
+        catch (Exception)
+        {
+            registration = Task.CompletedTask;
+        }
+        return FetchAndActivate(registration);
+    }
+
+    private static async Task FetchAndActivate(Task registration)
+    {
+        // each step also runs after the one before failed; only the last looks at the outcome
+        await Quietly(registration);
+        await Quietly(FetchAsync(CACHE_EXPIRATION));
+        await Quietly(ActivateAsync());
+        if (LastFetchStatus == RemoteFetchStatus.Success) UpdateByRemote();
+    }
+
+    /// <summary>Copies each value of the activated configuration into its setting.</summary>
+    public static void UpdateByRemote()
+    {
+        foreach (var value in s_table) value.Value = GetBoolean(value.Name);
+    }
+
+    /// <summary>The activated value by name as a boolean; its default when absent or not "true"/"false".</summary>
+    public static bool GetBoolean(string name)
+    {
+        if (s_activated.TryGetValue(name, out var text) && bool.TryParse(text, out var b)) return b;
+        return s_defaults.TryGetValue(name, out var d) && d;
+    }
+
+    private static Dictionary<string, bool> BuildDefaults()
+    {
+        var defaults = new Dictionary<string, bool>(StringComparer.Ordinal);
+        foreach (var value in s_table) defaults[value.Name] = value.Default;
+        return defaults;
+    }
+
+    private static Task SetDefaultsAsync(Dictionary<string, bool> defaults)
+    {
+        s_defaults = defaults;
+        return Task.CompletedTask;
+    }
+
+    private static async Task FetchAsync(TimeSpan cacheExpiration)
+    {
+        var now = DateUti.UnixTimeNow();
+        var cachePath = Path.Combine(UserData.SaveDirectoryProvider(), CACHE_FILE_NAME);
+        if (ReadCache(cachePath) is { } cached && now - cached.FetchedAt < (long)cacheExpiration.TotalSeconds && now >= cached.FetchedAt)
+        {
+            s_fetched = cached.Values;
+            LastFetchStatus = RemoteFetchStatus.Success;
+            return;
+        }
+        LastFetchStatus = RemoteFetchStatus.Failure;
+        var account = await AuthManager.RequireAccountAsync();
+        if (account == null) return;
+        var result = await CloudBackend.Client.GetConfigAsync(account.Token, CancellationToken.None);
+        if (result.Unauthorized) AuthManager.Rejected(account);
+        if (result.Value == null) return;
+        s_fetched = result.Value;
+        LastFetchStatus = RemoteFetchStatus.Success;
+        WriteCache(cachePath, now, result.Value);
+    }
+
+    private static Task ActivateAsync()
+    {
+        if (s_fetched != null)
+        {
+            s_activated = s_fetched;
+            s_fetched = null;
+        }
+        return Task.CompletedTask;
+    }
+
+    private static async Task Quietly(Task task)
+    {
+        try
+        {
+            await task;
+        }
+        catch (Exception)
+        {
+            // a failed or cancelled step still lets the next one run
+        }
+    }
+
+    // the cache: {"$fetched_at":"<unix seconds>", "<name>":"<value>", ...}; no remote name holds a "$"
+    private const string FETCHED_AT = "$fetched_at";
+
+    private static (long FetchedAt, Dictionary<string, string> Values)? ReadCache(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return null;
+            var all = JsonSerializer.Deserialize(File.ReadAllBytes(path), CloudClientJson.Default.DictionaryStringString);
+            if (all == null || !all.Remove(FETCHED_AT, out var at) || !long.TryParse(at, NumberStyles.Integer, CultureInfo.InvariantCulture, out var fetchedAt)) return null;
+            return (fetchedAt, new Dictionary<string, string>(all, StringComparer.Ordinal));
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    private static void WriteCache(string path, long fetchedAt, Dictionary<string, string> values)
+    {
+        var all = new Dictionary<string, string>(values, StringComparer.Ordinal) { [FETCHED_AT] = fetchedAt.ToString(CultureInfo.InvariantCulture) };
+        FileUtil.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(all, CloudClientJson.Default.DictionaryStringString));
+    }
+
+    /// <summary>Adds a value to the table (the game's own values are listed above; tests add theirs).</summary>
+    internal static RemoteValue Define(string name, bool defaultValue)
+    {
+        var value = new RemoteValue(name, defaultValue);
+        s_table.Add(value);
+        return value;
+    }
+
+    /// <summary>Back to process start (each test starts here).</summary>
+    internal static void Reset()
+    {
+        s_table.Clear();
+        s_table.AddRange(GameValues());
+        s_defaults = new(StringComparer.Ordinal);
+        s_fetched = null;
+        s_activated = new(StringComparer.Ordinal);
+        LastFetchStatus = RemoteFetchStatus.NoFetchYet;
+    }
+}

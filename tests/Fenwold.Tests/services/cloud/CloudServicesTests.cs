@@ -1,0 +1,90 @@
+using Fenwold.Engine;
+
+namespace Fenwold.Tests;
+
+/// <summary>The game's cloud calls against the real server on loopback.</summary>
+[Collection(GameStateCollection.NAME)]
+public sealed class CloudServicesTests : IDisposable
+{
+    private readonly GameStateScope _scope = new();
+    private readonly HeadlessHost _host = new();
+
+    public CloudServicesTests() => _host.RunFrame();
+
+    public void Dispose() => _scope.Dispose();
+
+    [Theory]
+    [InlineData("abcdefgh0125IOxyzxyzxyzxyzxy", "ABCDEFGH", "ZLTFCA")]
+    [InlineData("s0i1o2q5ZZZZZZ", "BZCLATQF", "ZZZZZZ")]
+    public void The_code_and_pass_are_the_readable_first_fourteen_characters(string userId, string code, string pass)
+    {
+        Assert.Equal((code, pass), CloudBackupManager.ParseBackupCollectionName(userId));
+        Assert.True(BackupAddress.IsValidCode(code) && BackupAddress.IsValidPass(pass));
+    }
+
+    [Fact]
+    public void The_backup_text_is_base64_of_the_utf8_saved_text_and_reads_back_under_any_version()
+    {
+        const string TEXT = "{\"profile\":{\"name\":\"ケロ\"}}";
+        var encoded = CloudBackupManager.EncodeUserData(TEXT, 1);
+        Assert.Equal(Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(TEXT)), encoded);
+        Assert.Equal(TEXT, CloudBackupManager.DecodeUserData(encoded, 1));
+        Assert.Equal(TEXT, CloudBackupManager.DecodeUserData(encoded, 7));
+    }
+
+    [Fact]
+    public async Task The_device_keeps_its_user_across_runs_in_a_file_only_its_owner_reads()
+    {
+        await using var cloud = await LocalCloud.StartAsync();
+        Assert.Null(AuthManager.GetUserIdIfExists());
+        Assert.True(LocalCloud.Run(_host, AuthManager.AuthenticateAsync));
+        var first = AuthManager.GetUserIdIfExists();
+        Assert.False(string.IsNullOrEmpty(first));
+
+        // a new run of the same device: no sign-in needed, the same code and pass
+        AuthManager.Reset();
+        CloudBackend.Address = cloud.Address;
+        Assert.Equal(first, AuthManager.GetUserIdIfExists());
+        Assert.True(AuthManager.IsSignedIn());
+
+        var file = FileCredentialStore.PathFor(_scope.Directory);
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        }
+    }
+
+    [Fact]
+    public async Task Sign_ins_under_way_at_once_make_one_user()
+    {
+        await using var cloud = await LocalCloud.StartAsync();
+        var both = LocalCloud.OnMainThread(_host, () => Task.WhenAll(AuthManager.AuthenticateAsync(), AuthManager.AuthenticateAsync()));
+        Assert.Equal([true, true], LocalCloud.Await(_host, both));
+        Assert.Equal(1, await cloud.CountRowsAsync("cloud_users"));
+    }
+
+    [Fact]
+    public void With_the_server_down_nothing_signs_in_and_every_call_reports_failure()
+    {
+        Assert.False(LocalCloud.Run(_host, AuthManager.AuthenticateAsync));
+        Assert.False(AuthManager.IsSignedIn());
+        Assert.False(LocalCloud.Run(_host, () => CloudBackupManager.SendBackupDataAsync("ABCDEFGH", "ZLTFCA", "{}")));
+        Assert.Null(LocalCloud.Run(_host, () => CloudBackupManager.FetchBackupDataAsync("ABCDEFGH", "ZLTFCA")));
+        Assert.False(File.Exists(FileCredentialStore.PathFor(_scope.Directory)));
+    }
+
+    [Fact]
+    public async Task A_second_upload_replaces_the_first_and_a_delete_removes_it()
+    {
+        await using var cloud = await LocalCloud.StartAsync();
+        Assert.True(LocalCloud.Run(_host, AuthManager.AuthenticateAsync));
+        var (code, pass) = CloudBackupManager.ParseBackupCollectionName(AuthManager.GetUserIdIfExists()!);
+
+        Assert.True(LocalCloud.Run(_host, () => CloudBackupManager.SendBackupDataAsync(code, pass, "first")));
+        Assert.True(LocalCloud.Run(_host, () => CloudBackupManager.SendBackupDataAsync(code, pass, "second")));
+        Assert.Equal("second", LocalCloud.Run(_host, () => CloudBackupManager.FetchBackupDataAsync(code, pass)));
+
+        LocalCloud.Run(_host, () => CloudBackupManager.DeleteBackupDataAsync(code, pass));
+        Assert.Null(LocalCloud.Run(_host, () => CloudBackupManager.FetchBackupDataAsync(code, pass)));
+    }
+}
