@@ -7,6 +7,22 @@ public static class DesktopPlatform
     public static IDisposable Register()
     {
         var plugin = new DesktopPlatformPlugin(new RaylibClipboard(), new DesktopProcessLauncher());
-        return PlatformServices.Register(new DesktopNativeRuntime(plugin), new DesktopReviewService(PlatformUtil.OpenStore));
+        var bridge = PlatformServices.Register(new DesktopNativeRuntime(plugin), new DesktopReviewService(PlatformUtil.OpenStore));
+        var notifications = DesktopNotificationService.CreateDefault();
+        var registration = PlatformServices.RegisterNotifications(notifications);
+        return new Registrations(registration, notifications, bridge);
+    }
+
+    // undone in reverse order of registration
+    private sealed class Registrations : IDisposable
+    {
+        private readonly IDisposable[] _parts;
+
+        public Registrations(params IDisposable[] parts) => _parts = parts;
+
+        public void Dispose()
+        {
+            foreach (var part in _parts) part.Dispose();
+        }
     }
 }

@@ -26,6 +26,8 @@ public static class AppInitializer
         world.DontDestroyOnLoad(AdManager.Instance.GameObject);
         // the sound manager, created from its template on first access
         world.DontDestroyOnLoad(SoundManager.Instance.GameObject);
+        // the reminders' registrar, a bare singleton
+        world.DontDestroyOnLoad(LocalNotificationRegistrar.Instance.GameObject);
         // the cloud backend starts in the background; nothing waits for it, and a dead one changes nothing
         BackendManager.Initialize();
     }

@@ -19,6 +19,17 @@ public static class PlatformServices
         return restore;
     }
 
+    /// <summary>The local notification service; null where the platform has none (nothing is then posted).</summary>
+    public static ILocalNotificationService? Notifications { get; private set; }
+
+    /// <summary>Makes this the notification service; returns a handle that puts back the previous one.</summary>
+    public static IDisposable RegisterNotifications(ILocalNotificationService? service)
+    {
+        var previous = Notifications;
+        Notifications = service;
+        return new Restore(() => Notifications = previous);
+    }
+
     internal static INativeRuntime RequireNative() =>
         Native ?? throw new InvalidOperationException("no native runtime is registered for the platform bridge");
 
@@ -40,6 +51,19 @@ public static class PlatformServices
             _disposed = true;
             Native = _native;
             Review = _review;
+        }
+    }
+
+    private sealed class Restore : IDisposable
+    {
+        private Action? _undo;
+
+        public Restore(Action undo) => _undo = undo;
+
+        public void Dispose()
+        {
+            _undo?.Invoke();
+            _undo = null;
         }
     }
 }

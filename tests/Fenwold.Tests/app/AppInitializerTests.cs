@@ -37,10 +37,14 @@ public sealed class AppInitializerTests
         Assert.True(sound.GameObject.Scene!.IsPersistent);
         Assert.True(ads.GameObject.Scene!.IsPersistent);
         Assert.NotNull(ads.VideoAd);
+        Assert.True(LocalNotificationRegistrar.HasInstance);
+        var registrar = LocalNotificationRegistrar.Instance;
+        Assert.True(registrar.GameObject.Scene!.IsPersistent);
         host.World.Scenes.LoadScene(AppInitializer.FIRST_SCENE);
         host.RunFrame();
         Assert.Same(sound, SoundManager.Instance); // survives the reload of the home scene
         Assert.Same(ads, AdManager.Instance);
+        Assert.Same(registrar, LocalNotificationRegistrar.Instance);
         Assert.Equal(2, builds.Count);
     }
 

@@ -1,0 +1,6 @@
+namespace Fenwold.Desktop;
+
+public readonly record struct CommandResult(int ExitCode, string Output)
+{
+    public bool Succeeded => ExitCode == 0;
+}

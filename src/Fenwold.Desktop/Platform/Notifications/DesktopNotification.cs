@@ -1,0 +1,4 @@
+namespace Fenwold.Desktop;
+
+/// <summary>A notification as the freedesktop service takes it.</summary>
+public sealed record DesktopNotification(string AppName, string Icon, string Summary, string Body, byte Urgency);

@@ -1,0 +1,106 @@
+using System.Globalization;
+using System.Security.Cryptography;
+
+namespace Fenwold.Desktop;
+
+/// <summary>
+/// Reminders as transient timers of the systemd user manager, so they fire while the game is closed. Each
+/// timer runs busctl, which posts the notification to the freedesktop service on the session bus. Every
+/// unit is named with <see cref="UNIT_PREFIX"/>, so cancelling stops exactly the game's timers.
+/// </summary>
+public sealed class SystemdUserTimers
+{
+    public const string UNIT_PREFIX = "fenwold-reminder-";
+    public const string NOTIFY_SIGNATURE = "susssasa{sv}i";
+
+    private static readonly string[] LIVE_MANAGER_STATES = { "running", "degraded", "starting", "initializing" };
+
+    private readonly ICommandRunner _runner;
+    private readonly string _systemdRun;
+    private readonly string _systemctl;
+    private readonly string _busctl;
+    private readonly string? _busAddress;
+
+    public SystemdUserTimers(ICommandRunner runner, string systemdRun, string systemctl, string busctl, string? busAddress)
+    {
+        _runner = runner;
+        _systemdRun = systemdRun;
+        _systemctl = systemctl;
+        _busctl = busctl;
+        _busAddress = string.IsNullOrEmpty(busAddress) ? null : busAddress;
+    }
+
+    /// <summary>
+    /// The timers when the three programs are on the path and a user manager answers; otherwise null.
+    /// findExecutable maps a program's name to its full path.
+    /// </summary>
+    public static SystemdUserTimers? Detect(ICommandRunner runner, Func<string, string?> findExecutable, string? busAddress)
+    {
+        string? systemdRun = findExecutable("systemd-run");
+        string? systemctl = findExecutable("systemctl");
+        string? busctl = findExecutable("busctl");
+        if (systemdRun == null || systemctl == null || busctl == null) return null;
+        var state = runner.Run(systemctl, new[] { "--user", "is-system-running" });
+        // a manager that is not up prints "offline" or nothing at all
+        string answer = state.Output.Trim();
+        return Array.IndexOf(LIVE_MANAGER_STATES, answer) >= 0 ? new SystemdUserTimers(runner, systemdRun, systemctl, busctl, busAddress) : null;
+    }
+
+    /// <summary>Creates a timer that shows the notification at fireTime; false when the manager refused it.</summary>
+    public bool Schedule(DesktopNotification notification, DateTimeOffset fireTime)
+    {
+        var result = _runner.Run(_systemdRun, ScheduleArguments(notification, fireTime, NewUnitName(fireTime)));
+        return result.Succeeded;
+    }
+
+    /// <summary>Stops every timer of the game (and a reminder's notifier that happens to be running).</summary>
+    public bool CancelAll() => _runner.Run(_systemctl, CancelArguments()).Succeeded;
+
+    public static string NewUnitName(DateTimeOffset fireTime) =>
+        // unique even for two rebuilds in the same second, while a stopped timer may still be unloading
+        UNIT_PREFIX + fireTime.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture) + "-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4));
+
+    public IReadOnlyList<string> ScheduleArguments(DesktopNotification n, DateTimeOffset fireTime, string unitName)
+    {
+        var arguments = new List<string>
+        {
+            "--user",
+            "--unit=" + unitName,
+            "--description=Fenwold reminder",
+            // the finished unit is unloaded even when the notifier failed, so nothing lingers
+            "--collect",
+            "--quiet",
+            // wall-clock time, so a reminder also comes after the machine slept
+            "--on-calendar=" + fireTime.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC",
+            "--timer-property=AccuracySec=1s",
+        };
+        // the bus the game sees may not be the one the user manager knows
+        if (_busAddress != null) arguments.Add("--setenv=DBUS_SESSION_BUS_ADDRESS=" + _busAddress);
+        arguments.Add("--");
+        arguments.Add(_busctl);
+        arguments.Add("--user");
+        // texts starting with "-" must not be read as options
+        arguments.Add("--");
+        arguments.Add("call");
+        arguments.Add(FreedesktopNotifier.SERVICE);
+        arguments.Add(FreedesktopNotifier.OBJECT_PATH);
+        arguments.Add(FreedesktopNotifier.INTERFACE);
+        arguments.Add("Notify");
+        arguments.Add(NOTIFY_SIGNATURE);
+        arguments.Add(n.AppName);
+        arguments.Add("0"); // replaces no earlier notification
+        arguments.Add(n.Icon);
+        arguments.Add(n.Summary);
+        arguments.Add(n.Body);
+        arguments.Add("0"); // no actions
+        arguments.Add("1"); // one hint
+        arguments.Add("urgency");
+        arguments.Add("y");
+        arguments.Add(n.Urgency.ToString(CultureInfo.InvariantCulture));
+        arguments.Add("-1"); // the server's own display time
+        return arguments;
+    }
+
+    public static IReadOnlyList<string> CancelArguments() =>
+        new[] { "--user", "stop", UNIT_PREFIX + "*.timer", UNIT_PREFIX + "*.service" };
+}
