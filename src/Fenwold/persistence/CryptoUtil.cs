@@ -70,6 +70,17 @@ public static class CryptoUtil
         return StrictUtf8.GetString(text);
     }
 
+    /// <summary>Encrypts data into the layout of the save file and the string tables: salt, IV, then the ciphertext.</summary>
+    internal static byte[] EncryptLayout(string data)
+    {
+        byte[] cipher = Encrypt(data, out byte[] salt, out byte[] iv);
+        byte[] file = new byte[SALT_SIZE + IV_SIZE + cipher.Length];
+        salt.CopyTo(file, 0);
+        iv.CopyTo(file, SALT_SIZE);
+        cipher.CopyTo(file, SALT_SIZE + IV_SIZE);
+        return file;
+    }
+
     /// <summary>
     /// The text of bytes in the layout of the save file and the string tables: salt, IV, then the ciphertext.
     /// Throws as <see cref="Decrypt"/> does, and on bytes too short to hold the salt and the IV.

@@ -6,9 +6,12 @@ public static class FileUtil
     private const int BUFFER_SIZE = 4096;
     private const string APP_DIRECTORY = "Fenwold";
 
+    /// <summary>The suffix of the file being written, before it takes the target's name.</summary>
+    public const string TEMP_SUFFIX = ".tmp";
+
     /// <summary>
-    /// Writes data to path by way of path + ".tmp", flushed through to the storage device, then swaps
-    /// it in. False on any error. Keeps no backup.
+    /// Writes data to path by way of path + ".tmp", flushed through to the storage device, then renames
+    /// it over path. False on any error, with the old file in place. Keeps no backup.
     /// </summary>
     public static bool WriteAllBytes(string path, byte[] data) => WriteAllBytes(path, data, ownerOnly: false);
 
@@ -20,19 +23,7 @@ public static class FileUtil
     {
         try
         {
-            string tmp = path + ".tmp";
-            if (ownerOnly)
-            {
-                // a leftover temp file would keep its wider mode through the truncation
-                if (File.Exists(tmp)) File.Delete(tmp);
-                WriteThroughOwnerOnly(tmp, data);
-            }
-            else
-            {
-                WriteThrough(tmp, data);
-            }
-            if (File.Exists(path)) File.Delete(path);
-            File.Move(tmp, path);
+            Replace(path, data, ownerOnly: ownerOnly);
             return true;
         }
         catch (Exception)
@@ -41,14 +32,35 @@ public static class FileUtil
         }
     }
 
-    /// <summary>Creates or truncates path, others may read it, writes the parts in order and flushes them to the device.</summary>
-    internal static void WriteThrough(string path, params ReadOnlySpan<byte[]> parts)
+    /// <summary>
+    /// The one write-then-replace of the game: the new bytes go whole to path + ".tmp" and through to the
+    /// device; then, if keepOldAs is given and path exists, the old file is renamed to keepOldAs (over
+    /// whatever was there); last the temporary file is renamed to path. Every rename replaces its target in
+    /// one step, so no file is ever deleted first. With ownerOnly the file is its owner's alone from the
+    /// moment it exists. Throws; a failed step leaves the files as they are.
+    /// </summary>
+    internal static void Replace(string path, byte[] data, string? keepOldAs = null, bool ownerOnly = false)
+    {
+        string tmp = path + TEMP_SUFFIX;
+        if (ownerOnly)
+        {
+            // a leftover temp file would keep its wider mode through the truncation
+            if (File.Exists(tmp)) File.Delete(tmp);
+            WriteThroughOwnerOnly(tmp, data);
+        }
+        else
+        {
+            WriteThrough(tmp, data);
+        }
+        if (keepOldAs != null && File.Exists(path)) File.Move(path, keepOldAs, overwrite: true);
+        File.Move(tmp, path, overwrite: true);
+    }
+
+    /// <summary>Creates or truncates path, others may read it, writes data and flushes it to the device.</summary>
+    private static void WriteThrough(string path, byte[] data)
     {
         using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, BUFFER_SIZE);
-        foreach (byte[] part in parts)
-        {
-            stream.Write(part);
-        }
+        stream.Write(data);
         // Flush(true) goes past the OS cache, so a completed write survives a power cut.
         stream.Flush(flushToDisk: true);
     }

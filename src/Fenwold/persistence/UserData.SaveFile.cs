@@ -3,13 +3,12 @@ using System.Text.Json;
 namespace Fenwold;
 
 // The save file: salt (16), IV (16), then the AES ciphertext of the GZIP of the saved text. A save
-// writes "<file>.tmp", moves the old file to "<file>.bac" and the new one into place.
+// writes "<file>.tmp", moves the old file to "<file>.bac" and the new one into place (FileUtil.Replace).
 public sealed partial class UserData
 {
     public const string FILE_NAME = "com.brackle.dat";
 
     private const string BACKUP_SUFFIX = ".bac";
-    private const string TEMP_SUFFIX = ".tmp";
     private const string CORRUPT_SUFFIX = ".corrupt";
 
     /// <summary>
@@ -60,20 +59,9 @@ public sealed partial class UserData
         if (!tutorial.IsFinished) return true;
         try
         {
-            string text = ToSavedText();
-            byte[] ciphertext = CryptoUtil.Encrypt(text, out byte[] salt, out byte[] iv);
-            if (ciphertext.Length == 0) return false;
-
+            byte[] file = CryptoUtil.EncryptLayout(ToSavedText());
             string path = SavePath();
-            string tmp = path + TEMP_SUFFIX;
-            FileUtil.WriteThrough(tmp, salt, iv, ciphertext);
-            if (File.Exists(path))
-            {
-                string backup = BackupSavePath(path);
-                if (File.Exists(backup)) File.Delete(backup);
-                File.Move(path, backup);
-            }
-            File.Move(tmp, path);
+            FileUtil.Replace(path, file, keepOldAs: BackupSavePath(path));
             return true;
         }
         catch (Exception)
@@ -163,10 +151,7 @@ public sealed partial class UserData
         try
         {
             // Kept for the player rather than deleted: it may still be mendable by hand.
-            File.Move(path, path + CORRUPT_SUFFIX, overwrite: true);
-            string tmp = path + TEMP_SUFFIX;
-            FileUtil.WriteThrough(tmp, backupBytes);
-            File.Move(tmp, path);
+            FileUtil.Replace(path, backupBytes, keepOldAs: path + CORRUPT_SUFFIX);
         }
         catch (Exception)
         {

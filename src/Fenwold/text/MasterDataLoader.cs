@@ -41,37 +41,19 @@ public static class MasterDataLoader
     }
 
     /// <summary>
-    /// Encrypts data into a master data file at path: written to path + ".tmp", flushed to the device, then
-    /// moved over the old file. False on any error, with the old file left as it was. Used by the table
-    /// builder; the game never writes master data.
+    /// Encrypts data into a master data file at path through the game's write-then-replace. False on any
+    /// error, with the old file left as it was. Used by the table builder; the game never writes master data.
     /// </summary>
     public static bool Save(string data, string path)
     {
-        string tmp = path + ".tmp";
         try
         {
-            byte[] cipher = CryptoUtil.Encrypt(data, out byte[] salt, out byte[] iv);
-            FileUtil.WriteThrough(tmp, salt, iv, cipher);
-            // One rename replaces the old file, so no moment is left with neither file in place.
-            File.Move(tmp, path, overwrite: true);
+            FileUtil.Replace(path, CryptoUtil.EncryptLayout(data));
             return true;
         }
         catch (Exception)
         {
-            TryDelete(tmp);
             return false;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            if (File.Exists(path)) File.Delete(path);
-        }
-        catch (Exception)
-        {
-            // the next save truncates it anyway
         }
     }
 }

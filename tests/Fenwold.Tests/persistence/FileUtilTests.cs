@@ -32,6 +32,45 @@ public sealed class FileUtilTests : IDisposable
         Assert.Equal(new byte[] { 7 }, File.ReadAllBytes(path));
     }
 
+    public static TheoryData<string, Action<string>> Writers => new()
+    {
+        { "screenshot", dir => { FileUtil.WriteAllBytes(Path.Combine(dir, "__screenshot__.jpg"), [1]); FileUtil.WriteAllBytes(Path.Combine(dir, "__screenshot__.jpg"), [2]); } },
+        { "string table", dir => { MasterDataLoader.Save("{}", Path.Combine(dir, "t.bytes")); MasterDataLoader.Save("{\"a\":\"b\"}", Path.Combine(dir, "t.bytes")); } },
+        { "save and its backup", _ => { for (int i = 0; i < 3; i++) GameStateScope.FinishedGame().Save(); } },
+        { "backup put back in place", dir => { for (int i = 0; i < 2; i++) PutBackupInPlace(dir); } },
+    };
+
+    // a damaged save file beside a good backup: loading moves the damage aside and copies the backup in
+    private static void PutBackupInPlace(string dir)
+    {
+        string path = Path.Combine(dir, UserData.FILE_NAME);
+        File.WriteAllBytes(path, new byte[48]);
+        File.WriteAllBytes(UserData.BackupSavePath(path), CryptoUtil.EncryptLayout(GameStateScope.FinishedGame().ToSavedText()));
+        Assert.True(UserData.Load().tutorial.IsFinished);
+        Assert.True(File.Exists(path + ".corrupt"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Writers))]
+    public void Every_writer_replaces_files_by_renames_so_no_file_is_ever_missing_for_a_moment(string name, Action<string> write)
+    {
+        string dir = _scope.Directory;
+        var deleted = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var done = new ManualResetEventSlim();
+        using var watcher = new FileSystemWatcher(dir) { IncludeSubdirectories = false, InternalBufferSize = 64 * 1024 };
+        watcher.Deleted += (_, e) => deleted.Enqueue(e.Name ?? "");
+        watcher.Created += (_, e) => { if (e.Name == "end") done.Set(); };
+        watcher.EnableRaisingEvents = true;
+
+        write(dir);
+        // the watcher reports in order: once the marker's creation arrives, every earlier change has
+        File.WriteAllBytes(Path.Combine(dir, "end"), []);
+        Assert.True(done.Wait(TimeSpan.FromSeconds(10)), name);
+
+        Assert.True(deleted.IsEmpty, $"{name}: deleted {string.Join(", ", deleted)}");
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+    }
+
     [Fact]
     public void The_default_directory_follows_the_xdg_data_home_and_is_created()
     {
