@@ -15,14 +15,14 @@ public class SaveBench
     private string _directory = "";
     private UserData _state = null!;
     private byte[] _file = [];
+    private IDisposable? _platform;
 
     [GlobalSetup]
     public void Setup()
     {
         _directory = Path.Combine(Path.GetTempPath(), "fenwold-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_directory);
-        string directory = _directory;
-        UserData.SaveDirectoryProvider = () => directory;
+        _platform = new Fenwold.Tests.DirectoryRuntime(_directory).Register();
 
         _state = new UserData();
         _state.Initialize();
@@ -36,7 +36,7 @@ public class SaveBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        UserData.SaveDirectoryProvider = FileUtil.DefaultWritableDirectory;
+        _platform?.Dispose();
         Directory.Delete(_directory, recursive: true);
     }
 

@@ -9,7 +9,7 @@ if (args.Length != 1)
     return 2;
 }
 string directory = args[0];
-UserData.SaveDirectoryProvider = () => directory;
+using var platform = new Fenwold.Tests.DirectoryRuntime(directory).Register();
 
 UserData.Restore();
 UserData state = UserData.Load();

@@ -11,13 +11,8 @@ public sealed partial class UserData
     private const string BACKUP_SUFFIX = ".bac";
     private const string CORRUPT_SUFFIX = ".corrupt";
 
-    /// <summary>
-    /// The directory that holds the save file. The desktop's per-user data directory unless the
-    /// platform bridge or a test puts another here.
-    /// </summary>
-    public static Func<string> SaveDirectoryProvider { get; set; } = FileUtil.DefaultWritableDirectory;
-
-    public static string SavePath() => Path.Combine(SaveDirectoryProvider(), FILE_NAME);
+    /// <summary>The save file in the platform's writable directory; throws when the bridge cannot say where that is.</summary>
+    public static string SavePath() => Path.Combine(PlatformUtil.WritablePath(), FILE_NAME);
 
     public static string BackupSavePath(string savePath) => savePath + BACKUP_SUFFIX;
 

@@ -308,13 +308,35 @@ public sealed class SaveFileTests : IDisposable
         Assert.Equal(before, File.ReadAllBytes(_scope.SavePath));
         Assert.False(File.Exists(_scope.BackupPath));
 
-        string missing = Path.Combine(_scope.Directory, "gone");
-        UserData.SaveDirectoryProvider = () => missing;
-        Assert.False(StateWithBalance(7).Save());
+        using (new DirectoryRuntime(Path.Combine(_scope.Directory, "gone")).Register())
+        {
+            Assert.False(StateWithBalance(7).Save());
+        }
 
-        UserData.SaveDirectoryProvider = () => throw new IOException("no storage");
-        Assert.False(StateWithBalance(8).Save());
-        Assert.False(UserData.Load().tutorial.IsFinished);
-        UserData.Restore();
+        using (new DirectoryRuntime(() => throw new IOException("no storage")).Register())
+        {
+            Assert.False(StateWithBalance(8).Save());
+            Assert.False(UserData.Load().tutorial.IsFinished);
+            UserData.Restore();
+        }
+        using (PlatformServices.Register(null, null))
+        {
+            Assert.False(StateWithBalance(9).Save());
+            Assert.False(UserData.Load().tutorial.IsFinished);
+        }
+    }
+
+    [Fact]
+    public void The_save_file_lives_where_the_platform_bridge_says()
+    {
+        string elsewhere = Path.Combine(_scope.Directory, "bridge");
+        Directory.CreateDirectory(elsewhere);
+        using var _ = new DirectoryRuntime(elsewhere).Register();
+
+        Assert.Equal(Path.Combine(elsewhere, UserData.FILE_NAME), UserData.SavePath());
+        Assert.True(StateWithBalance(3).Save());
+        Assert.Equal(3, BalanceIn(Path.Combine(elsewhere, UserData.FILE_NAME)));
+        Assert.False(File.Exists(_scope.SavePath));
+        Assert.Equal(3, UserData.Load().currency.virtual_currency);
     }
 }

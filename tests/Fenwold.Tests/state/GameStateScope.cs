@@ -4,7 +4,7 @@ using Fenwold.Engine;
 namespace Fenwold.Tests;
 
 /// <summary>
-/// A manual clock, a seeded generator and an empty save directory for one test; puts the
+/// A manual clock, a seeded generator and an empty save directory (the platform's writable path) for one test; puts the
 /// process-wide defaults back when disposed, the UI culture (the system language) among them.
 /// </summary>
 public sealed class GameStateScope : IDisposable
@@ -12,6 +12,7 @@ public sealed class GameStateScope : IDisposable
     public static readonly DateTimeOffset START = new(2026, 3, 1, 12, 0, 0, TimeSpan.Zero);
 
     private readonly CultureInfo _uiCulture = CultureInfo.CurrentUICulture;
+    private readonly IDisposable _platform;
 
     public ManualClock Clock { get; }
     public string Directory { get; }
@@ -23,8 +24,7 @@ public sealed class GameStateScope : IDisposable
         GameRandom.Seed(seed);
         Directory = Path.Combine(Path.GetTempPath(), "fenwold-test-" + Guid.NewGuid().ToString("N"));
         System.IO.Directory.CreateDirectory(Directory);
-        string directory = Directory;
-        UserData.SaveDirectoryProvider = () => directory;
+        _platform = new DirectoryRuntime(Directory).Register();
         UserData.Reload();
         ResetCloud();
         // no test reaches a server a developer may have running on the default address
@@ -67,7 +67,7 @@ public sealed class GameStateScope : IDisposable
         CultureInfo.CurrentUICulture = _uiCulture;
         UserData.Reload();
         ResetCloud();
-        UserData.SaveDirectoryProvider = FileUtil.DefaultWritableDirectory;
+        _platform.Dispose();
         DateUti.Clock = TimeProvider.System;
         GameRandom.Seed(Environment.TickCount);
         try
