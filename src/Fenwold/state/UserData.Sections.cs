@@ -137,5 +137,12 @@ public sealed partial class UserData
         public int move_priority = 50;
 
         public string? name;
+
+        public void OnAfterDeserialize()
+        {
+            // A number past float's range reads as an infinity, which no later save could write. Finite
+            // values stay as they are: the file promises that a speed reads back to the same float.
+            if (!float.IsFinite(speed)) speed = 1f;
+        }
     }
 }

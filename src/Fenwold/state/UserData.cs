@@ -99,6 +99,7 @@ public sealed partial class UserData
         units ??= new List<Unit>();
         // A null entry in the unit array is no unit; keeping it would break every walk over the list.
         units.RemoveAll(u => u is null);
+        foreach (Unit unit in units) unit.OnAfterDeserialize();
         time ??= new Time();
         language ??= new Language();
         item ??= new Item();

@@ -67,6 +67,23 @@ public sealed class SavedTextTests : IDisposable
         Assert.Equal(0, state.currency.reactive_virtual_currency!.CurrentValue);
     }
 
+    // a speed past float's range reads as an infinity, which JSON cannot write back
+    [Theory]
+    [InlineData("{\"units\":[{\"speed\":1e39}]}", 1f)]
+    [InlineData("{\"units\":[{\"speed\":-1e39}]}", 1f)]
+    [InlineData("{\"units\":[{\"speed\":3.4e38}]}", 3.4e38f)]
+    [InlineData("{\"units\":[{\"speed\":-2}]}", -2f)]
+    [InlineData("{\"units\":[{\"speed\":0.8123}]}", 0.8123f)]
+    public void A_speed_past_the_float_range_is_repaired_so_the_state_saves_again(string units, float expected)
+    {
+        string text = units[..^1] + ",\"tutorial\":{\"flag\":100}}";
+        UserData state = UserData.FromSavedText(text)!;
+        Assert.Equal(expected, Assert.Single(state.units).speed);
+
+        Assert.True(state.Save());
+        Assert.Equal(expected, Assert.Single(UserData.Load().units).speed);
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("")]
