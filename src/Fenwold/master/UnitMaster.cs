@@ -34,6 +34,9 @@ public static class UnitMaster
         new Data(10000),
     });
 
+    /// <summary>The most units a player can own through the shop, and the most a scene shows.</summary>
+    public static int MaxUnitCount => Masters.Count;
+
     public static bool TryGetPrice(int currentUnitCount, [NotNullWhen(true)] out Data? result)
     {
         if (currentUnitCount < 0 || currentUnitCount >= Masters.Count)

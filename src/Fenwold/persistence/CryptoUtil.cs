@@ -24,6 +24,14 @@ public static class CryptoUtil
     // GZIP member: 10-byte header, at least a 2-byte deflate block, 8-byte trailer (CRC32, ISIZE).
     private const int GZIP_MIN_SIZE = 18;
 
+    /// <summary>
+    /// The most a GZIP stream may expand to. A full save is a few kilobytes and the largest string table
+    /// well under a megabyte; anything past this is damage or an attack, and reads as unreadable.
+    /// </summary>
+    public const int MAX_DECOMPRESSED_SIZE = 16 * 1024 * 1024;
+
+    private const int DECOMPRESS_CHUNK = 16 * 1024;
+
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>Compresses and encrypts data; salt and iv receive the fresh 16 bytes used.</summary>
@@ -147,8 +155,14 @@ public static class CryptoUtil
     {
         using var input = new MemoryStream(compressed, writable: false);
         using var gzip = new GZipStream(input, CompressionMode.Decompress);
-        using var output = new MemoryStream(compressed.Length * 4);
-        gzip.CopyTo(output);
+        using var output = new MemoryStream((int)Math.Min(compressed.Length * 4L, MAX_DECOMPRESSED_SIZE));
+        byte[] chunk = new byte[DECOMPRESS_CHUNK];
+        int read;
+        while ((read = gzip.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (output.Length + read > MAX_DECOMPRESSED_SIZE) throw new InvalidDataException("the GZIP stream expands past the size cap");
+            output.Write(chunk, 0, read);
+        }
         // .NET's GZIP reader ends quietly on a stream that is cut short (zlib checks the CRC only
         // once it reaches the trailer), so the trailer's length field must be there and agree.
         uint isize = compressed.Length >= GZIP_MIN_SIZE ? BinaryPrimitives.ReadUInt32LittleEndian(compressed.AsSpan(compressed.Length - 4)) : 0;

@@ -88,7 +88,10 @@ public sealed class UnitManager : Component
         _unitNameLayer?.SetActive(false);
     }
 
-    /// <summary>Creates every saved unit: a few may start perched, the rest on a shuffled way point each.</summary>
+    /// <summary>
+    /// Creates the saved units, at most as many as the shop can sell: a few may start perched, the rest on a
+    /// shuffled way point each.
+    /// </summary>
     public void SpawnUnits(IReadOnlyList<UserData.Unit> units, long unixTime)
     {
         var climbCount = _climbPointManager?.Points.Count ?? 0;
@@ -101,7 +104,9 @@ public sealed class UnitManager : Component
         // the layout must have a way point; with none there is nowhere to put a unit
         if (list.Count == 0) return;
 
-        for (var i = 0; i < units.Count; i++)
+        // a damaged or edited save may list thousands; the rest stay saved and come in as others die
+        var count = Math.Min(units.Count, UnitMaster.MaxUnitCount);
+        for (var i = 0; i < count; i++)
         {
             var w = list[i % list.Count];
             var data = units[i];

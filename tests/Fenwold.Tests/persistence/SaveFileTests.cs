@@ -140,6 +140,7 @@ public sealed class SaveFileTests : IDisposable
         "empty", "1 byte", "31 bytes", "header only", "ciphertext of 15", "ciphertext of 33", "last byte flipped",
         "cut by a block", "salt changed", "other password", "not gzip", "gzip cut inside", "gzip trailer cut",
         "empty text", "json array", "json null", "not json", "json cut short", "wrong value type",
+        "expands past the cap",
     };
 
     private static byte[] Damaged(string kind, byte[] good)
@@ -166,6 +167,8 @@ public sealed class SaveFileTests : IDisposable
             case "json null": return IndependentCodec.EncodeFile("null");
             case "not json": return IndependentCodec.EncodeFile("tutorial=100");
             case "json cut short": return IndependentCodec.EncodeFile(valid[..^1]);
+            // a valid state padded with blanks: a small file that would expand to 17 MB
+            case "expands past the cap": return IndependentCodec.EncodeFile(valid + new string(' ', 17 * 1024 * 1024));
             case "wrong value type": return IndependentCodec.EncodeFile("{\"tutorial\":{\"flag\":\"100\"}}");
             default: throw new ArgumentException(kind);
         }

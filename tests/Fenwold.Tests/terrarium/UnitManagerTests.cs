@@ -70,6 +70,17 @@ public sealed class UnitManagerTests
     }
 
     [Fact]
+    public void A_save_listing_more_units_than_the_shop_sells_shows_the_first_of_them_only()
+    {
+        using var t = new TestTerrarium(wayPoints: FIVE);
+        var records = Records(UnitMaster.MaxUnitCount + 40, t.Now);
+        t.Manager.SpawnUnits(records, t.Now);
+
+        Assert.Equal(Enumerable.Range(0, UnitMaster.MaxUnitCount), t.Manager.Units.Keys.Order());
+        Assert.Equal(UnitMaster.MaxUnitCount + 40, records.Count); // the list itself is left alone
+    }
+
+    [Fact]
     public void With_more_units_than_way_points_the_list_starts_over_and_the_later_unit_holds_the_spot()
     {
         using var t = new TestTerrarium(wayPoints: FIVE);
