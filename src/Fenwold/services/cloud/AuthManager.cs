@@ -88,7 +88,7 @@ public static class AuthManager
     {
         get
         {
-            var device = UserData.SaveDirectoryProvider();
+            var device = PlatformUtil.WritablePath();
             if (device != s_device)
             {
                 Forget();

@@ -97,7 +97,7 @@ public static class RemoteConfig
     private static async Task FetchAsync(TimeSpan cacheExpiration)
     {
         var now = DateUti.UnixTimeNow();
-        var cachePath = Path.Combine(UserData.SaveDirectoryProvider(), CACHE_FILE_NAME);
+        var cachePath = Path.Combine(PlatformUtil.WritablePath(), CACHE_FILE_NAME);
         if (ReadCache(cachePath) is { } cached && now - cached.FetchedAt < (long)cacheExpiration.TotalSeconds && now >= cached.FetchedAt)
         {
             s_fetched = cached.Values;
