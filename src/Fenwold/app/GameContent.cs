@@ -10,7 +10,7 @@ public static class GameContent
         world.Resources.AddEmbeddedResources(typeof(GameContent).Assembly);
         AudioContent.Register(world);
         UiContent.Register(world);
-        world.Resources.RegisterTemplate(ResourcePath.AD_MANAGER, AdManager.BuildTemplate);
+        ShopContent.Register(world);
         HomeScene.Register(world);
     }
 

@@ -16,7 +16,7 @@ public sealed class SponsorVideoSdkTests : IDisposable
     public SponsorVideoSdkTests()
     {
         UserData.Overwrite(GameStateScope.FinishedGame());
-        _ui.World.Resources.RegisterTemplate(ResourcePath.AD_MANAGER, AdManager.BuildTemplate);
+        ShopContent.Register(_ui.World);
         _network = AdNetwork.Register(w =>
         {
             _sdk = new SponsorVideoSdk(w) { InitializeDelay = TimeSpan.Zero, LoadDelay = TimeSpan.Zero, ClipSeconds = 1f };

@@ -17,7 +17,7 @@ public sealed class VideoAdTests : IDisposable
         AudioContent.Register(_host.World);
         var track = new AudioClip(Constants.BGM_NAMES[0], new float[2000], AudioMixer.DEFAULT_SAMPLE_RATE, 2);
         _host.World.Resources.Register(ResourcePath.BgmPath(Constants.BGM_NAMES[0]), () => track);
-        _host.World.Resources.RegisterTemplate(ResourcePath.AD_MANAGER, AdManager.BuildTemplate);
+        ShopContent.Register(_host.World);
         _network = AdNetwork.Register(w => _sdk = new ScriptedVideoSdk(w));
     }
 

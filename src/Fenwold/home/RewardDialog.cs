@@ -1,0 +1,180 @@
+using System.Numerics;
+using Fenwold.Engine;
+
+namespace Fenwold;
+
+/// <summary>
+/// Offers a bonus of points: take it as it is (OK) or watch a rewarded video to double it. The result comes
+/// once through <see cref="OnFinished"/>; a failed video leaves the dialog open for another choice.
+/// </summary>
+public sealed class RewardDialog : RootCanvasDialog
+{
+    public const float WIDTH = 460f;
+    private const float BUTTON_WIDTH = 380f;
+
+    private Label? _title;
+    private Label? _body;
+    private Label? _okButtonText;
+    private Label? _adButtonText;
+    private SafeButton? _okButton;
+    private SafeButton? _adButton;
+    private bool _finished;
+
+    /// <summary>True when a video ran to its reward (the bonus is doubled), false for the plain bonus. Raised at most once.</summary>
+    public Action<bool>? OnFinished { get; set; }
+
+    public SafeButton? OkButton => _okButton;
+
+    public SafeButton? AdButton => _adButton;
+
+    public string Title => _title?.Text ?? "";
+
+    public string Body => _body?.Text ?? "";
+
+    public string OkButtonText => _okButtonText?.Text ?? "";
+
+    public string AdButtonText => _adButtonText?.Text ?? "";
+
+    protected override void Awake() => HookButtons();
+
+    protected override void Start() => AdManager.Instance.VideoAd.PreLoadIfNeeded(false);
+
+    public void Show(string? title, string? body)
+    {
+        if (_title != null) _title.Text = title ?? "";
+        if (_body != null) _body.Text = body ?? "";
+    }
+
+    public void UpdateOkButtonText(string? text)
+    {
+        if (_okButtonText != null) _okButtonText.Text = text ?? "";
+    }
+
+    public void UpdateAdButtonText(string? text)
+    {
+        if (_adButtonText != null) _adButtonText.Text = text ?? "";
+    }
+
+    public void DisableAdButton()
+    {
+        if (_adButton != null) _adButton.Interactable = false;
+    }
+
+    private void HookButtons()
+    {
+        if (_okButton != null) _okButton.OnClicked = OnOkClicked;
+        if (_adButton != null) _adButton.OnClicked = OnAdClicked;
+    }
+
+    private void UnhookButtons()
+    {
+        if (_okButton != null) _okButton.OnClicked = null;
+        if (_adButton != null) _adButton.OnClicked = null;
+    }
+
+    private void OnOkClicked()
+    {
+        if (IsClosing) return;
+        Finish(false);
+        Close();
+    }
+
+    private void OnAdClicked()
+    {
+        if (IsClosing) return;
+        // while the video runs the buttons do nothing
+        UnhookButtons();
+        var video = AdManager.Instance.VideoAd;
+        video.OnVideoAdCompleted = OnVideoCompleted;
+        video.OnVideoAdFailed = OnVideoFailed;
+        video.ShowVideo();
+        AnalyticsManager.SendRewardVideoAd(AnalyticsManager.PLACE_REWARD_BOOST);
+    }
+
+    private void OnVideoCompleted()
+    {
+        if (IsClosing || IsDestroyed) return;
+        Finish(true);
+        Close();
+    }
+
+    private void OnVideoFailed()
+    {
+        if (IsClosing || IsDestroyed) return;
+        HookButtons();
+        RootCanvas.Instance.ShowDialogOkWithKey("ui_dialog_error_video", null);
+    }
+
+    private void Finish(bool adPlayed)
+    {
+        if (_finished) return;
+        _finished = true;
+        OnFinished?.Invoke(adPlayed);
+    }
+
+    private void Close()
+    {
+        var video = AdManager.Instance.VideoAd;
+        video.OnVideoAdFailed = null;
+        video.OnVideoAdCompleted = null;
+        UnhookButtons();
+        RemoveFromCanvas();
+    }
+
+    protected override Component CloneForInstance()
+    {
+        var copy = (RewardDialog)base.CloneForInstance();
+        copy.OnFinished = null;
+        copy._finished = false;
+        return copy;
+    }
+
+    /// <summary>The template "Prefab/RewardDialog": a coin, a title, a message, the video button over the OK button.</summary>
+    internal static GameObject BuildTemplate()
+    {
+        var rt = UiStyle.Node("RewardDialog");
+        var obj = rt.GameObject;
+        obj.AddComponent(new Canvas { OverrideSorting = true });
+        var animator = obj.AddComponent(new Animator { Controller = UiStyle.DialogAnimation });
+        UiStyle.ScrimLayer(rt.Transform);
+        var panel = UiStyle.Panel(rt.Transform, UiStyle.PART_PANEL, new Vector2(WIDTH, 520));
+        UiStyle.Fades(panel.GameObject);
+        var p = panel.RectTransform!;
+
+        var title = UiStyle.Title(p.Transform, "Title");
+        title.Wrap = false;
+        title.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(WIDTH - 2 * UiStyle.PANEL_PADDING, 44), new Vector2(0, -UiStyle.PANEL_PADDING), new Vector2(0.5f, 1f));
+
+        var coin = UiStyle.Node("Coin", p.Transform);
+        coin.Place(new Vector2(0.5f, 1f), new Vector2(84, 84), new Vector2(0, -92), new Vector2(0.5f, 1f));
+        coin.GameObject.AddComponent(new Image { Shape = ImageShape.Circle, Color = UiStyle.Cream, RaycastTarget = false });
+        var coinIcon = UiStyle.Stretched("Icon", coin.Transform);
+        coinIcon.OffsetMin = new Vector2(14, 14);
+        coinIcon.OffsetMax = new Vector2(-14, -14);
+        coinIcon.GameObject.AddComponent(new Image { Shape = ImageShape.Icon, Icon = UiIcons.Coin, Color = UiStyle.Sun, RaycastTarget = false });
+
+        var body = UiStyle.Body(p.Transform, "Body");
+        var bodyRt = body.RectTransform!;
+        bodyRt.Stretch();
+        bodyRt.OffsetMin = new Vector2(UiStyle.PANEL_PADDING, 2 * UiStyle.BUTTON_HEIGHT + UiStyle.PANEL_PADDING + 28);
+        bodyRt.OffsetMax = new Vector2(-UiStyle.PANEL_PADDING, -190);
+
+        var size = new Vector2(BUTTON_WIDTH, UiStyle.BUTTON_HEIGHT);
+        var ok = UiStyle.TextButton(p.Transform, "OkButton", "", ButtonLook.Primary, size, out var okText);
+        ok.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), size, new Vector2(0, UiStyle.PANEL_PADDING), new Vector2(0.5f, 0f));
+        var ad = UiStyle.TextButton(p.Transform, "AdButton", "", ButtonLook.Accent, size, out var adText);
+        ad.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), size, new Vector2(0, UiStyle.PANEL_PADDING + UiStyle.BUTTON_HEIGHT + 14), new Vector2(0.5f, 0f));
+        // the video mark left of the label
+        var mark = UiStyle.Node("Video", ad.Transform);
+        mark.Place(new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(22, 0), new Vector2(0f, 0.5f));
+        mark.GameObject.AddComponent(new Image { Shape = ImageShape.Icon, Icon = UiIcons.Video, Color = UiStyle.White, RaycastTarget = false });
+        adText.RectTransform!.OffsetMin = new Vector2(66, 4);
+
+        obj.AddComponent(new RewardDialog
+        {
+            Animator = animator, _title = title, _body = body, _okButton = ok, _okButtonText = okText,
+            _adButton = ad, _adButtonText = adText,
+        });
+        return obj;
+    }
+}

@@ -1,0 +1,14 @@
+using Fenwold.Engine;
+
+namespace Fenwold;
+
+/// <summary>Registers the templates of the points economy: the rewarded-video service, the reward dialog and the shop.</summary>
+public static class ShopContent
+{
+    public static void Register(World world)
+    {
+        var r = world.Resources;
+        r.RegisterTemplate(ResourcePath.AD_MANAGER, AdManager.BuildTemplate);
+        r.RegisterTemplate(ResourcePath.REWARD_DIALOG, RewardDialog.BuildTemplate);
+    }
+}
