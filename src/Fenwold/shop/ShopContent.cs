@@ -10,5 +10,6 @@ public static class ShopContent
         var r = world.Resources;
         r.RegisterTemplate(ResourcePath.AD_MANAGER, AdManager.BuildTemplate);
         r.RegisterTemplate(ResourcePath.REWARD_DIALOG, RewardDialog.BuildTemplate);
+        r.RegisterTemplate(ResourcePath.SHOP_DIALOG, ShopPresenter.BuildTemplate);
     }
 }

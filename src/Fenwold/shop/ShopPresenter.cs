@@ -1,0 +1,178 @@
+using Fenwold.Engine;
+using R3;
+
+namespace Fenwold;
+
+/// <summary>
+/// The shop dialog: sells frogs and music tracks for points and pays for the hourly video. A frog bought
+/// here goes out through <see cref="OnUnitPurchased"/>; the home screen closes the shop, brings the frog in
+/// and opens a fresh shop, so the cells are not refreshed after a sale.
+/// </summary>
+public sealed class ShopPresenter : RootCanvasDialog
+{
+    private ShopView? _view;
+    private CompositeDisposable? _disposable;
+    private IDisposable? _timer;
+
+    /// <summary>The new unit record, after it has been added and saved.</summary>
+    public Action<UserData.Unit>? OnUnitPurchased { get; set; }
+
+    public ShopView? View => _view;
+
+    protected override void Awake() => _disposable = new CompositeDisposable();
+
+    protected override void Start()
+    {
+        OnUpdateRemainRewardTime();
+        _timer = Observable.Interval(TimeSpan.FromSeconds(1), World.RealTime).Subscribe(this, static (_, shop) => shop.OnUpdateRemainRewardTime());
+        _disposable?.Add(_timer);
+        if (_view == null) return;
+        _view.OnBack = OnBack;
+        if (_view.RewardAdCell != null) _view.RewardAdCell.OnClicked = OnRewardAdClicked;
+        UpdateUnitCells();
+        UpdateBgmCells();
+        foreach (var cell in _view.UnitCells)
+        {
+            var type = cell.UnitType;
+            cell.OnClicked = () => OnUnitCellClicked(type);
+        }
+        foreach (var cell in _view.BgmCells)
+        {
+            var id = cell.BgmId;
+            cell.OnClicked = () => OnBgmCellClicked(id);
+        }
+        var balance = UserData.Instance.currency.reactive_virtual_currency;
+        if (balance != null) _disposable?.Add(balance.Subscribe(_view, static (points, view) => view.UpdatePoints(points)));
+    }
+
+    private void OnUpdateRemainRewardTime() => _view?.RewardAdCell?.UpdateCell(UserData.Instance.time.CalcRemainSecToOpenRewardAd());
+
+    private void UpdateUnitCells()
+    {
+        if (_view == null) return;
+        var onSale = UnitMaster.TryGetPrice(UserData.Instance.units.Count, out var price);
+        foreach (var cell in _view.UnitCells) cell.UpdateCell(onSale ? price!.Price : 0, !onSale);
+    }
+
+    private void UpdateBgmCells()
+    {
+        if (_view == null) return;
+        var owned = UserData.Instance.item.bgm_ids;
+        foreach (var cell in _view.BgmCells) cell.UpdateCell(Constants.BGM_PRICE, owned.Contains(cell.BgmId));
+    }
+
+    private void OnUnitCellClicked(UnitType unitType)
+    {
+        var user = UserData.Instance;
+        if (!UnitMaster.TryGetPrice(user.units.Count, out var master)) return;
+        var price = master.Price;
+        if (user.currency.virtual_currency < price)
+        {
+            RootCanvas.Instance.ShowDialogOkWithKey("ui_dialog_no_point", null);
+            return;
+        }
+        var body = StringManager.FindAndReplace("ui_shop_confirm_purchase_unit", StringManager.UnitName(unitType));
+        RootCanvas.Instance.ShowDialogOkCancel("", body, () => Sell(unitType, price));
+    }
+
+    private void Sell(UnitType unitType, int price)
+    {
+        var user = UserData.Instance;
+        // points spent elsewhere since the question: no sale, silently
+        if (user.currency.virtual_currency < price) return;
+        user.currency.ConsumeVirtualCurrency(price);
+        var count = user.units.Count;
+        var name = StringManager.Find("unit_name_base");
+        if (count > 0) name += (count + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var unit = user.AddUnit(unitType, name);
+        user.Save();
+        AnalyticsManager.SendBuyUnit((int)unitType);
+        OnUnitPurchased?.Invoke(unit);
+    }
+
+    private void OnBgmCellClicked(int bgmId)
+    {
+        var user = UserData.Instance;
+        if (user.item.bgm_ids.Contains(bgmId)) return;
+        var name = bgmId >= 0 && bgmId < Constants.BGM_NAMES.Count ? Constants.BGM_NAMES[bgmId] : null;
+        if (string.IsNullOrEmpty(name)) return;
+        if (user.currency.virtual_currency < Constants.BGM_PRICE)
+        {
+            RootCanvas.Instance.ShowDialogOkWithKey("ui_dialog_no_point", null);
+            return;
+        }
+        var body = StringManager.FindAndReplace("ui_shop_confirm_purchase_bgm", name);
+        RootCanvas.Instance.ShowDialogOkCancel("", body, () =>
+        {
+            var u = UserData.Instance;
+            if (u.currency.virtual_currency < Constants.BGM_PRICE || u.item.bgm_ids.Contains(bgmId)) return;
+            u.currency.ConsumeVirtualCurrency(Constants.BGM_PRICE);
+            u.item.bgm_ids.Add(bgmId);
+            u.setting.current_bgm_name = name;
+            u.Save();
+            SoundManager.Instance.ChangeBGM(name);
+            if (!IsDestroyed) UpdateBgmCells();
+        });
+    }
+
+    private void OnRewardAdClicked()
+    {
+        if (UserData.Instance.time.CalcRemainSecToOpenRewardAd() > 0) return;
+        var video = AdManager.Instance.VideoAd;
+        video.OnVideoAdCompleted = OnRewardVideoCompleted;
+        video.OnVideoAdFailed = OnRewardVideoFailed;
+        video.ShowVideo();
+        AnalyticsManager.SendRewardVideoAd(AnalyticsManager.PLACE_SHOP_CLICK_AD);
+    }
+
+    private void OnRewardVideoCompleted()
+    {
+        var user = UserData.Instance;
+        user.currency.AddVirtualCurrency(Constants.VIDEO_AD_REWARD_VIRTUAL_CURRENCY);
+        user.time.reward_ad_opened_at = DateUti.UnixTimeNow();
+        user.Save();
+        RootCanvas.Instance.ShowDialogOk(StringManager.Find("ui_dialog_reward_title"),
+            StringManager.FindAndReplace("ui_shop_vc_price", Constants.VIDEO_AD_REWARD_VIRTUAL_CURRENCY));
+        if (!IsDestroyed) OnUpdateRemainRewardTime();
+    }
+
+    private void OnRewardVideoFailed() => RootCanvas.Instance.ShowDialogOkWithKey("ui_dialog_error_video", null);
+
+    private void OnBack()
+    {
+        RemoveFromCanvas();
+        // no late result of a video reaches a closed shop
+        var video = AdManager.Instance.VideoAd;
+        video.OnVideoAdCompleted = null;
+        video.OnVideoAdFailed = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        _timer?.Dispose();
+        _disposable?.Dispose();
+        _timer = null;
+        _disposable = null;
+    }
+
+    protected override Component CloneForInstance()
+    {
+        var copy = (ShopPresenter)base.CloneForInstance();
+        copy._disposable = null;
+        copy._timer = null;
+        copy.OnUnitPurchased = null;
+        return copy;
+    }
+
+    /// <summary>The template "Prefab/ShopDialog".</summary>
+    internal static GameObject BuildTemplate()
+    {
+        var rt = UiStyle.Node("ShopDialog");
+        var obj = rt.GameObject;
+        obj.AddComponent(new Canvas { OverrideSorting = true });
+        var animator = obj.AddComponent(new Animator { Controller = UiStyle.DialogAnimation });
+        var view = ShopView.Build(rt);
+        obj.AddComponent(new ShopPresenter { Animator = animator, _view = view });
+        return obj;
+    }
+}

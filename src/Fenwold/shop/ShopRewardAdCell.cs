@@ -1,0 +1,98 @@
+using System.Numerics;
+using Fenwold.Engine;
+
+namespace Fenwold;
+
+/// <summary>
+/// The hourly video offer: while it cools down a cover shows the time left; once it is free the cover goes
+/// and the cell pulses to draw the eye.
+/// </summary>
+public sealed class ShopRewardAdCell : Component
+{
+    public const string ATTENTION = "Attention";
+    public const string PART_ICON = "AdIcon";
+
+    private static AnimatorController? s_attention;
+
+    private SafeButton? _button;
+    private GameObject? _disable;
+    private Label? _remainTime;
+    private Animator? _animator;
+
+    public Action? OnClicked { get; set; }
+
+    public SafeButton? Button => _button;
+
+    public string RemainTimeText => _remainTime?.Text ?? "";
+
+    public bool IsCoverShown => _disable is { ActiveSelf: true };
+
+    /// <summary>Whether the attention animation runs.</summary>
+    public bool IsAttentionRunning => _animator != null && _animator.GetBool(ATTENTION);
+
+    internal ShopRewardAdCell(SafeButton button, GameObject disable, Label remainTime, Animator animator)
+    {
+        _button = button;
+        _disable = disable;
+        _remainTime = remainTime;
+        _animator = animator;
+    }
+
+    public ShopRewardAdCell()
+    {
+    }
+
+    protected override void Awake()
+    {
+        if (_button != null) _button.OnClicked = () => OnClicked?.Invoke();
+    }
+
+    public void UpdateCell(int remainSec)
+    {
+        if (remainSec < 1)
+        {
+            if (_remainTime != null) _remainTime.Text = "";
+            _disable?.SetActive(false);
+            _animator?.SetBool(ATTENTION, true);
+            return;
+        }
+        if (_remainTime != null)
+        {
+            _remainTime.Text = StringManager.FindAndFormat("ui_reward_ad_remain_time", remainSec / 3600, remainSec % 3600 / 60, remainSec % 60);
+        }
+        _disable?.SetActive(true);
+        _animator?.SetBool(ATTENTION, false);
+    }
+
+    protected override Component CloneForInstance()
+    {
+        var copy = (ShopRewardAdCell)base.CloneForInstance();
+        copy.OnClicked = null;
+        return copy;
+    }
+
+    /// <summary>At rest the icon sits still; with "Attention" on it breathes and rocks gently, over and over.</summary>
+    internal static AnimatorController AttentionAnimation => s_attention ??= BuildAttention();
+
+    private static AnimatorController BuildAttention()
+    {
+        var c = new AnimatorController("ShopRewardAd");
+        c.AddBool(ATTENTION);
+        var rest = c.AddState("Rest", new AnimationClip("AdRest", 0.2f, static (pose, t) =>
+        {
+            pose.SetLocalScale(PART_ICON, Vector3.One);
+            pose.SetLocalRotation(PART_ICON, Quaternion.Identity);
+        }, loop: true));
+        var pulse = c.AddState("Pulse", new AnimationClip("AdPulse", 1.4f, static (pose, t) =>
+        {
+            var wave = MathF.Sin(t * MathF.Tau);
+            var s = 1f + 0.09f * MathF.Max(0f, wave);
+            pose.SetLocalScale(PART_ICON, new Vector3(s, s, 1f));
+            pose.SetLocalRotation(PART_ICON, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.12f * MathF.Sin(t * MathF.Tau * 2f) * MathF.Max(0f, wave)));
+        }, loop: true));
+        c.DefaultState = rest;
+        c.AddAnyStateTransition(pulse).WhenBool(ATTENTION, true);
+        c.AddAnyStateTransition(rest).WhenBool(ATTENTION, false);
+        return c;
+    }
+}

@@ -1,0 +1,301 @@
+using System.Numerics;
+using Fenwold.Engine;
+
+namespace Fenwold;
+
+/// <summary>
+/// The shop's layout: a paper panel with a header (back button, title, points) over a scrolling list of the
+/// video offer, the frogs and the music tracks. Shows what it is given and raises <see cref="OnBack"/>.
+/// </summary>
+public sealed class ShopView : Component
+{
+    public const float PANEL_WIDTH = 508f;
+    public const float PANEL_HEIGHT = 860f;
+    private const float HEADER = 96f;
+    private const float LIST_WIDTH = 460f;
+    private const float UNIT_W = 144f;
+    private const float UNIT_H = 206f;
+    private const float GAP = 14f;
+    private const float BGM_H = 84f;
+    private const float AD_H = 148f;
+    private const float SECTION_H = 46f;
+
+    /// <summary>The kinds on sale, in the order of the list.</summary>
+    public static readonly IReadOnlyList<UnitType> UNITS_ON_SALE = Array.AsReadOnly(new[]
+    {
+        UnitType.Default, UnitType.Red, UnitType.Blue, UnitType.Yellow, UnitType.Purple,
+        UnitType.Poison, UnitType.Large, UnitType.Large2, UnitType.Large3,
+    });
+
+    private ShopRewardAdCell? _rewardAdCell;
+    private ShopPurchaseUnitCell[] _unitCells = Array.Empty<ShopPurchaseUnitCell>();
+    private ShopBgmCell[] _bgmCells = Array.Empty<ShopBgmCell>();
+    private SafeButton? _backButton;
+    private TouchBlocker? _touchBlocker;
+    private ScrollRect? _scrollRect;
+    private Label? _points;
+
+    public ShopRewardAdCell? RewardAdCell => _rewardAdCell;
+
+    public IReadOnlyList<ShopPurchaseUnitCell> UnitCells => _unitCells;
+
+    public IReadOnlyList<ShopBgmCell> BgmCells => _bgmCells;
+
+    public SafeButton? BackButton => _backButton;
+
+    public TouchBlocker? TouchBlocker => _touchBlocker;
+
+    public ScrollRect? ScrollRect => _scrollRect;
+
+    public string PointsText => _points?.Text ?? "";
+
+    public Action? OnBack { get; set; }
+
+    protected override void Awake()
+    {
+        if (_backButton != null) _backButton.OnClicked = () => OnBack?.Invoke();
+        if (_touchBlocker != null) _touchBlocker.OnClicked = () => OnBack?.Invoke();
+    }
+
+    /// <summary>The player's balance in the header.</summary>
+    public void UpdatePoints(int points)
+    {
+        if (_points != null) _points.Text = StringManager.FindAndReplace("ui_shop_vc_price", points);
+    }
+
+    protected override Component CloneForInstance()
+    {
+        var copy = (ShopView)base.CloneForInstance();
+        copy.OnBack = null;
+        return copy;
+    }
+
+    /// <summary>Builds the view under the dialog's root object; the dialog's "Scrim" and "Panel" parts animate.</summary>
+    internal static ShopView Build(RectTransform root)
+    {
+        var scrim = UiStyle.ScrimLayer(root.Transform);
+        var blocker = scrim.GameObject.AddComponent<TouchBlocker>();
+        var panel = UiStyle.Panel(root.Transform, UiStyle.PART_PANEL, new Vector2(PANEL_WIDTH, PANEL_HEIGHT), new Vector2(0, -10));
+        UiStyle.Fades(panel.GameObject);
+        var p = panel.RectTransform!;
+
+        // header
+        var back = UiStyle.IconButton(p.Transform, "BackButton", UiIcons.Back, UiStyle.Sand, UiStyle.Bark, 64f);
+        back.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(64, 64), new Vector2(26, -18), new Vector2(0f, 1f));
+        var title = UiStyle.Title(p.Transform, "Title");
+        title.Wrap = false;
+        title.GameObject.AddComponent(new LocalizedText("ui_shop_title"));
+        title.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(220, 64), new Vector2(0, -18), new Vector2(0.5f, 1f));
+        var chip = UiStyle.Node("Points", p.Transform);
+        chip.Place(new Vector2(1f, 1f), new Vector2(150, 48), new Vector2(-24, -26), new Vector2(1f, 1f));
+        chip.GameObject.AddComponent(new Image { Color = UiStyle.Cream, CornerRadius = 24f, RaycastTarget = false });
+        Icon(chip, "Coin", UiIcons.Coin, UiStyle.Sun, new Vector2(0f, 0.5f), new Vector2(30, 30), new Vector2(12, 0));
+        var points = UiStyle.Caption(chip.Transform, "Value");
+        points.Bold = true;
+        points.FontSize = 20f;
+        points.Color = UiStyle.Bark;
+        points.Wrap = false;
+        points.MinFontSize = 12f;
+        points.Alignment = TextAnchor.MiddleCenter;
+        points.RectTransform!.Stretch();
+        points.RectTransform.OffsetMin = new Vector2(44, 0);
+        points.RectTransform.OffsetMax = new Vector2(-10, 0);
+
+        // the scrolling list
+        var viewport = UiStyle.Node("Viewport", p.Transform);
+        viewport.Stretch();
+        viewport.OffsetMin = new Vector2(24, 22);
+        viewport.OffsetMax = new Vector2(-24, -HEADER);
+        viewport.GameObject.AddComponent(new Image { Color = UiStyle.Clear });
+        viewport.GameObject.AddComponent<RectMask>();
+        var content = UiStyle.Node("Content", viewport.Transform);
+        content.AnchorMin = new Vector2(0f, 1f);
+        content.AnchorMax = new Vector2(1f, 1f);
+        content.Pivot = new Vector2(0.5f, 1f);
+        var scroll = viewport.GameObject.AddComponent(new ScrollRect { Content = content, Viewport = viewport });
+
+        var y = 4f;
+        var ad = BuildAdCell(content, y);
+        y += AD_H + 22f;
+        Section(content, "FrogsTitle", "ui_shop_section_unit", UiIcons.Leaf, y);
+        y += SECTION_H;
+        var units = new ShopPurchaseUnitCell[UNITS_ON_SALE.Count];
+        for (var i = 0; i < units.Length; i++)
+        {
+            var col = i % 3;
+            var row = i / 3;
+            units[i] = BuildUnitCell(content, UNITS_ON_SALE[i], new Vector2(col * (UNIT_W + GAP) + 1f, y + row * (UNIT_H + GAP)));
+        }
+        y += 3 * UNIT_H + 2 * GAP + 22f;
+        Section(content, "MusicTitle", "ui_shop_section_bgm", UiIcons.Music, y);
+        y += SECTION_H;
+        var bgms = new ShopBgmCell[Constants.BGM_NAMES.Count];
+        for (var i = 0; i < bgms.Length; i++) bgms[i] = BuildBgmCell(content, i, y + i * (BGM_H + 10f));
+        y += bgms.Length * (BGM_H + 10f) + 10f;
+        content.SizeDelta = new Vector2(0, y);
+
+        return root.GameObject.AddComponent(new ShopView
+        {
+            _rewardAdCell = ad, _unitCells = units, _bgmCells = bgms, _backButton = back, _touchBlocker = blocker,
+            _scrollRect = scroll, _points = points,
+        });
+    }
+
+    private static ShopRewardAdCell BuildAdCell(RectTransform content, float y)
+    {
+        var card = Card(content, "RewardAdCell", new Vector2(LIST_WIDTH, AD_H), new Vector2(0, y), UiStyle.Hex(0xDDF1F7));
+        var button = Clickable(card);
+        var iconBack = UiStyle.Node(ShopRewardAdCell.PART_ICON, card.Transform);
+        iconBack.Place(new Vector2(0f, 0.5f), new Vector2(92, 92), new Vector2(24, 0), new Vector2(0f, 0.5f));
+        iconBack.GameObject.AddComponent(new Image { Shape = ImageShape.Circle, Color = UiStyle.Pond, RaycastTarget = false });
+        Icon(iconBack, "Icon", UiIcons.Video, UiStyle.White, new Vector2(0.5f, 0.5f), new Vector2(50, 50), Vector2.Zero);
+        var title = UiStyle.Title(card.Transform, "Title");
+        title.FontSize = 26f;
+        title.Alignment = TextAnchor.MiddleLeft;
+        title.Wrap = false;
+        title.RaycastTarget = false;
+        title.GameObject.AddComponent(new LocalizedText("ui_shop_reward_ad_title"));
+        title.RectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(310, 40), new Vector2(134, 22), new Vector2(0f, 0.5f));
+        var body = UiStyle.Body(card.Transform, "Body");
+        body.FontSize = 20f;
+        body.Alignment = TextAnchor.MiddleLeft;
+        body.RaycastTarget = false;
+        body.GameObject.AddComponent(new LocalizedText("ui_shop_reward_ad_body"));
+        body.RectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(310, 56), new Vector2(134, -22), new Vector2(0f, 0.5f));
+
+        // the cool-down cover with the time left
+        var cover = UiStyle.Stretched("Cover", card.Transform);
+        cover.GameObject.AddComponent(new Image { Color = UiStyle.WithAlpha(UiStyle.Sand, 0.92f), CornerRadius = 24f, RaycastTarget = false });
+        Icon(cover, "Clock", UiIcons.Spinner, UiStyle.BarkSoft, new Vector2(0.5f, 0.5f), new Vector2(34, 34), new Vector2(0, 28));
+        var remain = UiStyle.Body(cover.Transform, "RemainTime");
+        remain.Bold = true;
+        remain.Wrap = false;
+        remain.RaycastTarget = false;
+        remain.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(LIST_WIDTH - 40, 44), new Vector2(0, -18));
+
+        var animator = card.GameObject.AddComponent(new Animator { Controller = ShopRewardAdCell.AttentionAnimation });
+        return card.GameObject.AddComponent(new ShopRewardAdCell(button, cover.GameObject, remain, animator));
+    }
+
+    private static ShopPurchaseUnitCell BuildUnitCell(RectTransform content, UnitType type, Vector2 at)
+    {
+        var card = Card(content, "Unit_" + type, new Vector2(UNIT_W, UNIT_H), at, UiStyle.Cream);
+        var button = Clickable(card);
+        var stage = UiStyle.Node("Stage", card.Transform);
+        stage.Place(new Vector2(0.5f, 1f), new Vector2(112, 96), new Vector2(0, -10), new Vector2(0.5f, 1f));
+        stage.GameObject.AddComponent(new Image { Shape = ImageShape.Circle, Color = UiStyle.WithAlpha(UiStyle.Moss, 0.55f), RaycastTarget = false });
+        ShopUnitPortrait.Build(stage.Transform, type, 96f);
+
+        var name = UiStyle.Caption(card.Transform, "Name");
+        name.Bold = true;
+        name.Color = UiStyle.Bark;
+        name.Alignment = TextAnchor.MiddleCenter;
+        name.MinFontSize = 13f;
+        name.RaycastTarget = false;
+        name.RectTransform!.Place(new Vector2(0.5f, 0f), new Vector2(UNIT_W - 12, 46), new Vector2(0, 50), new Vector2(0.5f, 0f));
+
+        PricePill(card, new Vector2(UNIT_W - 20, 38), new Vector2(0.5f, 0f), new Vector2(0, 10), out var priceText);
+        var soldOut = Mark(card, "SoldOut", "ui_shop_sold_out", UiStyle.Berry, new Vector2(UNIT_W - 20, 38), new Vector2(0.5f, 0f), new Vector2(0, 10));
+        soldOut.SetActive(false);
+        return card.GameObject.AddComponent(new ShopPurchaseUnitCell(type, name, priceText, soldOut, button));
+    }
+
+    private static ShopBgmCell BuildBgmCell(RectTransform content, int bgmId, float y)
+    {
+        var card = Card(content, "Bgm_" + bgmId, new Vector2(LIST_WIDTH, BGM_H), new Vector2(0, y), UiStyle.Cream);
+        var button = Clickable(card);
+        var disc = UiStyle.Node("Disc", card.Transform);
+        disc.Place(new Vector2(0f, 0.5f), new Vector2(58, 58), new Vector2(16, 0), new Vector2(0f, 0.5f));
+        disc.GameObject.AddComponent(new Image { Shape = ImageShape.Circle, Color = UiStyle.Leaf, RaycastTarget = false });
+        Icon(disc, "Icon", UiIcons.Music, UiStyle.White, new Vector2(0.5f, 0.5f), new Vector2(32, 32), Vector2.Zero);
+        var name = UiStyle.Title(card.Transform, "Name");
+        name.FontSize = 24f;
+        name.Alignment = TextAnchor.MiddleLeft;
+        name.Wrap = false;
+        name.RaycastTarget = false;
+        name.RectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(200, 44), new Vector2(90, 0), new Vector2(0f, 0.5f));
+        PricePill(card, new Vector2(150, 42), new Vector2(1f, 0.5f), new Vector2(-16, 0), out var priceText);
+        var owned = Mark(card, "Owned", "ui_shop_owned", UiStyle.LeafDark, new Vector2(150, 42), new Vector2(1f, 0.5f), new Vector2(-16, 0));
+        owned.SetActive(false);
+        return card.GameObject.AddComponent(new ShopBgmCell(bgmId, name, priceText, owned, button));
+    }
+
+    // a rounded card placed from the list's top left, y growing downwards
+    private static RectTransform Card(RectTransform content, string name, Vector2 size, Vector2 topLeft, Vector4 color)
+    {
+        var rt = UiStyle.Node(name, content.Transform);
+        rt.Place(new Vector2(0f, 1f), size, new Vector2(topLeft.X, -topLeft.Y), new Vector2(0f, 1f));
+        rt.GameObject.AddComponent(new Image
+        {
+            Color = color, CornerRadius = 24f, ShadowColor = UiStyle.WithAlpha(UiStyle.Shadow, 0.16f),
+            ShadowOffset = new Vector2(0, -3), ShadowSoftness = 8f, BorderThickness = 2f, BorderColor = UiStyle.Sand,
+        });
+        return rt;
+    }
+
+    private static SafeButton Clickable(RectTransform card)
+    {
+        card.GameObject.AddComponent<Button>();
+        return card.GameObject.AddComponent<SafeButton>();
+    }
+
+    private static RectTransform PricePill(RectTransform card, Vector2 size, Vector2 anchor, Vector2 position, out Label text)
+    {
+        var pill = UiStyle.Node("Price", card.Transform);
+        pill.Place(anchor, size, position);
+        pill.GameObject.AddComponent(new Image { Color = UiStyle.Sun, CornerRadius = size.Y * 0.5f, RaycastTarget = false });
+        Icon(pill, "Coin", UiIcons.Coin, UiStyle.White, new Vector2(0f, 0.5f), new Vector2(size.Y - 12, size.Y - 12), new Vector2(8, 0));
+        text = UiStyle.Caption(pill.Transform, "Text");
+        text.Bold = true;
+        text.FontSize = 19f;
+        text.Color = UiStyle.White;
+        text.Wrap = false;
+        text.MinFontSize = 12f;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.RaycastTarget = false;
+        text.RectTransform!.Stretch();
+        text.RectTransform.OffsetMin = new Vector2(size.Y - 2, 0);
+        text.RectTransform.OffsetMax = new Vector2(-8, 0);
+        return pill;
+    }
+
+    private static GameObject Mark(RectTransform card, string name, string key, Vector4 color, Vector2 size, Vector2 anchor, Vector2 position)
+    {
+        var mark = UiStyle.Node(name, card.Transform);
+        mark.Place(anchor, size, position);
+        mark.GameObject.AddComponent(new Image { Color = color, CornerRadius = size.Y * 0.5f, RaycastTarget = false });
+        var text = UiStyle.Caption(mark.Transform, "Text");
+        text.Bold = true;
+        text.FontSize = 19f;
+        text.Color = UiStyle.White;
+        text.Wrap = false;
+        text.MinFontSize = 12f;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.RaycastTarget = false;
+        text.GameObject.AddComponent(new LocalizedText(key));
+        text.RectTransform!.Stretch();
+        return mark.GameObject;
+    }
+
+    private static void Section(RectTransform content, string name, string key, VectorIcon icon, float y)
+    {
+        var row = UiStyle.Node(name, content.Transform);
+        row.Place(new Vector2(0f, 1f), new Vector2(LIST_WIDTH, SECTION_H), new Vector2(0, -y), new Vector2(0f, 1f));
+        Icon(row, "Icon", icon, UiStyle.LeafDark, new Vector2(0f, 0.5f), new Vector2(28, 28), new Vector2(4, 0));
+        var label = UiStyle.Title(row.Transform, "Text");
+        label.FontSize = 24f;
+        label.Alignment = TextAnchor.MiddleLeft;
+        label.Wrap = false;
+        label.RaycastTarget = false;
+        label.GameObject.AddComponent(new LocalizedText(key));
+        label.RectTransform!.Stretch();
+        label.RectTransform.OffsetMin = new Vector2(42, 0);
+    }
+
+    private static void Icon(RectTransform parent, string name, VectorIcon icon, Vector4 color, Vector2 anchor, Vector2 size, Vector2 position)
+    {
+        var rt = UiStyle.Node(name, parent.Transform);
+        rt.Place(anchor, size, position);
+        rt.GameObject.AddComponent(new Image { Shape = ImageShape.Icon, Icon = icon, Color = color, RaycastTarget = false });
+    }
+}
