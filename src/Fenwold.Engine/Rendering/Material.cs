@@ -37,10 +37,13 @@ public sealed class Material
 
     public bool IsTransparent => Color.W < 0.999f;
 
+    /// <summary>The float that drives the highlight; a surface's shader may give it its own name.</summary>
+    public string GlossProperty { get; set; } = GLOSS;
+
     public float Gloss
     {
-        get => GetFloat(GLOSS, DEFAULT_GLOSS);
-        set => SetFloat(GLOSS, value);
+        get => GetFloat(GlossProperty, DEFAULT_GLOSS);
+        set => SetFloat(GlossProperty, value);
     }
 
     public void SetFloat(string name, float value) => _floats[name] = value;
@@ -48,6 +51,19 @@ public sealed class Material
     public float GetFloat(string name, float fallback = 0f) => _floats.TryGetValue(name, out var v) ? v : fallback;
 
     public bool HasFloat(string name) => _floats.ContainsKey(name);
+
+    /// <summary>Sets the float named by a number from <see cref="ShaderProperty.PropertyToID"/>; an unknown number changes nothing.</summary>
+    public void SetFloat(int propertyId, float value)
+    {
+        var name = ShaderProperty.PropertyName(propertyId);
+        if (name != null) SetFloat(name, value);
+    }
+
+    public float GetFloat(int propertyId, float fallback = 0f)
+    {
+        var name = ShaderProperty.PropertyName(propertyId);
+        return name != null ? GetFloat(name, fallback) : fallback;
+    }
 
     public Material Clone()
     {

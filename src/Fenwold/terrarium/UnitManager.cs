@@ -22,8 +22,7 @@ public sealed class UnitManager : Component
     internal ClimbPointManager? _climbPointManager;
     internal Camera? _worldCamera;
 
-    /// <summary>The object of the name-label overlay; the labels themselves are the overlay's.</summary>
-    internal GameObject? _unitNameLayer;
+    internal UnitNameLayer? _unitNameLayer;
 
     internal SpawnPointManager? _spawnPointManager;
 
@@ -56,7 +55,9 @@ public sealed class UnitManager : Component
     /// <summary>Whether another feed can be released: false until the manager starts.</summary>
     public ReadOnlyReactiveProperty<bool> CanSpawnFeed => _canSpawnFeed;
 
-    public bool IsActiveUnitNames => _unitNameLayer != null && _unitNameLayer.ActiveSelf;
+    public bool IsActiveUnitNames => _unitNameLayer != null && _unitNameLayer.GameObject.ActiveSelf;
+
+    public UnitNameLayer? UnitNameLayer => _unitNameLayer;
 
     /// <summary>The unit objects by unit index.</summary>
     public IReadOnlyDictionary<int, UnitView> Units => _units;
@@ -71,6 +72,7 @@ public sealed class UnitManager : Component
     protected override void Start()
     {
         _canSpawnFeed.Value = true;
+        if (_unitNameLayer != null) _unitNameLayer.OnClicked = unit => OnUnitNameClicked?.Invoke(unit.UnitId);
         HideUnitNames();
     }
 
@@ -82,10 +84,30 @@ public sealed class UnitManager : Component
 
     protected override void OnDestroy() => _canSpawnFeed?.Dispose();
 
-    /// <summary>Hides the name labels.</summary>
+    /// <summary>Removes the name labels and hides their layer.</summary>
     public void HideUnitNames()
     {
-        _unitNameLayer?.SetActive(false);
+        if (_unitNameLayer == null) return;
+        _unitNameLayer.RemoveAllUnitNames();
+        _unitNameLayer.GameObject.SetActive(false);
+    }
+
+    /// <summary>Shows the layer with a label for every saved unit that has a unit object.</summary>
+    public void ShowUnitNames(IReadOnlyList<UserData.Unit> units, Camera? uiCamera)
+    {
+        if (_unitNameLayer == null) return;
+        _unitNameLayer.GameObject.SetActive(true);
+        for (var i = 0; i < units.Count; i++)
+        {
+            if (_units.TryGetValue(i, out var unit)) _unitNameLayer.AddUnitName(UnitNameView.DisplayName(units[i]), unit, uiCamera, _worldCamera);
+        }
+    }
+
+    /// <summary>Rebuilds every label, so a renamed unit shows its new name.</summary>
+    public void ReloadUnitNames(IReadOnlyList<UserData.Unit> units, Camera? uiCamera)
+    {
+        _unitNameLayer?.RemoveAllUnitNames();
+        ShowUnitNames(units, uiCamera);
     }
 
     /// <summary>
@@ -184,18 +206,25 @@ public sealed class UnitManager : Component
     }
 
     /// <summary>
-    /// Resolves a tap: feed the ray passes before reaching a unit die; the first unit hit is told of the tap
-    /// and returned, or, while names are shown, reported through <see cref="OnUnitNameClicked"/> instead.
+    /// Resolves a tap into the unit it met (told of the tap), or none: feed the ray passes before reaching a
+    /// unit die; while names are shown a tapped unit is reported through <see cref="OnUnitNameClicked"/> instead.
     /// </summary>
-    public UnitView? Raycast(Ray ray)
+    public UnitView? Raycast(Ray ray) => RaycastTap(ray).Unit;
+
+    /// <summary>
+    /// One masked cast over units, feed and the terrarium's floor: what the tap met, in the order the cast
+    /// reports hits. The first unit decides; feed on the way dies; a floor hit counts only if nothing else did.
+    /// </summary>
+    public TapResult RaycastTap(Ray ray)
     {
         var units = _unitOrder;
         for (var i = 0; i < units.Length; i++) units[i].UpdateCollider(true);
         foreach (var feed in FeedPointManager.Feeds) feed.UpdateColliderIfNeeded(true);
 
         var names = IsActiveUnitNames;
-        var mask = Constants.LayerBitMask.Unit | Constants.LayerBitMask.Feed;
-        UnitView? result = null;
+        var mask = Constants.LayerBitMask.Unit | Constants.LayerBitMask.Feed | Constants.LayerBitMask.Default;
+        var result = TapResult.Nothing;
+        var floor = false;
         var count = World.Physics.Raycast(ray, _cachedRaycastHit, mask);
         for (var i = 0; i < count; i++)
         {
@@ -204,17 +233,29 @@ public sealed class UnitManager : Component
             var unit = obj.GetComponent<UnitView>();
             if (unit != null)
             {
-                if (names) OnUnitNameClicked?.Invoke(unit.UnitId);
+                if (names)
+                {
+                    OnUnitNameClicked?.Invoke(unit.UnitId);
+                    result = new TapResult(TapTarget.UnitName, unit);
+                }
                 else
                 {
                     unit.OnClicked();
-                    result = unit;
+                    result = new TapResult(TapTarget.Unit, unit);
                 }
                 break;
             }
-            obj.GetComponent<FeedView>()?.OnClicked();
+            var feed = obj.GetComponent<FeedView>();
+            if (feed != null)
+            {
+                feed.OnClicked();
+                result = new TapResult(TapTarget.Feed, null);
+                continue;
+            }
+            if (obj.GetComponent<TerrariumFloor>() != null) floor = true;
         }
         for (var i = 0; i < count; i++) _cachedRaycastHit[i] = default;
+        if (floor && result.Target == TapTarget.Nothing) result = new TapResult(TapTarget.Floor, null);
 
         for (var i = 0; i < units.Length; i++) units[i].UpdateCollider(false);
         foreach (var feed in FeedPointManager.Feeds) feed.UpdateColliderIfNeeded(false);

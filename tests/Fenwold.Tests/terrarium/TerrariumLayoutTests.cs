@@ -75,31 +75,4 @@ public sealed class TerrariumLayoutTests
         Assert.True(manager.CanSpawnFeed.CurrentValue);
         UnitLoader.ClearCache();
     }
-
-    [Fact]
-    public void The_home_scene_shows_one_frog_of_every_kind_when_nothing_is_saved_and_a_floor_tap_releases_feed()
-    {
-        using var scope = new GameStateScope();
-        var host = new HeadlessHost();
-        UserData.Overwrite(new UserData());
-        HomeScene.Register(host.World);
-        host.World.Scenes.LoadSceneImmediate(HomeScene.SCENE_NAME);
-        host.RunFrame();
-        var manager = host.World.Scenes.FindObjectOfType<UnitManager>()!;
-        Assert.Equal(9, manager.Units.Count);
-        Assert.Empty(UserData.Instance.units);
-
-        // a tap on a frog is the frog's; for the floor, the frogs step aside
-        foreach (var u in manager.Units.Values) u.GameObject.SetActive(false);
-        var camera = host.World.MainCamera!;
-        var floor = camera.WorldToScreenPoint(new Vector3(0.2f, 0f, -1.3f));
-        host.RunFor(0.25); // taps share the 0.2 s guard, which starts with the game
-        host.Click(new Vector2(floor.X, floor.Y));
-        var feed = Assert.Single(manager.FeedPointManager.Feeds);
-        foreach (var u in manager.Units.Values) u.GameObject.SetActive(true);
-        // back in the scene, the frogs notice the feed released while they were away and one goes for it
-        Assert.True(host.RunUntil(() => manager.Units.Values.Any(u => u.State is UnitStateFeed hunt && hunt.TargetFeed == feed), maxFrames: 180),
-            "no frog hunted the released feed within 3 s");
-        UnitLoader.ClearCache();
-    }
 }

@@ -162,8 +162,7 @@ public sealed class UnitManagerTests
         var unit = t.AddUnit(Vector3.Zero, index: 4);
         var climb = new UnitStateClimb(unit, t.ClimbPoints.Points[0]);
         unit.ChangeAi(climb);
-        var layer = t.World.CreateObject("UnitNameLayer");
-        t.Manager._unitNameLayer = layer;
+        t.Manager._unitNameLayer = t.World.CreateObject("UnitNameLayer").AddComponent<UnitNameLayer>();
         var reported = new List<int>();
         t.Manager.OnUnitNameClicked = reported.Add;
 

@@ -167,6 +167,7 @@ public static class TerrariumScenery
         }
         ModelShapes.AddColoredSurface(b, positions, colors, tris);
         var soil = Part(world, parent, FLOOR_NAME, b.Build("soil"), Matte("soil", 0.04f));
+        soil.AddComponent<TerrariumFloor>();
         var shape = soil.AddComponent<BoxCollider>();
         shape.Size = new Vector3(hw * 2f, 0.1f, hd * 2f);
         shape.Center = new Vector3(0, -0.05f, 0);

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Fenwold.Engine;
+
+namespace Fenwold;
+
+/// <summary>
+/// Switches the terrarium's view between the fixed default camera and a free-look orbit around one frog,
+/// and turns the orbit by drags measured in centimetres, so a drag turns it alike on every screen.
+/// </summary>
+public sealed class CameraController : Component
+{
+    public const int ACTIVE_CAMERA_PRIORITY = 1000;
+
+    internal Camera? _worldCamera;
+    internal FreeLookCamera? _freeLook;
+    internal VirtualCamera? _default;
+    internal Vector2 _dragScale = new(2.5f, 0.5f);
+    private VirtualCamera? _currentCamera;
+
+    public FreeLookCamera? FreeLook => _freeLook;
+
+    public VirtualCamera? DefaultCamera => _default;
+
+    public VirtualCamera? CurrentCamera => _currentCamera;
+
+    /// <summary>Whether the orbit around a frog holds the active priority.</summary>
+    public bool IsFreeLook => _freeLook != null && _freeLook.Priority == ACTIVE_CAMERA_PRIORITY;
+
+    /// <summary>Drag sensitivity per centimetre: heading units horizontally, fractions of the orbit's height vertically.</summary>
+    public Vector2 DragScale => _dragScale;
+
+    protected override void Awake()
+    {
+        if (_freeLook != null) _freeLook.OnCameraLive += OnFreeLookLive;
+        ChangeToDefault();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_freeLook != null) _freeLook.OnCameraLive -= OnFreeLookLive;
+    }
+
+    // every zoom starts from the top of the orbit
+    private void OnFreeLookLive(VirtualCamera live, VirtualCamera? previous)
+    {
+        if (ReferenceEquals(live, _freeLook)) _freeLook!.YAxis = 1f;
+    }
+
+    public void ChangeToDefault()
+    {
+        if (_freeLook != null)
+        {
+            _freeLook.LookAt = null;
+            _freeLook.Follow = null;
+        }
+        if (_default != null) ChangeCamera(_default);
+    }
+
+    public void ChangeToFreeLook(Transform lookTarget)
+    {
+        if (_freeLook == null) return;
+        _freeLook.LookAt = lookTarget;
+        _freeLook.Follow = lookTarget;
+        ChangeCamera(_freeLook);
+    }
+
+    private void ChangeCamera(VirtualCamera targetCamera)
+    {
+        if (_currentCamera != null) _currentCamera.Priority = 0;
+        _currentCamera = targetCamera;
+        targetCamera.Priority = ACTIVE_CAMERA_PRIORITY;
+    }
+
+    /// <summary>Turns the orbit by a drag in screen pixels; nothing while the default view is active.</summary>
+    public void OnDragged(Vector2 screenDelta)
+    {
+        if (_freeLook == null || _freeLook.Priority != ACTIVE_CAMERA_PRIORITY) return;
+        var cmPerPixel = DragThreshold.CM_PER_INCH / World.Screen.Dpi;
+        _freeLook.XAxis += screenDelta.X * cmPerPixel * _dragScale.X;
+        _freeLook.YAxis += screenDelta.Y * cmPerPixel * _dragScale.Y;
+    }
+}

@@ -1,0 +1,360 @@
+using System.Numerics;
+using Fenwold.Engine;
+using R3;
+
+namespace Fenwold;
+
+/// <summary>
+/// The controller of the home scene. Its start binds the live values to the screen, opens the start-up
+/// dialogs (deaths, then the offline bonus) or the tutorial, and spawns the saved units; afterwards it
+/// answers the buttons, taps and drags on the terrarium and the unit manager's events.
+/// Partial: pieces that come with other screens (bonuses, tutorial, reminders, photo, analytics) plug in
+/// as partial methods in files of their own; a piece that is not there does nothing.
+/// </summary>
+public sealed partial class HomePresenter : Component
+{
+    internal Canvas? _canvas;
+    internal Camera? _worldCamera;
+    internal HomeView? _view;
+    internal UnitManager? _unitManager;
+    internal ScreenInput? _screenInput;
+    internal CameraController? _cameraController;
+    private GameObject? _blockerPrefab;
+    private GameObject? _wateringPrefab;
+    private CompositeDisposable? _disposables = new();
+    private HomeData? _data;
+    private Camera? _uiCamera;
+
+    public HomeData? Data => _data;
+
+    public HomeView? View => _view;
+
+    public UnitManager? UnitManager => _unitManager;
+
+    public CameraController? CameraController => _cameraController;
+
+    private static UserData User => UserData.Instance;
+
+    private static bool HasDialog => RootCanvas.Instance.HasDialog;
+
+    protected override void Start()
+    {
+        if (_view == null || _unitManager == null) return;
+        if (_canvas != null)
+        {
+            _canvas.OverrideSorting = true;
+            // below every dialog and the root canvas's blocker, whatever layer the dialogs sort on
+            _canvas.SortingLayerName = SortingLayers.DEFAULT;
+            _canvas.SortingOrder = -1;
+            _canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+            _canvas.WorldCamera = GlobalUiCamera.Camera;
+        }
+        _uiCamera = GlobalUiCamera.Camera;
+        _data = new HomeData(World.RealTime);
+        _view.Initialize(_data.CurrentHumidity.CurrentValue, _data.CurrentSatiety.CurrentValue, User.currency.virtual_currency);
+
+        var d = _disposables!;
+        _data.CurrentHumidity.Subscribe(OnHumidityChanged).AddTo(d);
+        _data.CurrentSatiety.Subscribe(OnSatietyChanged).AddTo(d);
+        _data.CurrentGameTime.Subscribe(OnGameTimeChanged).AddTo(d);
+        _data.NeedShopBadge.Subscribe(_view.UpdateShopBadge).AddTo(d);
+        User.currency.reactive_virtual_currency?.Subscribe(OnVirtualCurrencyChanged).AddTo(d);
+        User.reactive_unit_count.Subscribe(OnUnitCountChanged).AddTo(d);
+
+        if (User.tutorial.IsFinished)
+        {
+            RegisterViewEvent();
+            if (!OpenUnitDeathDialogIfNeeded()) OpenOfflineBonusIfNeeded();
+            if (PlatformUtil.ShouldRequestTrackingAuthorization()) RequestAppTracking();
+        }
+        else
+        {
+            var opened = false;
+            OpenTutorial(ref opened);
+            // without a tutorial to run, the screen works as after one
+            if (!opened) RegisterViewEvent();
+        }
+
+        _unitManager.SpawnUnits(User.units, DateUti.UnixTimeNow());
+        _unitManager.CanSpawnFeed.Subscribe(OnEnableFeedChanged).AddTo(d);
+        _view.UpdateUnitCount(User.units.Count);
+    }
+
+    protected override void OnDestroy()
+    {
+        _disposables?.Dispose();
+        _disposables = null;
+        _data?.Dispose();
+        _data = null;
+    }
+
+    // ---- wiring ----
+
+    public void RegisterViewEvent()
+    {
+        if (_view != null)
+        {
+            _view.OnSetting = OnOpenSetting;
+            _view.OnShop = OnOpenShop;
+            _view.OnCamera = OnCapture;
+            _view.OnFeed = OnFeed;
+            _view.OnWater = OnWater;
+            _view.OnName = OnUnitName;
+            _view.OnZoomFinish = OnZoomFinish;
+        }
+        if (_screenInput != null)
+        {
+            _screenInput.OnClicked = OnScreenClicked;
+            _screenInput.OnDragged = OnScreenDragged;
+        }
+        if (_unitManager != null)
+        {
+            _unitManager.OnUnitNameClicked = OnUnitNameClicked;
+            _unitManager.OnFinishEating = OnFinishEating;
+        }
+    }
+
+    /// <summary>Unwires the buttons, taps and unit events; the zoom finish and drags stay.</summary>
+    public void ClearViewEvent()
+    {
+        if (_view != null)
+        {
+            _view.OnSetting = null;
+            _view.OnShop = null;
+            _view.OnCamera = null;
+            _view.OnFeed = null;
+            _view.OnWater = null;
+            _view.OnName = null;
+        }
+        if (_screenInput != null) _screenInput.OnClicked = null;
+        if (_unitManager != null)
+        {
+            _unitManager.OnUnitNameClicked = null;
+            _unitManager.OnFinishEating = null;
+        }
+    }
+
+    // ---- start-up dialogs ----
+
+    /// <summary>Removes the units whose time has come; if any, saves and tells how many. True when it showed the message.</summary>
+    public bool OpenUnitDeathDialogIfNeeded()
+    {
+        var count = User.RemoveDeadUnits(DateUti.UnixTimeNow());
+        if (count == 0) return false;
+        User.Save();
+        RootCanvas.Instance.ShowDialogOk("", StringManager.FindAndReplace("dialog_unit_death_body", count), OpenInitialDialogIfNeeded);
+        return true;
+    }
+
+    /// <summary>After a death message: deaths again (more may have come meanwhile), then the offline bonus.</summary>
+    public void OpenInitialDialogIfNeeded()
+    {
+        if (!OpenUnitDeathDialogIfNeeded()) OpenOfflineBonusIfNeeded();
+    }
+
+    /// <summary>Asks once per game state for a review, when the player has fed, watered and bought twice each.</summary>
+    public bool OpenReviewRequestIfNeeded()
+    {
+        var h = User.history;
+        if (h.feed_count < 2 || h.watering_count < 2 || h.purchase_unit_count < 2 || h.opened_review1) return false;
+        h.opened_review1 = true;
+        User.Save();
+        RootCanvas.Instance.ShowReviewConfirm();
+        return true;
+    }
+
+    // ---- value reactions ----
+
+    private void OnHumidityChanged(int humidity)
+    {
+        _view!.UpdateHumidity(humidity);
+        _view.UpdateWaterBadge(humidity < HomeView.WARNING_PERCENT);
+    }
+
+    private void OnSatietyChanged(int satiety)
+    {
+        _view!.UpdateSatiety(satiety);
+        _view.UpdateFeedBadge(satiety < HomeView.WARNING_PERCENT);
+    }
+
+    private void OnGameTimeChanged(long gameTime)
+    {
+        _view!.UpdateGameTime(DateUti.FromUnixTime(gameTime, toLocal: true), DateUti.FromUnixTime(User.time.game_start_time, toLocal: true));
+    }
+
+    private void OnVirtualCurrencyChanged(int currency) => _view!.UpdateCurrency(currency);
+
+    private void OnUnitCountChanged(int unitCount) => _view!.UpdateUnitCount(unitCount);
+
+    private void OnEnableFeedChanged(bool canFeed) => _view!.UpdateFeedButton(canFeed);
+
+    // ---- buttons ----
+
+    private void OnOpenSetting()
+    {
+        if (HasDialog) return;
+        RootCanvas.Instance.AddDialogPrefab(ResourcePath.SETTING_DIALOG);
+    }
+
+    private void OnOpenShop()
+    {
+        if (HasDialog) return;
+        var shop = RootCanvas.Instance.AddDialogPrefab(ResourcePath.SHOP_DIALOG);
+        if (shop is IUnitShop unitShop) unitShop.OnUnitPurchased = unit => OnUnitPurchased(shop, unit);
+    }
+
+    // the shop closes, the new unit leaps in behind a blocker, then the shop opens again (or the review request)
+    private void OnUnitPurchased(RootCanvasDialog shop, UserData.Unit unit)
+    {
+        var blocker = AddBlockerUI();
+        shop.OnCloseAnimationFinished = () =>
+        {
+            if (_unitManager == null) return;
+            _unitManager.SpawnUnit(unit, User.units.Count - 1, unit.bought_at, () =>
+            {
+                blocker?.RemoveFromCanvas();
+                if (!OpenReviewRequestIfNeeded()) OnOpenShop();
+            });
+        };
+        shop.RemoveFromCanvas();
+    }
+
+    /// <summary>An invisible dialog that swallows every tap while it is up.</summary>
+    public BlockerUI? AddBlockerUI()
+    {
+        _blockerPrefab ??= World.Resources.LoadTemplate(ResourcePath.BLOCKER);
+        return _blockerPrefab == null ? null : RootCanvas.Instance.AddDialogPrefab(_blockerPrefab) as BlockerUI;
+    }
+
+    private void OnFeed()
+    {
+        if (_unitManager == null || !_unitManager.CanSpawnFeed.CurrentValue) return;
+        _unitManager.SpawnFeed();
+        User.history.feed_count++;
+        OpenReviewRequestIfNeeded();
+    }
+
+    private void OnWater()
+    {
+        if (HasDialog) return;
+        _wateringPrefab ??= World.Resources.LoadTemplate(ResourcePath.WATERING);
+        SoundManager.Instance.PlaySE(ResourceCache<AudioClip>.GetOrLoad(ResourcePath.SE_WATER));
+        var before = User.CalcCurrentHumidity(DateUti.UnixTimeNow());
+        var effect = _wateringPrefab == null ? null : RootCanvas.Instance.AddDialogPrefab(_wateringPrefab);
+        if (effect == null)
+        {
+            // no animation to wait for: water at once
+            Water(before);
+            return;
+        }
+        effect.OnCloseAnimationStarted = () => Water(before);
+    }
+
+    private void Water(int humidityBefore)
+    {
+        var user = User;
+        user.time.humidity_time = DateUti.UnixTimeNow();
+        user.history.watering_count++;
+        user.UpdateExpectedDeathTime();
+        user.Save();
+        if (user.setting.enable_notification) ReScheduleAllNotification();
+        RootCanvas.Instance.ShowDialogOkWithKey("ui_dialog_watering_title", "ui_dialog_watering_body", () => OpenWateringBonus(humidityBefore));
+    }
+
+    private void OnUnitName()
+    {
+        if (HasDialog || _unitManager == null) return;
+        if (_unitManager.IsActiveUnitNames) _unitManager.HideUnitNames();
+        else _unitManager.ShowUnitNames(User.units, _uiCamera);
+    }
+
+    private void OnCapture() => CaptureForSNS();
+
+    private void OnZoomFinish()
+    {
+        _view?.UpdateZoom(false);
+        _cameraController?.ChangeToDefault();
+    }
+
+    // ---- the terrarium ----
+
+    private void OnScreenClicked(Vector2 screenPos)
+    {
+        if (_worldCamera == null || _unitManager == null) return;
+        var ray = _worldCamera.ScreenPointToRay(screenPos);
+        var tap = _unitManager.RaycastTap(ray);
+        switch (tap.Target)
+        {
+            case TapTarget.Unit when tap.Unit!.CanZoom:
+                _cameraController?.ChangeToFreeLook(tap.Unit.Transform);
+                _view?.UpdateZoom(true);
+                break;
+            case TapTarget.Floor:
+                // the bare floor lets a cricket loose, as the feed button does
+                OnFeed();
+                break;
+        }
+    }
+
+    private void OnScreenDragged(Vector2 delta) => _cameraController?.OnDragged(delta);
+
+    // ---- unit manager events ----
+
+    private void OnUnitNameClicked(int unitIndex)
+    {
+        if (unitIndex < 0) return;
+        if (unitIndex < User.units.Count && !HasDialog) OpenUnitNameChangeDialog(User.units[unitIndex]);
+    }
+
+    private void OpenUnitNameChangeDialog(UserData.Unit unit)
+    {
+        var dialog = RootCanvas.Instance.AddDialogPrefab(ResourcePath.UNIT_NAME_CHANGE_DIALOG) as UnitNameChangeDialog;
+        if (dialog == null) return;
+        dialog.OnNameChanged = name =>
+        {
+            if (name == unit.name) return;
+            unit.name = name;
+            User.Save();
+            _unitManager?.ReloadUnitNames(User.units, _uiCamera);
+        };
+        dialog.Show(unit.name);
+    }
+
+    private void OnFinishEating()
+    {
+        var user = User;
+        user.RecoverSatiety(Constants.SATIETY_RECOVER_BY_EATING, DateUti.UnixTimeNow());
+        user.UpdateExpectedDeathTime();
+        if (user.setting.enable_notification) ReScheduleAllNotification();
+        user.Save();
+        OpenReviewRequestIfNeeded();
+    }
+
+    private void RequestAppTracking() => PlatformUtil.RequestTrackingAuthorization(status => SendAppTrackingStatus(status));
+
+    // ---- pieces other screens bring (see the note on the class) ----
+
+    /// <summary>The offline bonus for the time away, after the death messages.</summary>
+    partial void OpenOfflineBonusIfNeeded();
+
+    /// <summary>The watering bonus for the humidity restored; it asks for the review afterwards.</summary>
+    partial void OpenWateringBonus(int humidityBefore);
+
+    /// <summary>Runs the tutorial instead of wiring the screen; sets opened when it did.</summary>
+    partial void OpenTutorial(ref bool opened);
+
+    /// <summary>Rebuilds the reminders after a care action.</summary>
+    partial void ReScheduleAllNotification();
+
+    /// <summary>Shares a photograph of the terrarium.</summary>
+    partial void CaptureForSNS();
+
+    /// <summary>Reports the platform's tracking answer.</summary>
+    partial void SendAppTrackingStatus(int status);
+}
+
+/// <summary>A shop that reports the unit record of each frog bought; the home screen brings the frog in.</summary>
+public interface IUnitShop
+{
+    Action<UserData.Unit>? OnUnitPurchased { get; set; }
+}

@@ -1,0 +1,206 @@
+using System.Globalization;
+using System.Numerics;
+using Fenwold.Engine;
+
+namespace Fenwold;
+
+/// <summary>
+/// The home screen: the humidity and satiety gauges, the points, the time kept together and the number of
+/// frogs at the top; the care, shop, settings, photo and name buttons at the bottom, three of them with a
+/// badge; the zoom-finish button while a frog is looked at. It also makes the ground glossier the wetter the
+/// terrarium is. It shows what it is given and raises one event per button; it holds no game logic.
+/// </summary>
+public sealed class HomeView : Component
+{
+    public const string GROUND_GLOSS_PROPERTY = "_Snoothness";
+    public const string HUMIDITY_FORMAT_KEY = "humidity_format";
+    public const string SATIETY_FORMAT_KEY = "satiety_format";
+    public const string GAME_TIME_FORMAT_KEY = "home_game_time_format";
+
+    /// <summary>At or below this percentage a gauge shows its warning colour.</summary>
+    public const int WARNING_PERCENT = 50;
+
+    /// <summary>A gloss change smaller than this is not written to the material.</summary>
+    public const float GLOSS_TOLERANCE = 0.01f;
+
+    private int MATERIAL_PROP_GROUND_GLOSS;
+    internal Label? _gameTime;
+    internal CountUpText? _humidity;
+    internal Vector4 _humidityColorDefault = UiStyle.Bark;
+    internal Vector4 _humidityColorWarning = UiStyle.Berry;
+    internal CountUpText? _satiety;
+    internal Vector4 _satietyColorDefault = UiStyle.Bark;
+    internal Vector4 _satietyColorWarning = UiStyle.Berry;
+    internal Label? _characterCount;
+    internal CountUpText? _currency;
+    internal SafeButton? _feedButton;
+    internal SafeButton? _waterButton;
+    internal SafeButton? _shopButton;
+    internal SafeButton? _settingButton;
+    internal SafeButton? _cameraButton;
+    internal SafeButton? _nameButton;
+    internal SafeButton? _zoomFinishButton;
+    internal GameObject? _feedButtonBadge;
+    internal GameObject? _waterButtonBadge;
+    internal GameObject? _shopButtonBadge;
+    internal GameObject? _footer;
+    internal MeshRenderer? _groundMesh;
+    private Material? _groundMaterial;
+
+    // the gauges' bars follow their counters; the colour of each follows the warning rule
+    internal GaugeBar? _humidityBar;
+    internal GaugeBar? _satietyBar;
+
+    public Action? OnFeed;
+    public Action? OnWater;
+    public Action? OnShop;
+    public Action? OnSetting;
+    public Action? OnCamera;
+    public Action? OnName;
+    public Action? OnZoomFinish;
+
+    public SafeButton? FeedButton => _feedButton;
+    public SafeButton? WaterButton => _waterButton;
+    public SafeButton? ShopButton => _shopButton;
+    public SafeButton? SettingButton => _settingButton;
+    public SafeButton? CameraButton => _cameraButton;
+    public SafeButton? NameButton => _nameButton;
+    public SafeButton? ZoomFinishButton => _zoomFinishButton;
+    public GameObject? FeedBadge => _feedButtonBadge;
+    public GameObject? WaterBadge => _waterButtonBadge;
+    public GameObject? ShopBadge => _shopButtonBadge;
+    public GameObject? Footer => _footer;
+
+    public string GameTimeText => _gameTime?.Text ?? "";
+    public string UnitCountText => _characterCount?.Text ?? "";
+    public string HumidityText => TextOf(_humidity);
+    public string SatietyText => TextOf(_satiety);
+    public string CurrencyText => TextOf(_currency);
+    public Vector4 HumidityColor => _humidity?.GameObject.GetComponent<Label>()?.Color ?? default;
+    public Vector4 SatietyColor => _satiety?.GameObject.GetComponent<Label>()?.Color ?? default;
+    public Vector4 HumidityColorDefault => _humidityColorDefault;
+    public Vector4 HumidityColorWarning => _humidityColorWarning;
+    public Vector4 SatietyColorDefault => _satietyColorDefault;
+    public Vector4 SatietyColorWarning => _satietyColorWarning;
+
+    /// <summary>The view's own copy of the ground's material.</summary>
+    public Material? GroundMaterial => _groundMaterial;
+
+    private static string TextOf(CountUpText? counter) => counter?.GameObject.GetComponent<Label>()?.Text ?? "";
+
+    protected override void Awake()
+    {
+        MATERIAL_PROP_GROUND_GLOSS = ShaderProperty.PropertyToID(GROUND_GLOSS_PROPERTY);
+        if (_gameTime != null) _gameTime.Text = "";
+        if (_characterCount != null) _characterCount.Text = "";
+        // gloss changes touch this scene's ground only
+        if (_groundMesh?.Material != null)
+        {
+            _groundMaterial = _groundMesh.Material.Clone();
+            _groundMaterial.GlossProperty = GROUND_GLOSS_PROPERTY;
+            _groundMesh.Material = _groundMaterial;
+        }
+        _humidity?.ClearText();
+        _satiety?.ClearText();
+        _currency?.ClearText();
+        Wire(_feedButton, () => OnFeed?.Invoke());
+        Wire(_waterButton, () => OnWater?.Invoke());
+        Wire(_shopButton, () => OnShop?.Invoke());
+        Wire(_settingButton, () => OnSetting?.Invoke());
+        Wire(_cameraButton, () => OnCamera?.Invoke());
+        Wire(_nameButton, () => OnName?.Invoke());
+        Wire(_zoomFinishButton, () => OnZoomFinish?.Invoke());
+        UpdateFeedBadge(false);
+        UpdateWaterBadge(false);
+        UpdateShopBadge(false);
+    }
+
+    private static void Wire(SafeButton? button, Action raise)
+    {
+        if (button != null) button.OnClicked = raise;
+    }
+
+    protected override void OnDestroy()
+    {
+        _groundMaterial = null;
+    }
+
+    public void Initialize(int humidity, int satiety, int currency)
+    {
+        _humidity?.Initialize(humidity, StringManager.Find(HUMIDITY_FORMAT_KEY));
+        _satiety?.Initialize(satiety, StringManager.Find(SATIETY_FORMAT_KEY));
+        if (_currency != null)
+        {
+            _currency.Initialize(currency, null);
+            _currency.ThousandSeparator = true;
+        }
+        UpdateHumidity(humidity);
+        UpdateSatiety(satiety);
+        _currency?.UpdateTextWithAnimation(currency);
+        UpdateZoom(false);
+    }
+
+    public void UpdateHumidity(int percent)
+    {
+        _humidity?.UpdateTextWithAnimation(percent);
+        var color = percent <= WARNING_PERCENT ? _humidityColorWarning : _humidityColorDefault;
+        _humidity?.UpdateColor(color);
+        _humidityBar?.SetWarning(percent <= WARNING_PERCENT);
+        if (_groundMaterial == null) return;
+        var target = Math.Clamp(percent * 0.01f, 0f, 1f);
+        var current = _groundMaterial.GetFloat(MATERIAL_PROP_GROUND_GLOSS);
+        if (MathF.Abs(current - target) > GLOSS_TOLERANCE) _groundMaterial.SetFloat(MATERIAL_PROP_GROUND_GLOSS, target);
+    }
+
+    public void UpdateSatiety(int percent)
+    {
+        _satiety?.UpdateTextWithAnimation(percent);
+        var color = percent <= WARNING_PERCENT ? _satietyColorWarning : _satietyColorDefault;
+        _satiety?.UpdateColor(color);
+        _satietyBar?.SetWarning(percent <= WARNING_PERCENT);
+    }
+
+    /// <summary>The time kept together, from two local date-times.</summary>
+    public void UpdateGameTime(DateTime now, DateTime startDate)
+    {
+        if (_gameTime == null) return;
+        _gameTime.Text = FormatGameTime(StringManager.Find(GAME_TIME_FORMAT_KEY), now - startDate);
+    }
+
+    /// <summary>Days, hours, minutes and seconds into the format; a damaged format shows the plain span.</summary>
+    public static string FormatGameTime(string format, TimeSpan span)
+    {
+        // a clock set back before the start shows no negative time
+        if (span < TimeSpan.Zero) span = TimeSpan.Zero;
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, format, span.Days, span.Hours, span.Minutes, span.Seconds);
+        }
+        catch (FormatException)
+        {
+            return span.ToString(@"d\.hh\:mm\:ss", CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void UpdateUnitCount(int count)
+    {
+        if (_characterCount != null) _characterCount.Text = count.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void UpdateCurrency(int currency) => _currency?.UpdateTextWithAnimation(currency);
+
+    public void UpdateFeedBadge(bool visible) => _feedButtonBadge?.SetActive(visible);
+
+    public void UpdateWaterBadge(bool visible) => _waterButtonBadge?.SetActive(visible);
+
+    public void UpdateShopBadge(bool visible) => _shopButtonBadge?.SetActive(visible);
+
+    public void UpdateFeedButton(bool enabled)
+    {
+        if (_feedButton != null) _feedButton.Interactable = enabled;
+    }
+
+    public void UpdateFooter(bool visible) => _footer?.SetActive(visible);
+
+    public void UpdateZoom(bool isZooming) => _zoomFinishButton?.GameObject.SetActive(isZooming);
+}

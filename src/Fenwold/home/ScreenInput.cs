@@ -1,0 +1,40 @@
+using System.Numerics;
+using Fenwold.Engine;
+
+namespace Fenwold;
+
+/// <summary>
+/// The tap area over the terrarium, behind the home screen's controls: turns pointer events into taps and
+/// drags. A press that became a drag is no tap; a tap shares the buttons' 0.2 s guard.
+/// </summary>
+public sealed class ScreenInput : Component, IPointerDownHandler, IBeginDragHandler, IDragHandler, IPointerClickHandler
+{
+    private bool _isDragged;
+
+    /// <summary>Raised for a tap, with the pointer position in screen pixels.</summary>
+    public Action<Vector2>? OnClicked;
+
+    /// <summary>Raised for every move of a drag, with the movement in pixels since the previous one.</summary>
+    public Action<Vector2>? OnDragged;
+
+    public void OnPointerDown(PointerEventData e) => _isDragged = false;
+
+    public void OnBeginDrag(PointerEventData e) => _isDragged = true;
+
+    public void OnDrag(PointerEventData e) => OnDragged?.Invoke(e.Delta);
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (_isDragged) return;
+        if (!SafeButton.TryAcceptClick(World)) return;
+        OnClicked?.Invoke(e.Position);
+    }
+
+    protected override Component CloneForInstance()
+    {
+        var copy = (ScreenInput)base.CloneForInstance();
+        copy.OnClicked = null;
+        copy.OnDragged = null;
+        return copy;
+    }
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Fenwold.Engine;
+
+namespace Fenwold.Tests;
+
+/// <summary>
+/// The game booted headless on a saved state, as a player starts it: the home scene's presenter, view and
+/// terrarium, and taps at the screen points of its buttons, frogs and floor.
+/// </summary>
+internal sealed class HomeHarness
+{
+    public HomeHarness(UserData state, float dpi = 96f)
+    {
+        Host = new HeadlessHost(dpi: dpi);
+        UserData.Overwrite(state);
+        // what is saved must reach the disk as the presenter saves it
+        GameContent.Boot(Host.World);
+        Host.RunFrame();
+        Presenter = World.Scenes.FindObjectOfType<HomePresenter>()!;
+        View = Presenter.View!;
+        Manager = Presenter.UnitManager!;
+    }
+
+    public HeadlessHost Host { get; }
+    public World World => Host.World;
+    public HomePresenter Presenter { get; }
+    public HomeView View { get; }
+    public UnitManager Manager { get; }
+    public RootCanvas Root => RootCanvas.Instance;
+
+    /// <summary>Lets more than the shared 0.2 s click guard pass.</summary>
+    public void PassGuard() => Host.RunFor(0.25);
+
+    public void Tap(Component target)
+    {
+        PassGuard();
+        Host.Click(target.GameObject.GetComponent<RectTransform>()!.ScreenCenter);
+    }
+
+    public void TapAt(Vector2 point)
+    {
+        PassGuard();
+        Host.Click(point);
+    }
+
+    /// <summary>Where a frog's tap shape shows on screen.</summary>
+    public Vector2 ScreenPointOf(UnitView unit)
+    {
+        var collider = unit.Collider!;
+        var p = Manager.WorldCamera!.WorldToScreenPoint(collider.Transform.TransformPoint(collider.Center));
+        return new Vector2(p.X, p.Y);
+    }
+
+    public Vector2 ScreenPointOf(Vector3 world)
+    {
+        var p = Manager.WorldCamera!.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>Runs frames until the dialog's object is gone; false if it is still there after 10 s.</summary>
+    public bool RunUntilGone(Component c) => Host.RunUntil(() => c.GameObject.IsDestroyed, 600);
+
+    public T? Top<T>() where T : class => Root.TopCanvas as T;
+}

@@ -1,0 +1,79 @@
+using Fenwold.Engine;
+
+namespace Fenwold.Tests;
+
+/// <summary>The home screen's start: what it shows first, and the start-up dialogs.</summary>
+[Collection(GameStateCollection.NAME)]
+public sealed class HomeStartTests : IDisposable
+{
+    private const long DAY = 86400;
+    private readonly GameStateScope _scope = new();
+
+    public void Dispose()
+    {
+        StringManager.LoadFromText("{}");
+        UnitLoader.ClearCache();
+        _scope.Dispose();
+    }
+
+    private UserData Game(string language = "en")
+    {
+        var state = GameStateScope.FinishedGame();
+        state.language.language = language;
+        return state;
+    }
+
+    [Fact]
+    public void A_start_with_nothing_due_opens_no_dialog_and_shows_the_values_from_the_first_deliveries()
+    {
+        var state = Game();
+        var now = _scope.Now;
+        // humidity 80 and satiety 40, so the feed badge shows and the water badge does not
+        state.time.humidity_time = now - 20 * Constants.HUMIDITY_REDUCE_INTERVAL;
+        state.time.satiety_time = now - 60 * Constants.SATIETY_REDUCE_INTERVAL;
+        state.time.game_start_time = now - (1 * DAY + 2 * 3600 + 3 * 60 + 4);
+        state.time.reward_ad_opened_at = now;
+        state.currency.AddVirtualCurrency(12345);
+        state.units.Add(new UserData.Unit { unit_type = (int)UnitType.Red, bought_at = now - DAY, expected_death_time = now + 10 * DAY, name = "Pip" });
+        state.units.Add(new UserData.Unit { unit_type = (int)UnitType.Blue, bought_at = now - DAY, expected_death_time = now + 10 * DAY });
+
+        var h = new HomeHarness(state);
+        h.Host.RunFor(0.6);
+
+        Assert.False(h.Root.HasDialog);
+        Assert.Equal("80%", h.View.HumidityText);
+        Assert.Equal("40%", h.View.SatietyText);
+        Assert.Equal("12,345", h.View.CurrencyText);
+        Assert.Equal("2", h.View.UnitCountText);
+        Assert.StartsWith("1d 02:03:0", h.View.GameTimeText);
+        Assert.True(h.View.FeedBadge!.ActiveSelf);
+        Assert.False(h.View.WaterBadge!.ActiveSelf);
+        Assert.Equal(2, h.Manager.Units.Count);
+        Assert.False(h.View.ZoomFinishButton!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Units_whose_time_has_passed_are_removed_and_saved_before_spawning_and_one_message_tells_their_number()
+    {
+        var state = Game();
+        var now = _scope.Now;
+        state.units.Add(new UserData.Unit { unit_type = (int)UnitType.Red, bought_at = now - 9 * DAY, expected_death_time = now - 2 * DAY });
+        state.units.Add(new UserData.Unit { unit_type = (int)UnitType.Blue, bought_at = now - 9 * DAY, expected_death_time = now + 5 * DAY, name = "Pip" });
+        state.units.Add(new UserData.Unit { unit_type = (int)UnitType.Yellow, bought_at = now - 9 * DAY, expected_death_time = now - 60 });
+
+        var h = new HomeHarness(state);
+
+        var box = Assert.IsType<MessageBox>(Assert.Single(h.Root.Dialogs));
+        Assert.Equal("While you were away, 2 of your frogs passed away...\nKeep the terrarium moist and your frogs well fed.", box.Body);
+        Assert.Equal("", box.Title);
+        var unit = Assert.Single(h.Manager.Units.Values);
+        Assert.Equal("Pip", UserData.Instance.units[unit.UnitId].name);
+
+        var saved = UserData.Load();
+        Assert.Equal("Pip", Assert.Single(saved.units).name);
+
+        h.Tap(box.OkButton!);
+        Assert.True(h.RunUntilGone(box));
+        Assert.False(h.Root.HasDialog);
+    }
+}

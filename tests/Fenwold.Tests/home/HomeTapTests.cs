@@ -1,0 +1,46 @@
+using System.Numerics;
+using Fenwold.Engine;
+
+namespace Fenwold.Tests;
+
+/// <summary>Taps and drags on the terrarium, as a player makes them.</summary>
+[Collection(GameStateCollection.NAME)]
+public sealed class HomeTapTests : IDisposable
+{
+    private const long DAY = 86400;
+    private readonly GameStateScope _scope = new();
+
+    public void Dispose()
+    {
+        StringManager.LoadFromText("{}");
+        UnitLoader.ClearCache();
+        _scope.Dispose();
+    }
+
+    private HomeHarness Boot(int units)
+    {
+        var state = GameStateScope.FinishedGame();
+        state.language.language = "en";
+        for (var i = 0; i < units; i++)
+            state.units.Add(new UserData.Unit { unit_type = i % 9, bought_at = _scope.Now - 100 * DAY, expected_death_time = _scope.Now + 10 * DAY });
+        return new HomeHarness(state);
+    }
+
+    [Fact]
+    public void A_floor_tap_releases_a_cricket_at_a_free_feed_point_that_a_frog_then_hunts()
+    {
+        var h = Boot(4);
+        var before = UserData.Instance.history.feed_count;
+        // the frogs step aside, so the tap meets the floor
+        foreach (var u in h.Manager.Units.Values) u.GameObject.SetActive(false);
+        h.TapAt(h.ScreenPointOf(new Vector3(0.2f, 0f, -1.3f)));
+        var feed = Assert.Single(h.Manager.FeedPointManager.Feeds);
+        Assert.Equal(before + 1, UserData.Instance.history.feed_count);
+        Assert.False(h.Root.HasDialog);
+
+        // back in the scene, the frogs notice the feed released while they were away and one goes for it
+        foreach (var u in h.Manager.Units.Values) u.GameObject.SetActive(true);
+        Assert.True(h.Host.RunUntil(() => h.Manager.Units.Values.Any(u => u.State is UnitStateFeed hunt && hunt.TargetFeed == feed), maxFrames: 180),
+            "no frog hunted the released feed within 3 s");
+    }
+}

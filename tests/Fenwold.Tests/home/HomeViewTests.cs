@@ -1,0 +1,49 @@
+using Fenwold.Engine;
+
+namespace Fenwold.Tests;
+
+/// <summary>The home screen's view: its buttons, gauges, texts and the ground's gloss.</summary>
+[Collection(GameStateCollection.NAME)]
+public sealed class HomeViewTests : IDisposable
+{
+    private readonly GameStateScope _scope = new();
+
+    public void Dispose()
+    {
+        StringManager.LoadFromText("{}");
+        UnitLoader.ClearCache();
+        _scope.Dispose();
+    }
+
+    private static HomeHarness Boot()
+    {
+        var state = GameStateScope.FinishedGame();
+        state.language.language = "en";
+        return new HomeHarness(state);
+    }
+
+    [Fact]
+    public void Each_of_the_seven_buttons_raises_its_own_event_and_one_without_a_handler_does_nothing()
+    {
+        var h = Boot();
+        var v = h.View;
+        var raised = new List<string>();
+        v.OnFeed = () => raised.Add("feed");
+        v.OnWater = () => raised.Add("water");
+        v.OnShop = () => raised.Add("shop");
+        v.OnSetting = () => raised.Add("setting");
+        v.OnCamera = () => raised.Add("camera");
+        v.OnName = () => raised.Add("name");
+        v.OnZoomFinish = () => raised.Add("zoom");
+        v.UpdateZoom(true);
+
+        foreach (var button in new[] { v.FeedButton, v.WaterButton, v.ShopButton, v.SettingButton, v.CameraButton, v.NameButton, v.ZoomFinishButton })
+            h.Tap(button!);
+        Assert.Equal(new[] { "feed", "water", "shop", "setting", "camera", "name", "zoom" }, raised);
+
+        v.OnShop = null;
+        h.Tap(v.ShopButton!);
+        Assert.Equal(7, raised.Count);
+        Assert.False(h.Root.HasDialog);
+    }
+}
