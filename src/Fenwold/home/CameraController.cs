@@ -16,6 +16,7 @@ public sealed class CameraController : Component
     internal VirtualCamera? _default;
     internal Vector2 _dragScale = new(2.5f, 0.5f);
     private VirtualCamera? _currentCamera;
+    private Action? _onScreenChanged;
 
     public FreeLookCamera? FreeLook => _freeLook;
 
@@ -32,12 +33,42 @@ public sealed class CameraController : Component
     protected override void Awake()
     {
         if (_freeLook != null) _freeLook.OnCameraLive += OnFreeLookLive;
+        FitDefaultView();
+        // the real camera starts where the default view is, so the first frame needs no blend
+        if (_worldCamera != null && _default != null)
+        {
+            _worldCamera.Transform.SetPositionAndRotation(_default.Transform.Position, _default.Transform.Rotation);
+            _worldCamera.FieldOfView = _default.FieldOfView;
+        }
         ChangeToDefault();
+    }
+
+    protected override void OnEnable()
+    {
+        _onScreenChanged ??= FitDefaultView;
+        World.Screen.OnChanged += _onScreenChanged;
+        FitDefaultView();
+    }
+
+    protected override void OnDisable()
+    {
+        if (_onScreenChanged != null && GameObject.World != null) GameObject.World.Screen.OnChanged -= _onScreenChanged;
     }
 
     protected override void OnDestroy()
     {
         if (_freeLook != null) _freeLook.OnCameraLive -= OnFreeLookLive;
+    }
+
+    // the default view frames the whole tank between the home screen's bars, for the window's shape
+    private void FitDefaultView()
+    {
+        if (_default == null) return;
+        var screen = World.Screen;
+        var f = TerrariumFraming.DefaultView(screen.Width, screen.Height, HomeLayout.HEADER_HEIGHT, HomeLayout.FOOTER_HEIGHT);
+        _default.Transform.SetPositionAndRotation(f.Position, f.Rotation);
+        _default.FieldOfView = f.FieldOfView;
+        if (_freeLook != null) _freeLook.FieldOfView = f.FieldOfView;
     }
 
     // every zoom starts from the top of the orbit

@@ -61,7 +61,6 @@ public static class HomeScene
     {
         var obj = world.CreateObject("Main Camera");
         var camera = obj.AddComponent<Camera>();
-        obj.AddComponent<TerrariumViewFit>();
         camera.NearClip = 0.1f;
         camera.FarClip = 60f;
         camera.ClearColor = new Vector4(0.2f, 0.15f, 0.12f, 1f);
@@ -69,12 +68,9 @@ public static class HomeScene
 
         var rig = world.CreateObject("Cameras");
         var standard = world.CreateObject("DefaultCamera", rig.Transform);
-        standard.Transform.Position = TerrariumLayout.CAMERA_POSITION;
-        standard.Transform.LookAt(TerrariumLayout.CAMERA_LOOK_AT);
-        var defaultCamera = standard.AddComponent(new VirtualCamera { Priority = 0, FieldOfView = TerrariumLayout.CAMERA_FIELD_OF_VIEW });
+        var defaultCamera = standard.AddComponent(new VirtualCamera { Priority = 0 });
 
         var orbit = world.CreateObject("FreeLookCamera", rig.Transform);
-        orbit.Transform.Position = TerrariumLayout.CAMERA_POSITION;
         var freeLook = orbit.AddComponent(new FreeLookCamera
         {
             Priority = 0,
