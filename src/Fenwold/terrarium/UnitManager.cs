@@ -209,7 +209,11 @@ public sealed class UnitManager : Component
     /// Resolves a tap into the unit it met (told of the tap), or none: feed the ray passes before reaching a
     /// unit die; while names are shown a tapped unit is reported through <see cref="OnUnitNameClicked"/> instead.
     /// </summary>
-    public UnitView? Raycast(Ray ray) => RaycastTap(ray).Unit;
+    public UnitView? Raycast(Ray ray)
+    {
+        var tap = RaycastTap(ray);
+        return tap.Target == TapTarget.Unit ? tap.Unit : null;
+    }
 
     /// <summary>
     /// One masked cast over units, feed and the terrarium's floor: what the tap met, in the order the cast

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 using Fenwold.Engine;
 
 namespace Fenwold.Tests;
@@ -61,4 +62,15 @@ internal sealed class HomeHarness
     public bool RunUntilGone(Component c) => Host.RunUntil(() => c.GameObject.IsDestroyed, 600);
 
     public T? Top<T>() where T : class => Root.TopCanvas as T;
+
+    /// <summary>The save file as an independent reader decodes it; null when there is none.</summary>
+    public static JsonElement? Saved(GameStateScope scope)
+    {
+        if (!File.Exists(scope.SavePath)) return null;
+        using var doc = JsonDocument.Parse(IndependentCodec.DecodeFile(File.ReadAllBytes(scope.SavePath)));
+        return doc.RootElement.Clone();
+    }
+
+    /// <summary>A frog standing on the floor, which a tap may zoom onto.</summary>
+    public UnitView ZoomableUnit() => Manager.Units.Values.First(u => u.CanZoom);
 }

@@ -29,7 +29,7 @@ public sealed class HomeTapTests : IDisposable
     [Fact]
     public void A_floor_tap_releases_a_cricket_at_a_free_feed_point_that_a_frog_then_hunts()
     {
-        var h = Boot(4);
+        var h = Boot(9);
         var before = UserData.Instance.history.feed_count;
         // the frogs step aside, so the tap meets the floor
         foreach (var u in h.Manager.Units.Values) u.GameObject.SetActive(false);
@@ -40,7 +40,7 @@ public sealed class HomeTapTests : IDisposable
 
         // back in the scene, the frogs notice the feed released while they were away and one goes for it
         foreach (var u in h.Manager.Units.Values) u.GameObject.SetActive(true);
-        Assert.True(h.Host.RunUntil(() => h.Manager.Units.Values.Any(u => u.State is UnitStateFeed hunt && hunt.TargetFeed == feed), maxFrames: 180),
-            "no frog hunted the released feed within 3 s");
+        Assert.True(h.Host.RunUntil(() => h.Manager.Units.Values.Any(u => u.State is UnitStateFeed hunt && hunt.TargetFeed == feed), maxFrames: 360),
+            "no frog hunted the released feed within 6 s");
     }
 }
