@@ -32,6 +32,11 @@ public static partial class CloudJson
                 error = "the body must be a JSON object";
                 return null;
             }
+            if (FindBadText(document.RootElement) is { } bad)
+            {
+                error = bad;
+                return null;
+            }
             var fields = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
             foreach (var property in document.RootElement.EnumerateObject())
             {
@@ -50,6 +55,54 @@ public static partial class CloudJson
             error = null;
             return fields;
         }
+    }
+
+    /// <summary>
+    /// A message when a name or string anywhere in the value is not valid Unicode (broken UTF-8,
+    /// a lone surrogate escape) or holds NUL, which no store keeps faithfully; null when all is well.
+    /// </summary>
+    private static string? FindBadText(JsonElement element)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var property in element.EnumerateObject())
+                {
+                    if ((CheckText(() => property.Name) ?? FindBadText(property.Value)) is { } bad)
+                    {
+                        return bad;
+                    }
+                }
+                return null;
+            case JsonValueKind.Array:
+                foreach (var item in element.EnumerateArray())
+                {
+                    if (FindBadText(item) is { } bad)
+                    {
+                        return bad;
+                    }
+                }
+                return null;
+            case JsonValueKind.String:
+                return CheckText(element.GetString);
+            default:
+                return null;
+        }
+    }
+
+    private static string? CheckText(Func<string?> read)
+    {
+        string? text;
+        try
+        {
+            text = read();
+        }
+        catch (InvalidOperationException)
+        {
+            // System.Text.Json refuses to transcode broken UTF-8 and lone surrogates.
+            return "the body holds text that is not valid Unicode";
+        }
+        return text is not null && text.Contains('\0') ? "text in the body may not contain NUL characters" : null;
     }
 
     /// <summary>Reads a required or optional string field; a message when it has another type or is too long.</summary>
@@ -95,8 +148,8 @@ public static partial class CloudJson
     public static string FormatTimestamp(DateTimeOffset value) =>
         value.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", CultureInfo.InvariantCulture);
 
-    // [0-9] rather than \d: \d also takes non-ASCII digits.
-    [GeneratedRegex("^[0-9]{4}-[0-9]{2}-[0-9]{2}T[0-9]{2}:[0-9]{2}:[0-9]{2}(\\.[0-9]{1,7})?(Z|[+-][0-9]{2}:[0-9]{2})$")]
+    // [0-9] rather than \d: \d also takes non-ASCII digits; \z, since $ also matches before a final newline.
+    [GeneratedRegex("^[0-9]{4}-[0-9]{2}-[0-9]{2}T[0-9]{2}:[0-9]{2}:[0-9]{2}(\\.[0-9]{1,7})?(Z|[+-][0-9]{2}:[0-9]{2})\\z")]
     private static partial Regex TimestampPattern();
 
     private static string Shorten(string text) => text.Length <= 40 ? text : text.Substring(0, 40) + "...";

@@ -53,7 +53,11 @@ public static class AccountEndpoints
         return Problems.Of(StatusCodes.Status503ServiceUnavailable, "unavailable", "sign-in could not complete, try again");
     }
 
-    private static IResult Me(HttpContext http) => Results.Json(new { userId = RequireUserFilter.UserId(http) });
+    private static IResult Me(HttpContext http)
+    {
+        http.Response.Headers.CacheControl = "no-store";
+        return Results.Json(new { userId = RequireUserFilter.UserId(http) });
+    }
 
     public static IResult TooManyRequests(HttpContext http, TimeSpan wait)
     {

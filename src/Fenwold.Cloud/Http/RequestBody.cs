@@ -1,4 +1,5 @@
 using System.Buffers;
+using Microsoft.Net.Http.Headers;
 
 namespace Fenwold.Cloud.Http;
 
@@ -9,7 +10,7 @@ public static class RequestBody
 
     public static async Task<Outcome> ReadJsonAsync(HttpRequest request, int limit, CancellationToken cancellationToken)
     {
-        if (!request.HasJsonContentType())
+        if (!IsPlainJson(request))
         {
             return new Outcome(default, Problems.NotJson());
         }
@@ -21,7 +22,16 @@ public static class RequestBody
         while (true)
         {
             var memory = writer.GetMemory(4096);
-            int read = await request.Body.ReadAsync(memory, cancellationToken);
+            int read;
+            try
+            {
+                read = await request.Body.ReadAsync(memory, cancellationToken);
+            }
+            catch (IOException)
+            {
+                // Broken framing (Kestrel reports a chunk size that overflows this way): the client's fault.
+                return new Outcome(default, Problems.BadRequest("the body could not be read"));
+            }
             if (read == 0)
             {
                 break;
@@ -37,6 +47,28 @@ public static class RequestBody
             return new Outcome(default, Problems.BadRequest("the body is empty"));
         }
         return new Outcome(writer.WrittenMemory, null);
+    }
+
+    /// <summary>
+    /// application/json in UTF-8 and nothing else: no "+json" relatives, no other charset, and no
+    /// content coding, which would otherwise be parsed as if it were the JSON itself.
+    /// </summary>
+    private static bool IsPlainJson(HttpRequest request)
+    {
+        foreach (var coding in request.Headers.ContentEncoding)
+        {
+            if (!string.IsNullOrWhiteSpace(coding) && !string.Equals(coding.Trim(), "identity", StringComparison.OrdinalIgnoreCase))
+            {
+                return false;
+            }
+        }
+        if (!MediaTypeHeaderValue.TryParse(request.ContentType, out var type)
+            || !type.MediaType.Equals("application/json", StringComparison.OrdinalIgnoreCase))
+        {
+            return false;
+        }
+        var charset = type.Charset;
+        return !charset.HasValue || HeaderUtilities.RemoveQuotes(charset).Equals("utf-8", StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>For calls that take no body: anything beyond a small one is refused unread.</summary>
