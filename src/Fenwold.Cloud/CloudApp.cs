@@ -2,10 +2,12 @@ using System.Data.Common;
 using System.Net;
 using Fenwold.Cloud.Endpoints;
 using Fenwold.Cloud.Http;
+using Fenwold.Cloud.Logging;
 using Fenwold.Cloud.Storage;
 using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Options;
 
 namespace Fenwold.Cloud;
 
@@ -55,9 +57,16 @@ public static class CloudApp
         builder.Services.TryAddSingleton(TimeProvider.System);
         // TryAdd: a host may bring its own store (the tests use this to make one fail).
         builder.Services.TryAddSingleton<ICloudStore>(_ => storeKind == CloudOptions.STORE_POSTGRES
-            ? new PostgresCloudStore(connectionString!)
+            ? new PostgresCloudStore(connectionString!, settings.Postgres.MaxPoolSize)
             : new SqliteCloudStore(string.IsNullOrWhiteSpace(connectionString) ? CloudOptions.DEFAULT_SQLITE_CONNECTION : connectionString));
         builder.Services.AddSingleton<AccessLimiter>();
+        builder.Services.AddSingleton<FailureLog>();
+        // Masking wraps the factory rather than each provider, so provider settings keep working.
+        builder.Services.Replace(ServiceDescriptor.Singleton<ILoggerFactory>(services => new RedactingLoggerFactory(new LoggerFactory(
+            services.GetServices<ILoggerProvider>(),
+            services.GetRequiredService<IOptionsMonitor<LoggerFilterOptions>>(),
+            services.GetService<IOptions<LoggerFactoryOptions>>(),
+            services.GetService<IExternalScopeProvider>()))));
         // Problems written by the framework (unknown path, wrong method) get a code like ours.
         builder.Services.AddProblemDetails(problems => problems.CustomizeProblemDetails = context =>
             context.ProblemDetails.Extensions.TryAdd("code", context.ProblemDetails.Status switch
@@ -92,21 +101,57 @@ public static class CloudApp
             }
             app.UseForwardedHeaders(forwarded);
         }
-        app.UseExceptionHandler(new ExceptionHandlerOptions { ExceptionHandler = WriteError });
+        app.UseExceptionHandler(new ExceptionHandlerOptions
+        {
+            ExceptionHandler = WriteError,
+            // FailureLog writes these, once per kind of failure a minute, instead of a stack per request.
+            SuppressDiagnosticsCallback = _ => true,
+        });
         app.UseStatusCodePages();
 
         AccountEndpoints.Map(app);
         BackupEndpoints.Map(app);
         TelemetryEndpoints.Map(app);
 
-        await app.Services.GetRequiredService<ICloudStore>().InitializeAsync(cancellationToken);
+        await InitializeStoreAsync(app, TimeSpan.FromSeconds(settings.Postgres.StartupRetrySeconds), cancellationToken);
         return app;
+    }
+
+    /// <summary>
+    /// Creates the tables, waiting for a database that is not up yet or has no connection to
+    /// spare (another instance starting under load) instead of giving up at once.
+    /// </summary>
+    private static async Task InitializeStoreAsync(WebApplication app, TimeSpan patience, CancellationToken cancellationToken)
+    {
+        var store = app.Services.GetRequiredService<ICloudStore>();
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(CloudApp).FullName!);
+        var deadline = DateTime.UtcNow + patience;
+        var wait = TimeSpan.FromMilliseconds(250);
+        while (true)
+        {
+            try
+            {
+                await store.InitializeAsync(cancellationToken);
+                return;
+            }
+            catch (Exception exception) when (exception is DbException or TimeoutException or System.Net.Sockets.SocketException
+                                              && DateTime.UtcNow + wait < deadline)
+            {
+                logger.LogWarning("The store is not ready ({Reason}); trying again in {Seconds:0.0} s", exception.Message, wait.TotalSeconds);
+                await Task.Delay(wait, cancellationToken);
+                wait = TimeSpan.FromTicks(Math.Min(wait.Ticks * 2, TimeSpan.FromSeconds(5).Ticks));
+            }
+        }
     }
 
     /// <summary>A short, fixed sentence per kind of failure: no exception text reaches a client.</summary>
     private static Task WriteError(HttpContext context)
     {
         var error = context.Features.Get<IExceptionHandlerFeature>()?.Error;
+        if (error is not null)
+        {
+            context.RequestServices.GetRequiredService<FailureLog>().Report(error);
+        }
         var result = error switch
         {
             BadHttpRequestException bad when bad.StatusCode == StatusCodes.Status413PayloadTooLarge =>
@@ -147,6 +192,22 @@ public static class CloudApp
         Positive("RateLimits:BackupAccessPerToken", settings.RateLimits.BackupAccessPerToken);
         Positive("RateLimits:BackupAccessPerAddress", settings.RateLimits.BackupAccessPerAddress);
         Positive("RateLimits:SignInPerAddress", settings.RateLimits.SignInPerAddress);
+        Positive("RateLimits:BackupAccessPerAddressRange", settings.RateLimits.BackupAccessPerAddressRange);
+        Positive("RateLimits:FailedBackupReadsPerMinute", settings.RateLimits.FailedBackupReadsPerMinute);
+        Positive("RateLimits:EventsPerToken", settings.RateLimits.EventsPerToken);
+        Positive("RateLimits:EventsPerAddress", settings.RateLimits.EventsPerAddress);
+        Positive("RateLimits:CrashReportsPerToken", settings.RateLimits.CrashReportsPerToken);
+        Positive("RateLimits:CrashReportsPerAddress", settings.RateLimits.CrashReportsPerAddress);
+        Positive("Backups:ExpiryDays", settings.Backups.ExpiryDays);
+        Positive("Telemetry:EventsPerUser", settings.Telemetry.EventsPerUser);
+        Positive("Telemetry:CrashReportsPerUser", settings.Telemetry.CrashReportsPerUser);
+        Positive("Telemetry:MaxEvents", settings.Telemetry.MaxEvents);
+        Positive("Telemetry:MaxCrashReports", settings.Telemetry.MaxCrashReports);
+        Positive("Postgres:MaxPoolSize", settings.Postgres.MaxPoolSize);
+        if (settings.Postgres.StartupRetrySeconds < 0)
+        {
+            problems.Add("Cloud:Postgres:StartupRetrySeconds must not be negative");
+        }
         foreach (var name in settings.RemoteConfig.Keys)
         {
             if (name.Length == 0 || name.Length > 64 || !name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'))

@@ -23,6 +23,12 @@ public sealed class CloudOptions
 
     public RateLimitOptions RateLimits { get; set; } = new();
 
+    public BackupOptions Backups { get; set; } = new();
+
+    public TelemetryOptions Telemetry { get; set; } = new();
+
+    public PostgresOptions Postgres { get; set; } = new();
+
     /// <summary>Remote configuration by name; names are letters, digits and underscores.</summary>
     public Dictionary<string, RemoteValueOptions> RemoteConfig { get; set; } = new(StringComparer.Ordinal);
 }
@@ -48,6 +54,24 @@ public sealed class RateLimitOptions
     /// <summary>Backup reads and deletes per client address (IPv6: per /64) in one window.</summary>
     public int BackupAccessPerAddress { get; set; } = 60;
 
+    /// <summary>Backup reads and deletes per IPv6 /48 in one window: a site cannot multiply its budget by its /64s.</summary>
+    public int BackupAccessPerAddressRange { get; set; } = 240;
+
+    /// <summary>Reads and deletes that found nothing, per minute across all clients, before backup reads pause until the minute ends.</summary>
+    public int FailedBackupReadsPerMinute { get; set; } = 600;
+
+    /// <summary>Analytics events per token in one window.</summary>
+    public int EventsPerToken { get; set; } = 120;
+
+    /// <summary>Analytics events per client address (IPv6: per /64, and four times as many per /48) in one window.</summary>
+    public int EventsPerAddress { get; set; } = 600;
+
+    /// <summary>Crash reports per token in one window.</summary>
+    public int CrashReportsPerToken { get; set; } = 10;
+
+    /// <summary>Crash reports per client address (IPv6: per /64, and four times as many per /48) in one window.</summary>
+    public int CrashReportsPerAddress { get; set; } = 30;
+
     /// <summary>Sign-ins per client address in one window, so fresh tokens cannot outrun the per-token limit.</summary>
     public int SignInPerAddress { get; set; } = 30;
 }
@@ -58,4 +82,36 @@ public sealed class RemoteValueOptions
 
     /// <summary>The value in force; the default when unset.</summary>
     public string? Value { get; set; }
+}
+
+public sealed class BackupOptions
+{
+    /// <summary>Days after its last write that a backup is no longer served and is deleted.</summary>
+    public int ExpiryDays { get; set; } = 30;
+}
+
+/// <summary>Bounds on stored telemetry: past them the oldest rows go, so the store cannot grow without end.</summary>
+public sealed class TelemetryOptions
+{
+    public int EventsPerUser { get; set; } = 1000;
+
+    public int CrashReportsPerUser { get; set; } = 20;
+
+    /// <summary>All users together.</summary>
+    public int MaxEvents { get; set; } = 2_000_000;
+
+    /// <summary>All users together; with the body limit this bounds the reports' share of the disk.</summary>
+    public int MaxCrashReports { get; set; } = 20_000;
+}
+
+public sealed class PostgresOptions
+{
+    /// <summary>
+    /// Connections one instance may hold. N instances need N times this, plus the server's
+    /// reserved connections, within PostgreSQL's max_connections (100 by default).
+    /// </summary>
+    public int MaxPoolSize { get; set; } = 20;
+
+    /// <summary>How long start-up keeps retrying a database that refuses or is not up yet.</summary>
+    public int StartupRetrySeconds { get; set; } = 120;
 }

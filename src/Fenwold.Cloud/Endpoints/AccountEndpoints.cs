@@ -32,11 +32,11 @@ public static class AccountEndpoints
         {
             return tooLarge;
         }
-        var address = AccessLimiter.AddressKey(http.Connection.RemoteIpAddress);
-        var retryAfter = await limiter.HitAsync([("signin:" + address, settings.RateLimits.SignInPerAddress)], http.RequestAborted);
-        if (retryAfter is { } wait)
+        // Sign-ins count per address only: a fresh token must not be a fresh budget anywhere.
+        var limit = settings.RateLimits.SignInPerAddress;
+        if (await limiter.RefuseAddressAsync(http, "signin", limit, 4 * limit, http.RequestAborted) is { } refused)
         {
-            return TooManyRequests(http, wait);
+            return refused;
         }
 
         for (int attempt = 0; attempt < SIGN_IN_ATTEMPTS; attempt++)
@@ -59,10 +59,4 @@ public static class AccountEndpoints
         return Results.Json(new { userId = RequireUserFilter.UserId(http) });
     }
 
-    public static IResult TooManyRequests(HttpContext http, TimeSpan wait)
-    {
-        int seconds = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds));
-        http.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return Problems.Of(StatusCodes.Status429TooManyRequests, "rate_limited", $"too many attempts, try again in {seconds} s");
-    }
 }

@@ -45,19 +45,17 @@ public static class BackupEndpoints
         return Results.NoContent();
     }
 
-    private static async Task<IResult> Get(string code, string pass, HttpContext http, ICloudStore store, AccessLimiter limiter, IOptions<CloudOptions> options)
+    private static async Task<IResult> Get(string code, string pass, HttpContext http, ICloudStore store, AccessLimiter limiter, TimeProvider time, IOptions<CloudOptions> options)
     {
-        if (await Limit(http, limiter, options.Value) is { } refused)
+        if (await Limit(code, pass, http, limiter, options.Value) is { } refused)
         {
             return refused;
         }
-        if (!BackupAddress.IsValidCode(code) || !BackupAddress.IsValidPass(pass))
-        {
-            return Problems.BadAddress();
-        }
-        var document = await store.GetBackupAsync(code, pass, http.RequestAborted);
+        var oldest = time.GetUtcNow().AddDays(-options.Value.Backups.ExpiryDays);
+        var document = await store.GetBackupAsync(code, pass, oldest, http.RequestAborted);
         if (document is null)
         {
+            await limiter.CountMissAsync(http.RequestAborted);
             return Problems.NotFound();
         }
         // The game reads from the server, never from a cache on the way.
@@ -67,7 +65,28 @@ public static class BackupEndpoints
 
     private static async Task<IResult> Delete(string code, string pass, HttpContext http, ICloudStore store, AccessLimiter limiter, IOptions<CloudOptions> options)
     {
-        if (await Limit(http, limiter, options.Value) is { } refused)
+        if (await Limit(code, pass, http, limiter, options.Value) is { } refused)
+        {
+            return refused;
+        }
+        if (await store.DeleteBackupAsync(code, pass, http.RequestAborted))
+        {
+            return Results.NoContent();
+        }
+        await limiter.CountMissAsync(http.RequestAborted);
+        return Problems.NotFound();
+    }
+
+    /// <summary>
+    /// Reads and deletes share one budget per token, counted before anything else, so malformed
+    /// guesses cost as much as well-formed ones. The address budgets count only what the token
+    /// let through and that could have found something, so one client refused for its own token
+    /// never spends the budget of everyone behind its address. Null when the access may go on.
+    /// </summary>
+    private static async Task<IResult?> Limit(string code, string pass, HttpContext http, AccessLimiter limiter, CloudOptions settings)
+    {
+        var limits = settings.RateLimits;
+        if (await limiter.RefuseTokenAsync(http, "backup", limits.BackupAccessPerToken, http.RequestAborted) is { } refused)
         {
             return refused;
         }
@@ -75,22 +94,10 @@ public static class BackupEndpoints
         {
             return Problems.BadAddress();
         }
-        return await store.DeleteBackupAsync(code, pass, http.RequestAborted) ? Results.NoContent() : Problems.NotFound();
-    }
-
-    /// <summary>
-    /// Reads and deletes share one budget per token and one per address, counted before anything
-    /// else, so malformed guesses cost as much as well-formed ones.
-    /// </summary>
-    private static async Task<IResult?> Limit(HttpContext http, AccessLimiter limiter, CloudOptions settings)
-    {
-        var limits = settings.RateLimits;
-        var wait = await limiter.HitAsync(
-            [
-                ("backup-token:" + RequireUserFilter.UserId(http), limits.BackupAccessPerToken),
-                ("backup-address:" + AccessLimiter.AddressKey(http.Connection.RemoteIpAddress), limits.BackupAccessPerAddress),
-            ],
-            http.RequestAborted);
-        return wait is { } w ? AccountEndpoints.TooManyRequests(http, w) : null;
+        if (await limiter.RefuseAddressAsync(http, "backup", limits.BackupAccessPerAddress, limits.BackupAccessPerAddressRange, http.RequestAborted) is { } crowded)
+        {
+            return crowded;
+        }
+        return limiter.MissCeilingWait() is { } pause ? AccessLimiter.TooManyRequests(http, pause) : null;
     }
 }

@@ -21,8 +21,13 @@ public static class TelemetryEndpoints
         routes.MapGet(CloudApi.CONFIG, GetConfig).AddEndpointFilter<RequireUserFilter>();
     }
 
-    private static async Task<IResult> PostEvent(HttpContext http, ICloudStore store, TimeProvider time, IOptions<CloudOptions> options)
+    private static async Task<IResult> PostEvent(HttpContext http, ICloudStore store, AccessLimiter limiter, TimeProvider time, IOptions<CloudOptions> options)
     {
+        var limits = options.Value.RateLimits;
+        if (await limiter.RefuseAsync(http, "events", limits.EventsPerToken, limits.EventsPerAddress, http.RequestAborted) is { } refused)
+        {
+            return refused;
+        }
         var body = await RequestBody.ReadJsonAsync(http.Request, options.Value.BodyLimits.SmallBytes, http.RequestAborted);
         if (body.Error is not null)
         {
@@ -37,12 +42,18 @@ public static class TelemetryEndpoints
         {
             return Problems.BadRequest($"an event name is \"{CloudApi.EVENT_PREFIX}\" and then letters, digits or underscores, at most {CloudApi.EVENT_NAME_MAX_LENGTH} characters");
         }
-        await store.AddEventAsync(RequireUserFilter.UserId(http), name!, time.GetUtcNow(), http.RequestAborted);
+        var keep = options.Value.Telemetry;
+        await store.AddEventAsync(RequireUserFilter.UserId(http), name!, time.GetUtcNow(), new RowLimits(keep.EventsPerUser, keep.MaxEvents), http.RequestAborted);
         return Results.Accepted();
     }
 
-    private static async Task<IResult> PostCrashReport(HttpContext http, ICloudStore store, TimeProvider time, IOptions<CloudOptions> options)
+    private static async Task<IResult> PostCrashReport(HttpContext http, ICloudStore store, AccessLimiter limiter, TimeProvider time, IOptions<CloudOptions> options)
     {
+        var limits = options.Value.RateLimits;
+        if (await limiter.RefuseAsync(http, "crash", limits.CrashReportsPerToken, limits.CrashReportsPerAddress, http.RequestAborted) is { } refused)
+        {
+            return refused;
+        }
         var body = await RequestBody.ReadJsonAsync(http.Request, options.Value.BodyLimits.CrashReportBytes, http.RequestAborted);
         if (body.Error is not null)
         {
@@ -72,7 +83,8 @@ public static class TelemetryEndpoints
             occurredAt = parsed;
         }
         var report = new CrashReport(message, stackTrace, appVersion, platform, occurredAt);
-        await store.AddCrashReportAsync(RequireUserFilter.UserId(http), report, time.GetUtcNow(), http.RequestAborted);
+        var keep = options.Value.Telemetry;
+        await store.AddCrashReportAsync(RequireUserFilter.UserId(http), report, time.GetUtcNow(), new RowLimits(keep.CrashReportsPerUser, keep.MaxCrashReports), http.RequestAborted);
         return Results.Accepted();
     }
 

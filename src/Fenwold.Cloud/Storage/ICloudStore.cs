@@ -5,6 +5,12 @@ public sealed record CloudUser(string UserId, string Code, string Pass, byte[] T
 
 public sealed record CrashReport(string Message, string? StackTrace, string? AppVersion, string? Platform, DateTimeOffset? OccurredAt);
 
+/// <summary>How many rows of a kind to keep, newest first: per user and over all users.</summary>
+public readonly record struct RowLimits(int PerUser, int Total)
+{
+    public static readonly RowLimits NONE = new(int.MaxValue, int.MaxValue);
+}
+
 public sealed record StoredCrashReport(string UserId, CrashReport Report, DateTimeOffset ReceivedAt);
 
 /// <summary>
@@ -16,7 +22,7 @@ public interface ICloudStore : IAsyncDisposable
     /// <summary>Creates the tables when missing; safe to run from several instances at once.</summary>
     Task InitializeAsync(CancellationToken cancellationToken);
 
-    /// <summary>True when a round trip to the database works.</summary>
+    /// <summary>True when the database takes a write (a cheap one that can repeat forever): reading alone would pass a read-only or full store.</summary>
     Task<bool> IsAvailableAsync(CancellationToken cancellationToken);
 
     /// <summary>False, and nothing stored, when the id, the token hash or the code and pass are taken.</summary>
@@ -27,16 +33,31 @@ public interface ICloudStore : IAsyncDisposable
     /// <summary>Writes the document at code / pass, replacing one that is there.</summary>
     Task PutBackupAsync(string code, string pass, string ownerId, CloudBackupDocument document, DateTimeOffset writtenAt, CancellationToken cancellationToken);
 
-    Task<CloudBackupDocument?> GetBackupAsync(string code, string pass, CancellationToken cancellationToken);
+    Task<CloudBackupDocument?> GetBackupAsync(string code, string pass, CancellationToken cancellationToken) =>
+        GetBackupAsync(code, pass, DateTimeOffset.MinValue, cancellationToken);
+
+    /// <summary>The document, unless it was last written before <paramref name="notWrittenBefore"/> (expired).</summary>
+    Task<CloudBackupDocument?> GetBackupAsync(string code, string pass, DateTimeOffset notWrittenBefore, CancellationToken cancellationToken);
+
+    /// <summary>Deletes the backups last written before the given time.</summary>
+    Task PurgeBackupsWrittenBeforeAsync(DateTimeOffset before, CancellationToken cancellationToken);
 
     /// <summary>True when there was a document to delete.</summary>
     Task<bool> DeleteBackupAsync(string code, string pass, CancellationToken cancellationToken);
 
-    Task AddEventAsync(string userId, string name, DateTimeOffset at, CancellationToken cancellationToken);
+    Task AddEventAsync(string userId, string name, DateTimeOffset at, CancellationToken cancellationToken) =>
+        AddEventAsync(userId, name, at, RowLimits.NONE, cancellationToken);
+
+    /// <summary>Stores the event and drops the oldest beyond the limits, in one transaction.</summary>
+    Task AddEventAsync(string userId, string name, DateTimeOffset at, RowLimits keep, CancellationToken cancellationToken);
 
     Task<long> CountEventsAsync(string name, CancellationToken cancellationToken);
 
-    Task AddCrashReportAsync(string userId, CrashReport report, DateTimeOffset receivedAt, CancellationToken cancellationToken);
+    Task AddCrashReportAsync(string userId, CrashReport report, DateTimeOffset receivedAt, CancellationToken cancellationToken) =>
+        AddCrashReportAsync(userId, report, receivedAt, RowLimits.NONE, cancellationToken);
+
+    /// <summary>Stores the report and drops the oldest beyond the limits, in one transaction.</summary>
+    Task AddCrashReportAsync(string userId, CrashReport report, DateTimeOffset receivedAt, RowLimits keep, CancellationToken cancellationToken);
 
     /// <summary>The newest reports first.</summary>
     Task<IReadOnlyList<StoredCrashReport>> ReadCrashReportsAsync(int limit, CancellationToken cancellationToken);

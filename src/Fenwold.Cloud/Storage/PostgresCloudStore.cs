@@ -11,9 +11,16 @@ public sealed class PostgresCloudStore : SqlCloudStore
 
     private readonly NpgsqlDataSource _dataSource;
 
-    public PostgresCloudStore(string connectionString)
+    /// <param name="maxPoolSize">Connections this instance may hold, unless the connection string names its own "Maximum Pool Size".</param>
+    public PostgresCloudStore(string connectionString, int maxPoolSize = 20)
     {
-        _dataSource = NpgsqlDataSource.Create(connectionString);
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!connectionString.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase)
+            && !connectionString.Contains("MaxPoolSize", StringComparison.OrdinalIgnoreCase))
+        {
+            builder.MaxPoolSize = maxPoolSize;
+        }
+        _dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
     protected override DbConnection CreateConnection() => _dataSource.CreateConnection();
@@ -35,8 +42,12 @@ public sealed class PostgresCloudStore : SqlCloudStore
         "encoded_data TEXT NOT NULL, version INTEGER NOT NULL, created_at BIGINT NOT NULL, written_at BIGINT NOT NULL, PRIMARY KEY (code, pass))",
         "CREATE TABLE IF NOT EXISTS cloud_events (id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY, user_id TEXT NOT NULL, name TEXT NOT NULL, at BIGINT NOT NULL)",
         "CREATE INDEX IF NOT EXISTS cloud_events_name ON cloud_events (name)",
+        "CREATE INDEX IF NOT EXISTS cloud_events_user ON cloud_events (user_id, id)",
         "CREATE TABLE IF NOT EXISTS cloud_crash_reports (id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY, user_id TEXT NOT NULL, message TEXT NOT NULL, " +
         "stack_trace TEXT, app_version TEXT, platform TEXT, occurred_at BIGINT, received_at BIGINT NOT NULL)",
+        "CREATE INDEX IF NOT EXISTS cloud_crash_reports_user ON cloud_crash_reports (user_id, id)",
+        "CREATE INDEX IF NOT EXISTS cloud_backups_written ON cloud_backups (written_at)",
+        "CREATE TABLE IF NOT EXISTS cloud_health (id INTEGER PRIMARY KEY, checked_at BIGINT NOT NULL)",
         "CREATE TABLE IF NOT EXISTS cloud_rate_hits (bucket TEXT NOT NULL, window_start BIGINT NOT NULL, hits BIGINT NOT NULL, PRIMARY KEY (bucket, window_start))",
     ];
 

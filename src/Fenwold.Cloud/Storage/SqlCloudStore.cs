@@ -19,7 +19,7 @@ public abstract class SqlCloudStore : ICloudStore
 
     protected virtual Task PrepareDatabaseAsync(DbConnection connection, CancellationToken cancellationToken) => Task.CompletedTask;
 
-    public async Task InitializeAsync(CancellationToken cancellationToken)
+    public virtual async Task InitializeAsync(CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken);
         await PrepareDatabaseAsync(connection, cancellationToken);
@@ -40,11 +40,13 @@ public abstract class SqlCloudStore : ICloudStore
         try
         {
             await using var connection = await OpenAsync(cancellationToken);
-            await using var command = Command(connection, "SELECT COUNT(*) FROM cloud_users WHERE user_id = ''");
-            await command.ExecuteScalarAsync(cancellationToken);
+            await using var command = Command(connection,
+                "INSERT INTO cloud_health (id, checked_at) VALUES (1, @at) ON CONFLICT (id) DO UPDATE SET checked_at = excluded.checked_at",
+                ("@at", DateTimeOffset.UtcNow.UtcTicks));
+            await command.ExecuteNonQueryAsync(cancellationToken);
             return true;
         }
-        catch (Exception exception) when (exception is DbException or InvalidOperationException or TimeoutException)
+        catch (Exception exception) when (exception is DbException or InvalidOperationException or TimeoutException or IOException)
         {
             return false;
         }
@@ -79,18 +81,25 @@ public abstract class SqlCloudStore : ICloudStore
         await command.ExecuteNonQueryAsync(cancellationToken);
     }
 
-    public async Task<CloudBackupDocument?> GetBackupAsync(string code, string pass, CancellationToken cancellationToken)
+    public async Task<CloudBackupDocument?> GetBackupAsync(string code, string pass, DateTimeOffset notWrittenBefore, CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken);
         await using var command = Command(connection,
-            "SELECT encoded_data, version, created_at FROM cloud_backups WHERE code = @code AND pass = @pass",
-            ("@code", code), ("@pass", pass));
+            "SELECT encoded_data, version, created_at FROM cloud_backups WHERE code = @code AND pass = @pass AND written_at >= @oldest",
+            ("@code", code), ("@pass", pass), ("@oldest", notWrittenBefore.UtcTicks));
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         if (!await reader.ReadAsync(cancellationToken))
         {
             return null;
         }
         return new CloudBackupDocument(reader.GetString(0), reader.GetInt32(1), FromTicks(reader.GetInt64(2)));
+    }
+
+    public async Task PurgeBackupsWrittenBeforeAsync(DateTimeOffset before, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = Command(connection, "DELETE FROM cloud_backups WHERE written_at < @before", ("@before", before.UtcTicks));
+        await command.ExecuteNonQueryAsync(cancellationToken);
     }
 
     public async Task<bool> DeleteBackupAsync(string code, string pass, CancellationToken cancellationToken)
@@ -100,12 +109,18 @@ public abstract class SqlCloudStore : ICloudStore
         return await command.ExecuteNonQueryAsync(cancellationToken) > 0;
     }
 
-    public async Task AddEventAsync(string userId, string name, DateTimeOffset at, CancellationToken cancellationToken)
+    public async Task AddEventAsync(string userId, string name, DateTimeOffset at, RowLimits keep, CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken);
-        await using var command = Command(connection, "INSERT INTO cloud_events (user_id, name, at) VALUES (@user, @name, @at)",
-            ("@user", userId), ("@name", name), ("@at", at.UtcTicks));
-        await command.ExecuteNonQueryAsync(cancellationToken);
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+        await using (var command = Command(connection, "INSERT INTO cloud_events (user_id, name, at) VALUES (@user, @name, @at)",
+            ("@user", userId), ("@name", name), ("@at", at.UtcTicks)))
+        {
+            command.Transaction = transaction;
+            await command.ExecuteNonQueryAsync(cancellationToken);
+        }
+        await TrimAsync(connection, transaction, "cloud_events", userId, keep, cancellationToken);
+        await transaction.CommitAsync(cancellationToken);
     }
 
     public async Task<long> CountEventsAsync(string name, CancellationToken cancellationToken)
@@ -115,15 +130,45 @@ public abstract class SqlCloudStore : ICloudStore
         return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken));
     }
 
-    public async Task AddCrashReportAsync(string userId, CrashReport report, DateTimeOffset receivedAt, CancellationToken cancellationToken)
+    public async Task AddCrashReportAsync(string userId, CrashReport report, DateTimeOffset receivedAt, RowLimits keep, CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken);
-        await using var command = Command(connection,
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+        await using (var command = Command(connection,
             "INSERT INTO cloud_crash_reports (user_id, message, stack_trace, app_version, platform, occurred_at, received_at) " +
             "VALUES (@user, @message, @stack, @version, @platform, @occurred, @received)",
             ("@user", userId), ("@message", report.Message), ("@stack", report.StackTrace), ("@version", report.AppVersion),
-            ("@platform", report.Platform), ("@occurred", report.OccurredAt?.UtcTicks), ("@received", receivedAt.UtcTicks));
-        await command.ExecuteNonQueryAsync(cancellationToken);
+            ("@platform", report.Platform), ("@occurred", report.OccurredAt?.UtcTicks), ("@received", receivedAt.UtcTicks)))
+        {
+            command.Transaction = transaction;
+            await command.ExecuteNonQueryAsync(cancellationToken);
+        }
+        await TrimAsync(connection, transaction, "cloud_crash_reports", userId, keep, cancellationToken);
+        await transaction.CommitAsync(cancellationToken);
+    }
+
+    /// <summary>
+    /// Drops a user's oldest rows beyond its share, then the oldest of all beyond the total. Ids
+    /// only grow, so "newer than the newest id less the total" keeps at most the total even with gaps.
+    /// </summary>
+    private static async Task TrimAsync(DbConnection connection, DbTransaction transaction, string table, string userId, RowLimits keep, CancellationToken cancellationToken)
+    {
+        if (keep.PerUser < int.MaxValue)
+        {
+            await using var command = Command(connection,
+                $"DELETE FROM {table} WHERE user_id = @user AND id <= " +
+                $"(SELECT id FROM {table} WHERE user_id = @user ORDER BY id DESC LIMIT 1 OFFSET @keep)",
+                ("@user", userId), ("@keep", (long)keep.PerUser));
+            command.Transaction = transaction;
+            await command.ExecuteNonQueryAsync(cancellationToken);
+        }
+        if (keep.Total < int.MaxValue)
+        {
+            await using var command = Command(connection,
+                $"DELETE FROM {table} WHERE id <= (SELECT MAX(id) FROM {table}) - @keep", ("@keep", (long)keep.Total));
+            command.Transaction = transaction;
+            await command.ExecuteNonQueryAsync(cancellationToken);
+        }
     }
 
     public async Task<IReadOnlyList<StoredCrashReport>> ReadCrashReportsAsync(int limit, CancellationToken cancellationToken)
@@ -170,8 +215,14 @@ public abstract class SqlCloudStore : ICloudStore
         return ValueTask.CompletedTask;
     }
 
+    /// <summary>A check before each connection is handed out; throws a <see cref="DbException"/> when the store is gone.</summary>
+    protected virtual void CheckStore()
+    {
+    }
+
     private async Task<DbConnection> OpenAsync(CancellationToken cancellationToken)
     {
+        CheckStore();
         var connection = CreateConnection();
         try
         {

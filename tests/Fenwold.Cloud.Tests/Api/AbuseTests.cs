@@ -1,0 +1,240 @@
+using System.Net;
+using Fenwold.Cloud.Tests.Support;
+
+namespace Fenwold.Cloud.Tests.Api;
+
+/// <summary>One anonymous client trying to fill the disk with telemetry.</summary>
+public class TelemetryFloodTests : ServiceTest
+{
+    private const int WINDOW = 60;
+
+    protected override Dictionary<string, string?> Settings => new()
+    {
+        ["Cloud:RateLimits:WindowSeconds"] = WINDOW.ToString(),
+        ["Cloud:RateLimits:SignInPerAddress"] = "100",
+        ["Cloud:RateLimits:EventsPerToken"] = "6",
+        ["Cloud:RateLimits:EventsPerAddress"] = "10",
+        ["Cloud:RateLimits:CrashReportsPerToken"] = "3",
+        ["Cloud:RateLimits:CrashReportsPerAddress"] = "5",
+        ["Cloud:Telemetry:EventsPerUser"] = "4",
+        ["Cloud:Telemetry:MaxEvents"] = "12",
+        ["Cloud:Telemetry:CrashReportsPerUser"] = "2",
+        ["Cloud:Telemetry:MaxCrashReports"] = "7",
+    };
+
+    private static string Crash(int i) => $"{{\"message\":\"boom {i}\",\"stackTrace\":\"{new string('x', 2000)}\"}}";
+
+    [Fact]
+    public async Task A_flood_from_many_fresh_tokens_is_refused_past_the_budgets_and_the_store_stays_bounded()
+    {
+        var statuses = new List<HttpStatusCode>();
+        for (int round = 0; round < 4; round++)
+        {
+            // Fresh tokens every round: none of them brings a fresh budget.
+            var users = new List<SignedIn>();
+            for (int u = 0; u < 5; u++)
+            {
+                users.Add(await Server.SignInAsync());
+            }
+            var sends = users.SelectMany(user => Enumerable.Range(0, 8).SelectMany(i => new[]
+            {
+                Server.SendAsync(HttpMethod.Post, CloudApi.EVENTS, user.Token, Json("{\"name\":\"ev_flood\"}")),
+                Server.SendAsync(HttpMethod.Post, CloudApi.CRASH_REPORTS, user.Token, Json(Crash(i))),
+            }));
+            foreach (var response in await Task.WhenAll(sends))
+            {
+                statuses.Add(response.StatusCode);
+                response.Dispose();
+            }
+            Server.Time.Advance(TimeSpan.FromSeconds(WINDOW));
+        }
+
+        // Per round the address lets 10 events and 5 reports through; the rest are 429.
+        Assert.Equal(4 * (10 + 5), statuses.Count(s => s == HttpStatusCode.Accepted));
+        Assert.Equal(4 * (40 + 40 - 15), statuses.Count(s => s == HttpStatusCode.TooManyRequests));
+        Assert.InRange(await Server.Store.CountEventsAsync("ev_flood", default), 1, 12);
+        var reports = await Server.Store.ReadCrashReportsAsync(int.MaxValue, default);
+        Assert.InRange(reports.Count, 1, 7);
+        Assert.All(reports.GroupBy(r => r.UserId), user => Assert.InRange(user.Count(), 1, 2));
+        // The newest are kept: the last report taken is there.
+        Assert.Contains(reports, r => r.ReceivedAt == Server.Time.GetUtcNow().AddSeconds(-WINDOW));
+    }
+
+    [Fact]
+    public async Task A_token_over_its_own_budget_leaves_the_address_budget_to_the_others()
+    {
+        var greedy = await Server.SignInAsync();
+        for (int i = 0; i < 20; i++)
+        {
+            (await Server.SendAsync(HttpMethod.Post, CloudApi.EVENTS, greedy.Token, Json("{\"name\":\"ev_greedy\"}"))).Dispose();
+        }
+        var neighbour = await Server.SignInAsync();
+
+        // 6 of the greedy one's went through; the 14 refused for its token did not count on the address.
+        var seen = new List<HttpStatusCode>();
+        for (int i = 0; i < 5; i++)
+        {
+            using var response = await Server.SendAsync(HttpMethod.Post, CloudApi.EVENTS, neighbour.Token, Json("{\"name\":\"ev_neighbour\"}"));
+            seen.Add(response.StatusCode);
+        }
+        Assert.Equal([HttpStatusCode.Accepted, HttpStatusCode.Accepted, HttpStatusCode.Accepted, HttpStatusCode.Accepted, HttpStatusCode.TooManyRequests], seen);
+    }
+}
+
+/// <summary>Guessing backups: the budgets, the wider IPv6 ranges, the server-wide ceiling and expiry.</summary>
+public class GuessingTests : ServiceTest
+{
+    private const int PER_TOKEN = 3;
+    private const int PER_ADDRESS = 5;
+    private const int CEILING = 6;
+
+    protected override Dictionary<string, string?> Settings => new()
+    {
+        ["Cloud:RateLimits:WindowSeconds"] = "600",
+        ["Cloud:RateLimits:SignInPerAddress"] = "100",
+        ["Cloud:RateLimits:BackupAccessPerToken"] = PER_TOKEN.ToString(),
+        ["Cloud:RateLimits:BackupAccessPerAddress"] = PER_ADDRESS.ToString(),
+        ["Cloud:RateLimits:BackupAccessPerAddressRange"] = "8",
+        ["Cloud:RateLimits:FailedBackupReadsPerMinute"] = CEILING.ToString(),
+        ["Cloud:Backups:ExpiryDays"] = "30",
+        ["Cloud:TrustedProxies:0"] = "127.0.0.1",
+    };
+
+    private static string Guess(int i) => CloudApi.BackupPath("ABCDEFGH", "ZZZZ" + "346789"[i % 6] + "346789"[i / 6 % 6]);
+
+    private Task<HttpResponseMessage> ReadAsync(SignedIn user, string path, string from)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, path);
+        request.Headers.Authorization = new("Bearer", user.Token);
+        request.Headers.Add("X-Forwarded-For", from);
+        return Server.Client.SendAsync(request);
+    }
+
+    [Fact]
+    public async Task A_client_refused_for_its_token_does_not_lock_out_its_address()
+    {
+        var greedy = await Server.SignInAsync();
+        var neighbour = await Server.SignInAsync();
+        for (int i = 0; i < 12; i++)
+        {
+            (await ReadAsync(greedy, Guess(i), "198.51.100.7")).Dispose();
+        }
+
+        // Three of the greedy one's counted on the address; two remain for the neighbour.
+        var seen = new List<HttpStatusCode>();
+        for (int i = 0; i < 3; i++)
+        {
+            seen.Add((await ReadAsync(neighbour, Guess(20 + i), "198.51.100.7")).StatusCode);
+        }
+        Assert.Equal([HttpStatusCode.NotFound, HttpStatusCode.NotFound, HttpStatusCode.TooManyRequests], seen);
+    }
+
+    [Fact]
+    public async Task Many_slash_64s_of_one_slash_48_share_a_budget()
+    {
+        var owner = await Server.SignInAsync();
+        (await PutAsync(owner, Document(Base64("mine")))).Dispose();
+        var seen = new List<HttpStatusCode>();
+        for (int host = 0; host < 10; host++)
+        {
+            // Each read from a fresh token and a fresh /64 inside 2001:db8:7::/48.
+            var reader = await Server.SignInAsync();
+            seen.Add((await ReadAsync(reader, owner.BackupPath, $"2001:db8:7:{host:x}::1")).StatusCode);
+        }
+        Assert.Equal(8, seen.Count(s => s == HttpStatusCode.OK));
+        Assert.Equal(2, seen.Count(s => s == HttpStatusCode.TooManyRequests));
+
+        // Another /48 has its own.
+        var other = await Server.SignInAsync();
+        Assert.Equal(HttpStatusCode.OK, (await ReadAsync(other, owner.BackupPath, "2001:db8:8::1")).StatusCode);
+    }
+
+    [Fact]
+    public async Task Failed_reads_past_the_server_wide_ceiling_pause_every_read_until_the_minute_ends()
+    {
+        var owner = await Server.SignInAsync();
+        (await PutAsync(owner, Document(Base64("mine")))).Dispose();
+        var seen = new List<HttpStatusCode>();
+        for (int i = 0; i <= CEILING; i++)
+        {
+            // Spread over tokens and addresses so that no budget of theirs bites first.
+            var guesser = await Server.SignInAsync();
+            seen.Add((await ReadAsync(guesser, Guess(i), $"203.0.113.{i + 1}")).StatusCode);
+        }
+        Assert.All(seen, s => Assert.Equal(HttpStatusCode.NotFound, s));
+
+        var reader = await Server.SignInAsync();
+        using (var paused = await ReadAsync(reader, owner.BackupPath, "192.0.2.1"))
+        {
+            Assert.Null(await ProblemMismatch(paused, HttpStatusCode.TooManyRequests, "paused"));
+            Assert.InRange(paused.Headers.RetryAfter!.Delta!.Value.TotalSeconds, 1, 60);
+        }
+        var warning = Assert.Single(Server.Logs.Lines, line => line.Contains("Backup reads paused", StringComparison.Ordinal));
+        Assert.DoesNotContain("ABCDEFGH", warning);
+
+        Server.Time.Advance(TimeSpan.FromSeconds(60));
+        Assert.Equal(HttpStatusCode.OK, (await ReadAsync(reader, owner.BackupPath, "192.0.2.1")).StatusCode);
+    }
+
+    [Fact]
+    public async Task A_backup_expires_a_set_time_after_its_last_write_and_is_then_deleted()
+    {
+        var owner = await Server.SignInAsync();
+        var reader = await Server.SignInAsync();
+        (await PutAsync(owner, Document(Base64("old")))).Dispose();
+
+        Server.Time.Advance(TimeSpan.FromDays(29));
+        Assert.Equal(HttpStatusCode.OK, (await ReadAsync(reader, owner.BackupPath, "192.0.2.2")).StatusCode);
+        (await PutAsync(owner, Document(Base64("rewritten")))).Dispose();
+        Server.Time.Advance(TimeSpan.FromDays(29));
+        Assert.Equal(HttpStatusCode.OK, (await ReadAsync(reader, owner.BackupPath, "192.0.2.2")).StatusCode);
+
+        Server.Time.Advance(TimeSpan.FromDays(2));
+        var late = await Server.SignInAsync();
+        Assert.Equal(HttpStatusCode.NotFound, (await ReadAsync(late, owner.BackupPath, "192.0.2.3")).StatusCode);
+        Assert.Null(await Server.Store.GetBackupAsync(owner.Code, owner.Pass, default));
+    }
+}
+
+/// <summary>Health tells the truth about writing, and a failing store does not flood the log.</summary>
+public class StoreFaultTests : ServiceTest
+{
+    [Fact]
+    public async Task Health_is_unavailable_once_the_database_file_is_gone_and_no_empty_one_takes_its_place()
+    {
+        var user = await Server.SignInAsync();
+        Assert.Equal(HttpStatusCode.OK, (await Server.Client.GetAsync(CloudApi.HEALTH)).StatusCode);
+
+        foreach (var file in Directory.GetFiles(Path.GetDirectoryName(DatabasePath)!, "cloud.db*"))
+        {
+            File.Delete(file);
+        }
+
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await Server.Client.GetAsync(CloudApi.HEALTH)).StatusCode);
+        using var write = await PutAsync(user, Document(Base64("lost?")));
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, write.StatusCode);
+        Assert.False(File.Exists(DatabasePath));
+    }
+
+    [Fact]
+    public async Task The_same_failure_again_and_again_is_logged_once_with_its_stack_then_as_a_count()
+    {
+        var user = await Server.SignInAsync();
+        foreach (var file in Directory.GetFiles(Path.GetDirectoryName(DatabasePath)!, "cloud.db*"))
+        {
+            File.Delete(file);
+        }
+        for (int i = 0; i < 40; i++)
+        {
+            (await PutAsync(user, Document(Base64("x")))).Dispose();
+        }
+        Server.Time.Advance(TimeSpan.FromMinutes(2));
+        (await PutAsync(user, Document(Base64("x")))).Dispose();
+
+        var errors = Server.Logs.Lines.Where(line => line.StartsWith("Error", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.Contains("   at ", errors[0]);
+        Assert.Contains("40 more times", errors[1]);
+        Assert.DoesNotContain("   at ", errors[1]);
+    }
+}
