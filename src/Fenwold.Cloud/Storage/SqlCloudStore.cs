@@ -39,11 +39,9 @@ public abstract class SqlCloudStore : ICloudStore
     {
         try
         {
-            await using var connection = await OpenAsync(cancellationToken);
-            await using var command = Command(connection,
+            await WriteAsync(static (c, t, _, ct) => ExecuteAsync(c, t, ct,
                 "INSERT INTO cloud_health (id, checked_at) VALUES (1, @at) ON CONFLICT (id) DO UPDATE SET checked_at = excluded.checked_at",
-                ("@at", DateTimeOffset.UtcNow.UtcTicks));
-            await command.ExecuteNonQueryAsync(cancellationToken);
+                ("@at", DateTimeOffset.UtcNow.UtcTicks)), 0, cancellationToken);
             return true;
         }
         catch (Exception exception) when (exception is DbException or InvalidOperationException or TimeoutException or IOException)
@@ -52,14 +50,10 @@ public abstract class SqlCloudStore : ICloudStore
         }
     }
 
-    public async Task<bool> TryCreateUserAsync(CloudUser user, CancellationToken cancellationToken)
-    {
-        await using var connection = await OpenAsync(cancellationToken);
-        await using var command = Command(connection,
+    public async Task<bool> TryCreateUserAsync(CloudUser user, CancellationToken cancellationToken) =>
+        await WriteAsync(static (c, t, user, ct) => ExecuteAsync(c, t, ct,
             "INSERT INTO cloud_users (user_id, code, pass, token_hash, created_at) VALUES (@id, @code, @pass, @hash, @at) ON CONFLICT DO NOTHING",
-            ("@id", user.UserId), ("@code", user.Code), ("@pass", user.Pass), ("@hash", user.TokenHash), ("@at", user.CreatedAt.UtcTicks));
-        return await command.ExecuteNonQueryAsync(cancellationToken) == 1;
-    }
+            ("@id", user.UserId), ("@code", user.Code), ("@pass", user.Pass), ("@hash", user.TokenHash), ("@at", user.CreatedAt.UtcTicks)), user, cancellationToken) == 1;
 
     public async Task<string?> FindUserIdByTokenHashAsync(byte[] tokenHash, CancellationToken cancellationToken)
     {
@@ -68,18 +62,14 @@ public abstract class SqlCloudStore : ICloudStore
         return await command.ExecuteScalarAsync(cancellationToken) as string;
     }
 
-    public async Task PutBackupAsync(string code, string pass, string ownerId, CloudBackupDocument document, DateTimeOffset writtenAt, CancellationToken cancellationToken)
-    {
-        await using var connection = await OpenAsync(cancellationToken);
-        await using var command = Command(connection,
+    public Task PutBackupAsync(string code, string pass, string ownerId, CloudBackupDocument document, DateTimeOffset writtenAt, CancellationToken cancellationToken) =>
+        WriteAsync(static (c, t, a, ct) => ExecuteAsync(c, t, ct,
             "INSERT INTO cloud_backups (code, pass, owner_id, encoded_data, version, created_at, written_at) " +
             "VALUES (@code, @pass, @owner, @data, @version, @created, @written) " +
             "ON CONFLICT (code, pass) DO UPDATE SET owner_id = excluded.owner_id, encoded_data = excluded.encoded_data, " +
             "version = excluded.version, created_at = excluded.created_at, written_at = excluded.written_at",
-            ("@code", code), ("@pass", pass), ("@owner", ownerId), ("@data", document.EncodedData),
-            ("@version", document.Version), ("@created", document.CreatedAt.UtcTicks), ("@written", writtenAt.UtcTicks));
-        await command.ExecuteNonQueryAsync(cancellationToken);
-    }
+            ("@code", a.code), ("@pass", a.pass), ("@owner", a.ownerId), ("@data", a.document.EncodedData),
+            ("@version", a.document.Version), ("@created", a.document.CreatedAt.UtcTicks), ("@written", a.writtenAt.UtcTicks)), (code, pass, ownerId, document, writtenAt), cancellationToken);
 
     public async Task<CloudBackupDocument?> GetBackupAsync(string code, string pass, DateTimeOffset notWrittenBefore, CancellationToken cancellationToken)
     {
@@ -95,33 +85,20 @@ public abstract class SqlCloudStore : ICloudStore
         return new CloudBackupDocument(reader.GetString(0), reader.GetInt32(1), FromTicks(reader.GetInt64(2)));
     }
 
-    public async Task PurgeBackupsWrittenBeforeAsync(DateTimeOffset before, CancellationToken cancellationToken)
-    {
-        await using var connection = await OpenAsync(cancellationToken);
-        await using var command = Command(connection, "DELETE FROM cloud_backups WHERE written_at < @before", ("@before", before.UtcTicks));
-        await command.ExecuteNonQueryAsync(cancellationToken);
-    }
+    public Task PurgeBackupsWrittenBeforeAsync(DateTimeOffset before, CancellationToken cancellationToken) =>
+        WriteAsync(static (c, t, before, ct) => ExecuteAsync(c, t, ct, "DELETE FROM cloud_backups WHERE written_at < @before", ("@before", before.UtcTicks)), before, cancellationToken);
 
-    public async Task<bool> DeleteBackupAsync(string code, string pass, CancellationToken cancellationToken)
-    {
-        await using var connection = await OpenAsync(cancellationToken);
-        await using var command = Command(connection, "DELETE FROM cloud_backups WHERE code = @code AND pass = @pass", ("@code", code), ("@pass", pass));
-        return await command.ExecuteNonQueryAsync(cancellationToken) > 0;
-    }
+    public async Task<bool> DeleteBackupAsync(string code, string pass, CancellationToken cancellationToken) =>
+        await WriteAsync(static (c, t, a, ct) => ExecuteAsync(c, t, ct, "DELETE FROM cloud_backups WHERE code = @code AND pass = @pass", ("@code", a.code), ("@pass", a.pass)), (code, pass), cancellationToken) > 0;
 
-    public async Task AddEventAsync(string userId, string name, DateTimeOffset at, RowLimits keep, CancellationToken cancellationToken)
-    {
-        await using var connection = await OpenAsync(cancellationToken);
-        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
-        await using (var command = Command(connection, "INSERT INTO cloud_events (user_id, name, at) VALUES (@user, @name, @at)",
-            ("@user", userId), ("@name", name), ("@at", at.UtcTicks)))
+    public Task AddEventAsync(string userId, string name, DateTimeOffset at, RowLimits keep, CancellationToken cancellationToken) =>
+        WriteAsync(static async (c, t, a, ct) =>
         {
-            command.Transaction = transaction;
-            await command.ExecuteNonQueryAsync(cancellationToken);
-        }
-        await TrimAsync(connection, transaction, "cloud_events", userId, keep, cancellationToken);
-        await transaction.CommitAsync(cancellationToken);
-    }
+            await ExecuteAsync(c, t, ct, "INSERT INTO cloud_events (user_id, name, at) VALUES (@user, @name, @at)",
+                ("@user", a.userId), ("@name", a.name), ("@at", a.at.UtcTicks));
+            await TrimAsync(c, t, "cloud_events", a.userId, a.keep, ct);
+            return 0;
+        }, (userId, name, at, keep), cancellationToken);
 
     public async Task<long> CountEventsAsync(string name, CancellationToken cancellationToken)
     {
@@ -130,22 +107,18 @@ public abstract class SqlCloudStore : ICloudStore
         return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken));
     }
 
-    public async Task AddCrashReportAsync(string userId, CrashReport report, DateTimeOffset receivedAt, RowLimits keep, CancellationToken cancellationToken)
-    {
-        await using var connection = await OpenAsync(cancellationToken);
-        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
-        await using (var command = Command(connection,
-            "INSERT INTO cloud_crash_reports (user_id, message, stack_trace, app_version, platform, occurred_at, received_at) " +
-            "VALUES (@user, @message, @stack, @version, @platform, @occurred, @received)",
-            ("@user", userId), ("@message", report.Message), ("@stack", report.StackTrace), ("@version", report.AppVersion),
-            ("@platform", report.Platform), ("@occurred", report.OccurredAt?.UtcTicks), ("@received", receivedAt.UtcTicks)))
+    public Task AddCrashReportAsync(string userId, CrashReport report, DateTimeOffset receivedAt, RowLimits keep, CancellationToken cancellationToken) =>
+        WriteAsync(static async (c, t, a, ct) =>
         {
-            command.Transaction = transaction;
-            await command.ExecuteNonQueryAsync(cancellationToken);
-        }
-        await TrimAsync(connection, transaction, "cloud_crash_reports", userId, keep, cancellationToken);
-        await transaction.CommitAsync(cancellationToken);
-    }
+            var r = a.report;
+            await ExecuteAsync(c, t, ct,
+                "INSERT INTO cloud_crash_reports (user_id, message, stack_trace, app_version, platform, occurred_at, received_at) " +
+                "VALUES (@user, @message, @stack, @version, @platform, @occurred, @received)",
+                ("@user", a.userId), ("@message", r.Message), ("@stack", r.StackTrace), ("@version", r.AppVersion),
+                ("@platform", r.Platform), ("@occurred", r.OccurredAt?.UtcTicks), ("@received", a.receivedAt.UtcTicks));
+            await TrimAsync(c, t, "cloud_crash_reports", a.userId, a.keep, ct);
+            return 0;
+        }, (userId, report, receivedAt, keep), cancellationToken);
 
     /// <summary>
     /// Drops a user's oldest rows beyond its share, then the oldest of all beyond the total. Ids
@@ -155,18 +128,16 @@ public abstract class SqlCloudStore : ICloudStore
     {
         if (keep.PerUser < int.MaxValue)
         {
-            await using var command = Command(connection,
+            await using var command = Command(connection, transaction,
                 $"DELETE FROM {table} WHERE user_id = @user AND id <= " +
                 $"(SELECT id FROM {table} WHERE user_id = @user ORDER BY id DESC LIMIT 1 OFFSET @keep)",
                 ("@user", userId), ("@keep", (long)keep.PerUser));
-            command.Transaction = transaction;
             await command.ExecuteNonQueryAsync(cancellationToken);
         }
         if (keep.Total < int.MaxValue)
         {
-            await using var command = Command(connection,
+            await using var command = Command(connection, transaction,
                 $"DELETE FROM {table} WHERE id <= (SELECT MAX(id) FROM {table}) - @keep", ("@keep", (long)keep.Total));
-            command.Transaction = transaction;
             await command.ExecuteNonQueryAsync(cancellationToken);
         }
     }
@@ -192,21 +163,27 @@ public abstract class SqlCloudStore : ICloudStore
         return reports;
     }
 
-    public async Task<long> AddHitAsync(string bucket, long windowStart, CancellationToken cancellationToken)
-    {
-        await using var connection = await OpenAsync(cancellationToken);
-        await using var command = Command(connection,
+    public Task<long> AddHitAsync(string bucket, long windowStart, CancellationToken cancellationToken) =>
+        WriteAsync(static async (c, t, a, ct) => Convert.ToInt64(await ScalarAsync(c, t, ct,
             "INSERT INTO cloud_rate_hits (bucket, window_start, hits) VALUES (@bucket, @window, 1) " +
             "ON CONFLICT (bucket, window_start) DO UPDATE SET hits = cloud_rate_hits.hits + 1 RETURNING hits",
-            ("@bucket", bucket), ("@window", windowStart));
-        return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken));
-    }
+            ("@bucket", a.bucket), ("@window", a.windowStart))), (bucket, windowStart), cancellationToken);
 
-    public async Task PurgeHitsAsync(long windowStartBefore, CancellationToken cancellationToken)
+    public Task PurgeHitsAsync(long windowStartBefore, CancellationToken cancellationToken) =>
+        WriteAsync(static (c, t, before, ct) => ExecuteAsync(c, t, ct, "DELETE FROM cloud_rate_hits WHERE window_start < @before", ("@before", before)), windowStartBefore, cancellationToken);
+
+    /// <summary>
+    /// Runs one write in a transaction of its own and commits it. A store may instead group
+    /// concurrent writes into one commit (SQLite does), but each still sees its own result and
+    /// is durable before the returned task completes.
+    /// </summary>
+    protected virtual async Task<TResult> WriteAsync<TArgs, TResult>(Func<DbConnection, DbTransaction, TArgs, CancellationToken, Task<TResult>> write, TArgs args, CancellationToken cancellationToken)
     {
         await using var connection = await OpenAsync(cancellationToken);
-        await using var command = Command(connection, "DELETE FROM cloud_rate_hits WHERE window_start < @before", ("@before", windowStartBefore));
-        await command.ExecuteNonQueryAsync(cancellationToken);
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+        var result = await write(connection, transaction, args, cancellationToken);
+        await transaction.CommitAsync(cancellationToken);
+        return result;
     }
 
     public virtual ValueTask DisposeAsync()
@@ -220,7 +197,7 @@ public abstract class SqlCloudStore : ICloudStore
     {
     }
 
-    private async Task<DbConnection> OpenAsync(CancellationToken cancellationToken)
+    protected async Task<DbConnection> OpenAsync(CancellationToken cancellationToken)
     {
         CheckStore();
         var connection = CreateConnection();
@@ -236,10 +213,26 @@ public abstract class SqlCloudStore : ICloudStore
         }
     }
 
+    private static DbCommand Command(DbConnection connection, string sql, params (string Name, object? Value)[] parameters) =>
+        Command(connection, null, sql, parameters);
+
+    private static async Task<int> ExecuteAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken, string sql, params (string Name, object? Value)[] parameters)
+    {
+        await using var command = Command(connection, transaction, sql, parameters);
+        return await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    private static async Task<object?> ScalarAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken, string sql, params (string Name, object? Value)[] parameters)
+    {
+        await using var command = Command(connection, transaction, sql, parameters);
+        return await command.ExecuteScalarAsync(cancellationToken);
+    }
+
     // Every value goes in as a parameter; no text from a request is ever part of a statement.
-    private static DbCommand Command(DbConnection connection, string sql, params (string Name, object? Value)[] parameters)
+    private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
     {
         var command = connection.CreateCommand();
+        command.Transaction = transaction;
         command.CommandText = sql;
         foreach (var (name, value) in parameters)
         {

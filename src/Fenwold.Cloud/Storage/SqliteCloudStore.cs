@@ -1,14 +1,25 @@
 using System.Data.Common;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Fenwold.Cloud.Storage;
 
-/// <summary>One database file next to the service: the default, nothing to install.</summary>
+/// <summary>
+/// One database file next to the service: the default, nothing to install. SQLite takes one
+/// writer at a time and syncs the file at every commit, so writes go through one queue and
+/// every write waiting there is committed together: one sync for many requests, each of them
+/// still durable before it is answered.
+/// </summary>
 public sealed class SqliteCloudStore : SqlCloudStore
 {
     private readonly string _connectionString;
     private readonly string _existingFileConnectionString;
     private const int SQLITE_CANTOPEN = 14;
+    private const int MAX_BATCH = 256;
+
+    private readonly Channel<IPendingWrite> _writes = Channel.CreateUnbounded<IPendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Lock _writerLock = new();
+    private Task? _writer;
 
     private readonly string _path;
     private volatile bool _initialized;
@@ -78,11 +89,129 @@ public sealed class SqliteCloudStore : SqlCloudStore
         "CREATE TABLE IF NOT EXISTS cloud_rate_hits (bucket TEXT NOT NULL, window_start INTEGER NOT NULL, hits INTEGER NOT NULL, PRIMARY KEY (bucket, window_start))",
     ];
 
-    public override ValueTask DisposeAsync()
+    protected override Task<TResult> WriteAsync<TArgs, TResult>(Func<DbConnection, DbTransaction, TArgs, CancellationToken, Task<TResult>> write, TArgs args, CancellationToken cancellationToken)
     {
+        if (!_initialized)
+        {
+            return base.WriteAsync(write, args, cancellationToken);
+        }
+        var pending = new PendingWrite<TArgs, TResult>(write, args);
+        if (!_writes.Writer.TryWrite(pending))
+        {
+            throw new ObjectDisposedException(nameof(SqliteCloudStore));
+        }
+        lock (_writerLock)
+        {
+            _writer ??= Task.Run(WriteLoopAsync);
+        }
+        return pending.Task.WaitAsync(cancellationToken);
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        var batch = new List<IPendingWrite>(MAX_BATCH);
+        while (await _writes.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MAX_BATCH && _writes.Reader.TryRead(out var next))
+            {
+                batch.Add(next);
+            }
+            try
+            {
+                await using var connection = await OpenAsync(CancellationToken.None);
+                await using var transaction = await connection.BeginTransactionAsync();
+                foreach (var write in batch)
+                {
+                    // A savepoint each, so one failing write takes back only itself.
+                    await transaction.SaveAsync("w");
+                    if (await write.RunAsync(connection, transaction))
+                    {
+                        await transaction.ReleaseAsync("w");
+                    }
+                    else
+                    {
+                        await transaction.RollbackAsync("w");
+                    }
+                }
+                await transaction.CommitAsync();
+                foreach (var write in batch)
+                {
+                    write.Complete();
+                }
+            }
+            catch (Exception exception)
+            {
+                foreach (var write in batch)
+                {
+                    write.Fail(exception);
+                }
+            }
+        }
+    }
+
+    private interface IPendingWrite
+    {
+        /// <summary>False when the write failed; its failure is kept for <see cref="Complete"/>.</summary>
+        Task<bool> RunAsync(DbConnection connection, DbTransaction transaction);
+
+        void Complete();
+
+        void Fail(Exception exception);
+    }
+
+    private sealed class PendingWrite<TArgs, TResult>(Func<DbConnection, DbTransaction, TArgs, CancellationToken, Task<TResult>> write, TArgs args) : IPendingWrite
+    {
+        private readonly TaskCompletionSource<TResult> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private TResult? _result;
+        private Exception? _failure;
+
+        public Task<TResult> Task => _done.Task;
+
+        public async Task<bool> RunAsync(DbConnection connection, DbTransaction transaction)
+        {
+            try
+            {
+                _result = await write(connection, transaction, args, CancellationToken.None);
+                return true;
+            }
+            catch (Exception exception)
+            {
+                _failure = exception;
+                return false;
+            }
+        }
+
+        public void Complete()
+        {
+            if (_failure is not null)
+            {
+                _done.TrySetException(_failure);
+            }
+            else
+            {
+                _done.TrySetResult(_result!);
+            }
+        }
+
+        public void Fail(Exception exception) => _done.TrySetException(_failure ?? exception);
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        _writes.Writer.TryComplete();
+        Task? writer;
+        lock (_writerLock)
+        {
+            writer = _writer;
+        }
+        if (writer is not null)
+        {
+            await writer;
+        }
         // Pooled connections would keep the file open after the service stops.
         SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
         SqliteConnection.ClearPool(new SqliteConnection(_existingFileConnectionString));
-        return base.DisposeAsync();
+        await base.DisposeAsync();
     }
 }
