@@ -16,7 +16,7 @@ public static class StringManager
 
     /// <summary>
     /// Refills the table from the string table of the game state's language. A table that is missing or cannot
-    /// be decrypted leaves the current one in place; one that is not a JSON object leaves it empty.
+    /// be decrypted leaves the current one in place; one that is not a JSON object of texts leaves it empty.
     /// </summary>
     public static void LoadFromResource()
     {
@@ -38,9 +38,11 @@ public static class StringManager
                 if (member.Value.ValueKind == JsonValueKind.String) s_table[member.Name] = member.Value.GetString()!;
             }
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
-            // not JSON at all: the table stays empty, every lookup shows its key
+            // not JSON, or an escape that is no text (a lone surrogate): a damaged table, nothing of it
+            // is kept and every lookup shows its key
+            s_table.Clear();
         }
     }
 

@@ -77,7 +77,9 @@ public sealed class StringManagerTests : IDisposable
     [InlineData("\"just a text\"")]
     [InlineData("not json at all")]
     [InlineData("{\"a\":\"unterminated")]
-    public void A_table_that_is_no_json_object_leaves_the_table_empty(string text)
+    [InlineData("{\"a\":\"x\",\"b\":\"\\ud800\"}")]
+    [InlineData("{\"a\":\"x\",\"\\udc00\":\"y\"}")]
+    public void A_table_that_is_no_json_object_of_texts_leaves_the_table_empty(string text)
     {
         StringManager.LoadFromText("{\"a\":\"A\"}");
         StringManager.LoadFromText(text);
@@ -127,6 +129,19 @@ public sealed class StringManagerTests : IDisposable
 
         Assert.Equal("ケロ太", before);
         Assert.Equal(before, StringManager.Find("unit_name_base"));
+    }
+
+    [Fact]
+    public void A_shipped_table_with_a_lone_surrogate_reads_as_damaged_instead_of_failing_the_start()
+    {
+        UseLanguage("ko");
+        var world = new World();
+        world.Resources.RegisterBytes("Master/string_ko", () => CryptoUtil.EncryptLayout("{\"ui_on\":\"켜짐\",\"ui_home_caption_hint\":\"\\ud800\"}"));
+
+        StringManager.LoadFromResource();
+
+        Assert.Equal("ui_on", StringManager.Find("ui_on"));
+        Assert.Equal("ui_home_caption_hint", StringManager.Find("ui_home_caption_hint"));
     }
 
     [Fact]
