@@ -5,14 +5,20 @@ namespace Fenwold.Tests;
 
 public sealed class CryptoUtilTests
 {
+    // Written once under the game's fixed text (salt 00..0f, IV 10..1f) by another tool. Every build must
+    // read it: a build under another text would read no save or table written before it.
+    private const string PINNED_FILE =
+        "AAECAwQFBgcICQoLDA0ODxAREhMUFRYXGBkaGxwdHh/8tn2sqPmWMs6f0XIzN7rGbb6t44g8rTx7hMQaaQ5212JAS68OZbTLfJLXnAJbzdc=";
+
     [Fact]
-    public void The_fixed_text_is_the_build_setting_of_16_letters()
+    public void The_fixed_text_is_16_letters_and_reads_a_file_written_under_the_layouts_key()
     {
         var builder = new StringBuilder();
         string text = CryptoUtil.CreateFixedText(builder);
-        Assert.Equal(IndependentCodec.FixedText, text);
         Assert.Matches("^[A-Za-z]{16}$", text);
         Assert.Equal(text, builder.ToString());
+
+        Assert.Equal("{\"pinned\":\"ケロ\"}", CryptoUtil.DecryptLayout(Convert.FromBase64String(PINNED_FILE)));
     }
 
     [Fact]
