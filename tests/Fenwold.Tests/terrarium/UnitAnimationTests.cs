@@ -128,6 +128,26 @@ public sealed class UnitAnimationTests
         Assert.True(Vector3.Distance(ik.Transform.LocalPosition, rest) < 1e-3f);
     }
 
+    // the shop shows each kind's name beside its model: the horned model must be the one called horned
+    [Theory]
+    [InlineData(UnitType.Large, "Bullfrog", "ウシガエル", "황소개구리")]
+    [InlineData(UnitType.Large2, "Toad", "ヒキガエル", "두꺼비")]
+    [InlineData(UnitType.Large3, "Horned Frog", "ツノガエル", "뿔개구리")]
+    public void Each_large_kind_looks_like_what_every_table_calls_it(UnitType kind, string en, string ja, string ko)
+    {
+        _ = new World();
+        var names = new[] { ("en", en), ("ja", ja), ("ko", ko) };
+        foreach (var (language, name) in names)
+        {
+            using var table = System.Text.Json.JsonDocument.Parse(MasterDataLoader.Load(ResourcePath.StringMaster(language))!);
+            Assert.Equal(name, table.RootElement.GetProperty(UnitName.FindUnitNameKey((int)kind)).GetString());
+        }
+        var look = FrogModels.LookOf(kind);
+        Assert.Equal(kind == UnitType.Large3, look.Horns);
+        Assert.Equal(kind == UnitType.Large2, look.Pattern == FrogModels.Pattern.Warts);
+        Assert.Equal(kind == UnitType.Large, look.Tympanum);
+    }
+
     [Fact]
     public void Every_kind_has_its_own_template_and_the_large_kinds_are_bigger_and_heavier()
     {

@@ -57,10 +57,10 @@ public static class FrogModels
             BaseScale: 0.17f, Width: 0.9f, Height: 0.95f, Blush: false, Gloss: 0.85f),
         new("Bullfrog", C(0.42f, 0.54f, 0.24f), C(0.93f, 0.9f, 0.7f), C(0.26f, 0.34f, 0.14f), Pattern.Blotches, C(0.85f, 0.7f, 0.3f), C(0.38f, 0.5f, 0.22f),
             BaseScale: 0.27f, Width: 1.2f, Height: 1.05f, Length: 1.08f, HeadWidth: 1.18f, LegThickness: 1.35f, EyeSize: 0.9f, Blush: false, Tympanum: true, Gloss: 0.4f),
-        new("Horned frog", C(0.52f, 0.78f, 0.3f), C(0.96f, 0.92f, 0.74f), C(0.58f, 0.34f, 0.18f), Pattern.Blotches, C(0.92f, 0.68f, 0.25f), C(0.5f, 0.72f, 0.28f),
-            BaseScale: 0.28f, Width: 1.32f, Height: 1.12f, Length: 0.98f, HeadWidth: 1.32f, LegThickness: 1.25f, EyeSize: 0.85f, Horns: true, Gloss: 0.45f),
         new("Toad", C(0.6f, 0.44f, 0.3f), C(0.98f, 0.8f, 0.58f), C(0.45f, 0.32f, 0.2f), Pattern.Warts, C(0.95f, 0.6f, 0.2f), C(0.55f, 0.4f, 0.27f),
             BaseScale: 0.28f, Width: 1.25f, Height: 1.1f, Length: 1.1f, HeadWidth: 1.15f, LegThickness: 1.4f, EyeSize: 0.85f, Blush: false, Gloss: 0.2f),
+        new("Horned frog", C(0.52f, 0.78f, 0.3f), C(0.96f, 0.92f, 0.74f), C(0.58f, 0.34f, 0.18f), Pattern.Blotches, C(0.92f, 0.68f, 0.25f), C(0.5f, 0.72f, 0.28f),
+            BaseScale: 0.28f, Width: 1.32f, Height: 1.12f, Length: 0.98f, HeadWidth: 1.32f, LegThickness: 1.25f, EyeSize: 0.85f, Horns: true, Gloss: 0.45f),
     };
 
     public static Look LookOf(UnitType type) => (int)type >= 0 && (int)type < LOOKS.Length ? LOOKS[(int)type] : LOOKS[0];
