@@ -11,6 +11,7 @@ public static class GameContent
         AudioContent.Register(world);
         UiContent.Register(world);
         ShopContent.Register(world);
+        MigrationContent.Register(world);
         HomeScene.Register(world);
     }
 

@@ -1,0 +1,56 @@
+using Fenwold.Engine;
+
+namespace Fenwold;
+
+/// <summary>
+/// The migration menu ("Prefab/MigrationDialog", opened from the settings): get a code on this device, or
+/// type one from another. The chosen dialog opens once this one has left the root canvas.
+/// </summary>
+public sealed class DeviceMigrationDialog : RootCanvasDialog
+{
+    private SafeButton? _generateCodeButton;
+    private SafeButton? _inputCodeButton;
+    private TouchBlocker? _touchBlocker;
+
+    protected override void Awake()
+    {
+        if (_generateCodeButton != null) _generateCodeButton.OnClicked = OpenGenerateDialog;
+        if (_inputCodeButton != null) _inputCodeButton.OnClicked = OpenInputDialog;
+        if (_touchBlocker != null) _touchBlocker.OnClicked = Close;
+    }
+
+    public void OpenGenerateDialog() => OpenAfterClose(ResourcePath.MIGRATION_GENERATE_DIALOG);
+
+    public void OpenInputDialog() => OpenAfterClose(ResourcePath.MIGRATION_INPUT_DIALOG);
+
+    public void Close()
+    {
+        if (_generateCodeButton != null) _generateCodeButton.OnClicked = null;
+        if (_inputCodeButton != null) _inputCodeButton.OnClicked = null;
+        if (_touchBlocker != null) _touchBlocker.OnClicked = null;
+        RemoveFromCanvas();
+    }
+
+    private void OpenAfterClose(string path)
+    {
+        var root = Root;
+        OnCanvasRemoved += () => (root ?? RootCanvas.Instance).AddDialogPrefab(path);
+        Close();
+    }
+
+    /// <summary>The template "Prefab/MigrationDialog".</summary>
+    internal static GameObject BuildTemplate()
+    {
+        var (obj, animator, blocker, panel) = MigrationLayout.Shell("MigrationDialog", 322f);
+        MigrationLayout.Title(panel, "ui_migrate_title", UiStyle.PANEL_PADDING);
+        var dialog = new DeviceMigrationDialog
+        {
+            Animator = animator,
+            _touchBlocker = blocker,
+            _generateCodeButton = MigrationLayout.Button(panel, "GenerateCodeButton", "ui_migrate_menu_generate", ButtonLook.Primary, MigrationLayout.WIDE_BUTTON, 108f),
+            _inputCodeButton = MigrationLayout.Button(panel, "InputCodeButton", "ui_migrate_menu_input", ButtonLook.Accent, MigrationLayout.WIDE_BUTTON, 204f),
+        };
+        obj.AddComponent(dialog);
+        return obj;
+    }
+}
