@@ -20,41 +20,41 @@ public sealed class BackendStartupTests : IDisposable
     }
 
     [Fact]
-    public async Task Events_reach_the_server_only_after_the_start_up_turned_analytics_on()
+    public void Events_reach_the_server_only_after_the_start_up_turned_analytics_on()
     {
-        await using var cloud = await LocalCloud.StartAsync();
+        using var cloud = LocalCloud.Start();
         AnalyticsManager.SendBuyUnit(UnitType.Yellow);
         StartBackend();
         Assert.True(AnalyticsManager.IsInitialized);
 
         AnalyticsManager.SendBuyUnit(UnitType.Large3);
         AnalyticsManager.SendRewardVideoAd(AnalyticsManager.PLACE_SHOP_CLICK_AD);
-        Assert.True(LocalCloud.RunUntil(_host, () => cloud.CountRowsAsync("cloud_events").Result == 2));
-        Assert.Equal(1, await cloud.Store.CountEventsAsync("ev_buy_unit_8", default));
-        Assert.Equal(1, await cloud.Store.CountEventsAsync("ev_ad_video_shop_click_ad", default));
+        Assert.True(LocalCloud.RunUntil(_host, () => cloud.CountRows("cloud_events") == 2));
+        Assert.Equal(1, cloud.CountEvents("ev_buy_unit_8"));
+        Assert.Equal(1, cloud.CountEvents("ev_ad_video_shop_click_ad"));
     }
 
     [Fact]
-    public async Task With_the_server_down_at_start_up_nothing_is_ever_logged_nor_collected()
+    public void With_the_server_down_at_start_up_nothing_is_ever_logged_nor_collected()
     {
         StartBackend();
         // the server comes up later in the run: the start-up is not repeated
-        await using var cloud = await LocalCloud.StartAsync();
+        using var cloud = LocalCloud.Start();
         AnalyticsManager.SendBuyUnit(UnitType.Red);
         _ = CrashReporter.Report(new InvalidOperationException("boom"));
         _host.RunFrames(10);
         Assert.False(AnalyticsManager.IsInitialized);
         Assert.False(CrashReporter.IsCollectionEnabled);
-        Assert.Equal(0, await cloud.CountRowsAsync("cloud_events"));
-        Assert.Equal(0, await cloud.CountRowsAsync("cloud_crash_reports"));
+        Assert.Equal(0, cloud.CountRows("cloud_events"));
+        Assert.Equal(0, cloud.CountRows("cloud_crash_reports"));
         Assert.Equal(RemoteFetchStatus.NoFetchYet, RemoteConfig.LastFetchStatus);
     }
 
     [Fact]
-    public async Task Remote_values_are_activated_after_a_fetch_that_is_then_reused_for_a_day()
+    public void Remote_values_are_activated_after_a_fetch_that_is_then_reused_for_a_day()
     {
         var review = RemoteConfig.Define("show_review_prompt", defaultValue: false);
-        await using var first = await LocalCloud.StartAsync(new Dictionary<string, string?>
+        using var first = LocalCloud.Start(new Dictionary<string, string?>
         {
             ["Cloud:RemoteConfig:show_review_prompt:Default"] = "false",
             ["Cloud:RemoteConfig:show_review_prompt:Value"] = "true",
@@ -63,10 +63,10 @@ public sealed class BackendStartupTests : IDisposable
         StartBackend();
         Assert.True(LocalCloud.RunUntil(_host, () => review.Value));
         Assert.Equal(RemoteFetchStatus.Success, RemoteConfig.LastFetchStatus);
-        await first.StopAsync();
+        first.Stop();
 
         // the next run, a day later less a second, another value at the server: the cached one holds
-        await using var second = await LocalCloud.StartAsync(new Dictionary<string, string?>
+        using var second = LocalCloud.Start(new Dictionary<string, string?>
         {
             ["Cloud:RemoteConfig:show_review_prompt:Default"] = "false",
         }, dataOf: first);
@@ -84,12 +84,12 @@ public sealed class BackendStartupTests : IDisposable
     }
 
     [Fact]
-    public async Task A_failed_fetch_leaves_the_defaults_in_force()
+    public void A_failed_fetch_leaves_the_defaults_in_force()
     {
         var value = RemoteConfig.Define("greeting_on", defaultValue: true);
-        await using var cloud = await LocalCloud.StartAsync();
+        using var cloud = LocalCloud.Start();
         Assert.True(LocalCloud.Run(_host, AuthManager.AuthenticateAsync));
-        await cloud.StopAsync();
+        cloud.Stop();
         LocalCloud.Await(_host, LocalCloud.OnMainThread(_host, RemoteConfig.Initialize));
         Assert.Equal(RemoteFetchStatus.Failure, RemoteConfig.LastFetchStatus);
         Assert.True(value.Value);
@@ -97,9 +97,9 @@ public sealed class BackendStartupTests : IDisposable
     }
 
     [Fact]
-    public async Task A_crash_report_arrives_once_without_the_accounts_secrets()
+    public void A_crash_report_arrives_once_without_the_accounts_secrets()
     {
-        await using var cloud = await LocalCloud.StartAsync();
+        using var cloud = LocalCloud.Start();
         StartBackend();
         Assert.True(LocalCloud.Run(_host, AuthManager.AuthenticateAsync));
         var account = AuthManager.Current!;
@@ -109,7 +109,7 @@ public sealed class BackendStartupTests : IDisposable
         LocalCloud.Await(_host, LocalCloud.OnMainThread(_host, () => CrashReporter.Report(error)));
         LocalCloud.Await(_host, LocalCloud.OnMainThread(_host, () => CrashReporter.Report(error)));
 
-        var reports = await cloud.Store.ReadCrashReportsAsync(10, default);
+        var reports = cloud.CrashReports();
         var report = Assert.Single(reports).Report;
         Assert.StartsWith("InvalidOperationException: token [redacted] user [redacted] at [redacted]/[redacted]", report.Message);
         foreach (var secret in new[] { account.Token, account.UserId, code, pass })

@@ -33,9 +33,9 @@ public sealed class CloudServicesTests : IDisposable
     }
 
     [Fact]
-    public async Task The_device_keeps_its_user_across_runs_in_a_file_only_its_owner_reads()
+    public void The_device_keeps_its_user_across_runs_in_a_file_only_its_owner_reads()
     {
-        await using var cloud = await LocalCloud.StartAsync();
+        using var cloud = LocalCloud.Start();
         Assert.Null(AuthManager.GetUserIdIfExists());
         Assert.True(LocalCloud.Run(_host, AuthManager.AuthenticateAsync));
         var first = AuthManager.GetUserIdIfExists();
@@ -55,12 +55,12 @@ public sealed class CloudServicesTests : IDisposable
     }
 
     [Fact]
-    public async Task Sign_ins_under_way_at_once_make_one_user()
+    public void Sign_ins_under_way_at_once_make_one_user()
     {
-        await using var cloud = await LocalCloud.StartAsync();
+        using var cloud = LocalCloud.Start();
         var both = LocalCloud.OnMainThread(_host, () => Task.WhenAll(AuthManager.AuthenticateAsync(), AuthManager.AuthenticateAsync()));
         Assert.Equal([true, true], LocalCloud.Await(_host, both));
-        Assert.Equal(1, await cloud.CountRowsAsync("cloud_users"));
+        Assert.Equal(1, cloud.CountRows("cloud_users"));
     }
 
     [Fact]
@@ -74,9 +74,9 @@ public sealed class CloudServicesTests : IDisposable
     }
 
     [Fact]
-    public async Task A_second_upload_replaces_the_first_and_a_delete_removes_it()
+    public void A_second_upload_replaces_the_first_and_a_delete_removes_it()
     {
-        await using var cloud = await LocalCloud.StartAsync();
+        using var cloud = LocalCloud.Start();
         Assert.True(LocalCloud.Run(_host, AuthManager.AuthenticateAsync));
         var (code, pass) = CloudBackupManager.ParseBackupCollectionName(AuthManager.GetUserIdIfExists()!);
 

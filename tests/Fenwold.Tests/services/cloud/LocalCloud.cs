@@ -13,7 +13,7 @@ namespace Fenwold.Tests;
 /// The real cloud server on a free loopback port with its own SQLite file, as the game meets it.
 /// The game is pointed at it for the test; <see cref="Store"/> reads what arrived.
 /// </summary>
-public sealed class LocalCloud : IAsyncDisposable
+public sealed class LocalCloud : IAsyncDisposable, IDisposable
 {
     private readonly WebApplication _app;
     private readonly string _folder;
@@ -31,6 +31,13 @@ public sealed class LocalCloud : IAsyncDisposable
     public Uri Address { get; }
 
     public ICloudStore Store => _app.Services.GetRequiredService<ICloudStore>();
+
+    /// <summary>
+    /// Starts it and waits, on the caller's thread: a test's game world runs on that thread, so a test
+    /// never awaits (which could go on on another).
+    /// </summary>
+    public static LocalCloud Start(IDictionary<string, string?>? settings = null, LocalCloud? dataOf = null) =>
+        StartAsync(settings, dataOf).GetAwaiter().GetResult();
 
     /// <param name="dataOf">a stopped server whose database this one opens (a restart); a new one otherwise</param>
     public static async Task<LocalCloud> StartAsync(IDictionary<string, string?>? settings = null, LocalCloud? dataOf = null)
@@ -54,21 +61,30 @@ public sealed class LocalCloud : IAsyncDisposable
         return cloud;
     }
 
-    /// <summary>The rows of one of the server's tables, read from its file as an operator would.</summary>
-    public async Task<long> CountRowsAsync(string table)
+    /// <summary>
+    /// The rows of one of the server's tables, read from its file as an operator would. Synchronous, so a
+    /// test stays on the thread its game world runs on.
+    /// </summary>
+    public long CountRows(string table)
     {
-        await using var connection = new SqliteConnection($"Data Source={_database};Mode=ReadOnly");
-        await connection.OpenAsync();
-        await using var command = connection.CreateCommand();
+        using var connection = new SqliteConnection($"Data Source={_database};Mode=ReadOnly");
+        connection.Open();
+        using var command = connection.CreateCommand();
         command.CommandText = table switch
         {
             "cloud_users" or "cloud_backups" or "cloud_events" or "cloud_crash_reports" => $"SELECT COUNT(*) FROM {table}",
             _ => throw new ArgumentException("not one of the server's tables", nameof(table)),
         };
-        return (long)(await command.ExecuteScalarAsync())!;
+        return (long)command.ExecuteScalar()!;
     }
 
+    public long CountEvents(string name) => Store.CountEventsAsync(name, default).GetAwaiter().GetResult();
+
+    public IReadOnlyList<StoredCrashReport> CrashReports() => Store.ReadCrashReportsAsync(100, default).GetAwaiter().GetResult();
+
     /// <summary>Stops the server; the game's address still points here, so every later call finds nobody.</summary>
+    public void Stop() => StopAsync().GetAwaiter().GetResult();
+
     public async Task StopAsync()
     {
         if (_stopped) return;
@@ -77,6 +93,8 @@ public sealed class LocalCloud : IAsyncDisposable
         await _app.DisposeAsync();
         SqliteConnection.ClearAllPools();
     }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     public async ValueTask DisposeAsync()
     {
