@@ -11,9 +11,19 @@ public sealed class MigrationDialogTests : IDisposable
 {
     private readonly GameStateScope _scope = new();
     private readonly List<string> _otherDevices = [];
+    private readonly IDisposable _platform;
+    private string _device;
+
+    public MigrationDialogTests()
+    {
+        _device = _scope.Directory;
+        // the data folder in use is the device in use
+        _platform = new DirectoryRuntime(() => _device).Register();
+    }
 
     public void Dispose()
     {
+        _platform.Dispose();
         StringManager.LoadFromText("{}");
         UnitLoader.ClearCache();
         _scope.Dispose();
@@ -31,9 +41,9 @@ public sealed class MigrationDialogTests : IDisposable
     }
 
     /// <summary>Makes folder the device in use and boots the game on the state saved there (or on state, saved first).</summary>
-    private static HeadlessHost BootDevice(string folder, UserData? state = null)
+    private HeadlessHost BootDevice(string folder, UserData? state = null)
     {
-        UserData.SaveDirectoryProvider = () => folder;
+        _device = folder;
         if (state != null)
         {
             UserData.Overwrite(state);
@@ -146,7 +156,7 @@ public sealed class MigrationDialogTests : IDisposable
 
         // the cloud copy is gone once the download succeeded; the old device's game is as it was
         Assert.True(LocalCloud.RunUntil(host, () => cloud.CountRows("cloud_backups") == 0));
-        UserData.SaveDirectoryProvider = () => oldDevice;
+        _device = oldDevice;
         Assert.Equal(321, UserData.Load().currency.virtual_currency);
     }
 
