@@ -108,6 +108,7 @@ public sealed class CameraController : Component
         if (_freeLook == null || _freeLook.Priority != ACTIVE_CAMERA_PRIORITY) return;
         var cmPerPixel = DragThreshold.CM_PER_INCH / World.Screen.Dpi;
         _freeLook.XAxis += screenDelta.X * cmPerPixel * _dragScale.X;
-        _freeLook.YAxis += screenDelta.Y * cmPerPixel * _dragScale.Y;
+        // screen pixels grow downwards: a drag up lifts the camera towards the top of the orbit
+        _freeLook.YAxis -= screenDelta.Y * cmPerPixel * _dragScale.Y;
     }
 }

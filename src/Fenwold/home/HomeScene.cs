@@ -75,9 +75,10 @@ public static class HomeScene
         {
             Priority = 0,
             FieldOfView = 38f,
-            TopRig = new OrbitRig(1.7f, 1.3f),
-            MiddleRig = new OrbitRig(0.8f, 2.0f),
-            BottomRig = new OrbitRig(0.25f, 1.8f),
+            // far enough that a grown frog fits with room around it, low enough to stay under the rim
+            TopRig = new OrbitRig(2.6f, 2.4f),
+            MiddleRig = new OrbitRig(1.3f, 3.2f),
+            BottomRig = new OrbitRig(0.45f, 3.0f),
         });
 
         controller = rig.AddComponent(new CameraController

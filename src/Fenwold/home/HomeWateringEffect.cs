@@ -44,12 +44,12 @@ public sealed class HomeWateringEffect : RootCanvasDialog
         });
         var open = new AnimationClip("WateringOpen", POUR_SECONDS, static (pose, t) =>
         {
-            // in with a pop, tip forward, pour, tip back
+            // in with a pop, then pour
             var appear = Mathf.SmoothStep(0f, 1f, Mathf.Clamp01(t / 0.12f));
             var s = 0.6f + 0.4f * appear;
-            pose.SetLocalScale(PART_CAN, new Vector3(s, s, appear));
-            var tip = Mathf.SmoothStep(0f, 1f, Mathf.Clamp01((t - 0.08f) / 0.14f)) * (1f - Mathf.SmoothStep(0f, 1f, Mathf.Clamp01((t - 0.86f) / 0.14f)));
-            pose.SetLocalRotation(PART_CAN, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -38f * Quat.DEG2RAD * tip));
+            // a gentle bob while it pours
+            var bob = 1f + 0.03f * MathF.Sin(t * 18f) * Mathf.Clamp01((t - 0.12f) / 0.1f);
+            pose.SetLocalScale(PART_CAN, new Vector3(s * bob, s / bob, appear));
             pose.SetLocalScale(PART_RAIN, new Vector3(1f, 1f, Mathf.Clamp01((t - 0.15f) / 0.1f) * (1f - Mathf.Clamp01((t - 0.9f) / 0.1f))));
         });
         var close = new AnimationClip("WateringClose", FADE_SECONDS, static (pose, t) =>
@@ -59,6 +59,17 @@ public sealed class HomeWateringEffect : RootCanvasDialog
             pose.SetLocalScale(PART_RAIN, new Vector3(1f, 1f, 0f));
         });
         return UiStyle.OpenClose("Watering", hidden, open, close);
+    }
+
+    private static void Dot(RectTransform parent, string name, Vector2 centre, float size, Vector4 color, float outline = 0f, bool shadow = false)
+    {
+        var rt = UiStyle.Node(name, parent.Transform);
+        rt.Place(new Vector2(0.5f, 0.5f), new Vector2(size, size), centre);
+        rt.GameObject.AddComponent(new Image
+        {
+            Shape = ImageShape.Circle, Color = color, OutlineThickness = outline, RaycastTarget = false,
+            ShadowColor = shadow ? UiStyle.WithAlpha(UiStyle.Shadow, 0.3f) : default, ShadowOffset = new Vector2(0, -6), ShadowSoftness = 12f,
+        });
     }
 
     /// <summary>The template "Prefab/Watering".</summary>
@@ -86,30 +97,20 @@ public sealed class HomeWateringEffect : RootCanvasDialog
         }
         drops._drops = list;
 
-        // the can: a round body, a long spout to the lower left, a handle and a rose at the spout's end
+        // the can, drawn already tipped: a round body, a handle ring, a spout of beads down to the rose
         var can = UiStyle.Node(PART_CAN, rt.Transform);
-        can.Place(new Vector2(0.5f, 1f), new Vector2(180f, 140f), new Vector2(70f, -HomeLayout.HEADER_HEIGHT - 20f), new Vector2(0.5f, 1f));
+        can.Place(new Vector2(0.5f, 1f), new Vector2(220f, 170f), new Vector2(90f, -HomeLayout.HEADER_HEIGHT - 10f), new Vector2(0.5f, 1f));
         UiStyle.Fades(can.GameObject);
-        var handle = UiStyle.Node("Handle", can.Transform);
-        handle.Place(new Vector2(0.5f, 0.5f), new Vector2(96f, 96f), new Vector2(34f, 18f));
-        handle.GameObject.AddComponent(new Image { Shape = ImageShape.Circle, Color = UiStyle.LeafDark, OutlineThickness = 12f, RaycastTarget = false });
-        var spout = UiStyle.Node("Spout", can.Transform);
-        spout.Place(new Vector2(0.5f, 0.5f), new Vector2(110f, 18f), new Vector2(-70f, 8f));
-        spout.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -28f * Quat.DEG2RAD);
-        spout.GameObject.AddComponent(new Image { Color = UiStyle.Leaf, CornerRadius = 9f, RaycastTarget = false });
-        var rose = UiStyle.Node("Rose", can.Transform);
-        rose.Place(new Vector2(0.5f, 0.5f), new Vector2(34f, 34f), new Vector2(-122f, 34f));
-        rose.GameObject.AddComponent(new Image { Shape = ImageShape.Circle, Color = UiStyle.LeafDark, RaycastTarget = false });
-        var body = UiStyle.Node("Body", can.Transform);
-        body.Place(new Vector2(0.5f, 0.5f), new Vector2(112f, 96f), new Vector2(20f, -10f));
-        body.GameObject.AddComponent(new Image
+        Dot(can, "Handle", new Vector2(46f, 34f), 92f, UiStyle.LeafDark, outline: 13f);
+        for (var i = 0; i < 6; i++)
         {
-            Color = UiStyle.Leaf, CornerRadius = 30f, ShadowColor = UiStyle.WithAlpha(UiStyle.Shadow, 0.3f), ShadowOffset = new Vector2(0, -6), ShadowSoftness = 12f,
-            RaycastTarget = false,
-        });
-        var shine = UiStyle.Node("Shine", body.Transform);
-        shine.Place(new Vector2(0.5f, 0.5f), new Vector2(20f, 56f), new Vector2(-32f, 6f));
-        shine.GameObject.AddComponent(new Image { Color = UiStyle.WithAlpha(UiStyle.White, 0.45f), CornerRadius = 10f, RaycastTarget = false });
+            var t = i / 5f;
+            Dot(can, "Spout" + i, new Vector2(-40f - 62f * t, -8f - 44f * t), 30f - 10f * t, UiStyle.Leaf);
+        }
+        Dot(can, "Rose", new Vector2(-110f, -58f), 40f, UiStyle.LeafDark);
+        Dot(can, "Body", new Vector2(18f, -6f), 118f, UiStyle.Leaf, shadow: true);
+        Dot(can, "Rim", new Vector2(38f, 44f), 40f, UiStyle.LeafDark);
+        Dot(can, "Shine", new Vector2(-6f, 14f), 30f, UiStyle.WithAlpha(UiStyle.White, 0.45f));
 
         obj.AddComponent(new HomeWateringEffect { Animator = animator });
         return obj;
