@@ -6,6 +6,8 @@ public static class Program
 {
     public static int Main()
     {
+        // fontconfig is asked once, while the window opens
+        SystemFontCatalog.Prefetch();
         using var host = DesktopHost.Open(out var error);
         if (host == null)
         {

@@ -5,21 +5,64 @@ using System.Text;
 namespace Fenwold.Desktop;
 
 /// <summary>A font file on the system and the face in it; a collection (.ttc) holds several faces.</summary>
-public readonly record struct FontCandidate(string File, int FaceIndex, string Family);
+public readonly record struct FontCandidate(string File, int FaceIndex, string Family, int Weight = FontWeight.REGULAR);
+
+/// <summary>Font weights on fontconfig's scale.</summary>
+public static class FontWeight
+{
+    public const int REGULAR = 80;
+    public const int BOLD = 200;
+
+    /// <summary>The lightest weight that still reads as bold (semibold).</summary>
+    public const int BOLD_MIN = 180;
+}
 
 /// <summary>Where the locator looks for fonts, best first, for a language and the characters it must have.</summary>
 public interface IFontCatalog
 {
     IEnumerable<FontCandidate> Candidates(string languagePrefix, IReadOnlyCollection<int> codepoints);
+
+    /// <summary>The bold face of a candidate's family, or null where the system has none.</summary>
+    FontCandidate? BoldOf(FontCandidate face) => null;
+}
+
+/// <summary>One face as fontconfig lists it.</summary>
+public sealed record FontconfigFace(string File, int Index, IReadOnlyList<string> Families, int Weight, int Spacing, int Slant, int Width, IReadOnlySet<string> Languages)
+{
+    /// <summary>Fontconfig's spacing of dual-width faces (half-width Latin beside full-width CJK); monospaced is 100.</summary>
+    public const int DUAL = 90;
+
+    public bool IsUpright => Slant == 0;
+
+    public bool IsProportional => Spacing < DUAL;
 }
 
 /// <summary>
-/// The system's fonts: through fontconfig where it is installed (the preferred families first, then
-/// fontconfig's own fallback order for the language), then the usual font folders of Windows and macOS.
+/// The system's fonts: through fontconfig where it is installed (the preferred families first, then every other
+/// face that supports the language), then the usual font folders of Windows and macOS. Fontconfig is asked
+/// once per process, with one listing of every face; all lookups share it.
 /// </summary>
 public sealed class SystemFontCatalog : IFontCatalog
 {
     private static readonly TimeSpan FONTCONFIG_TIMEOUT = TimeSpan.FromSeconds(10);
+
+    // the one listing: file, face, family names, weight, spacing, slant, width, languages
+    internal const string LIST_FORMAT = "%{file}\t%{index}\t%{family}\t%{weight}\t%{spacing}\t%{slant}\t%{width}\t%{lang}\n";
+
+    private static readonly Lazy<IReadOnlyList<FontconfigFace>> s_system = new(() => Parse(RunFontconfig()), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private readonly Lazy<IReadOnlyList<FontconfigFace>> _faces;
+
+    public SystemFontCatalog() => _faces = s_system;
+
+    /// <summary>A catalog over a given listing (tests, or a listing taken elsewhere).</summary>
+    public SystemFontCatalog(IReadOnlyList<FontconfigFace> faces) => _faces = new Lazy<IReadOnlyList<FontconfigFace>>(faces);
+
+    /// <summary>The listing this catalog reads (the process's one listing for a system catalog).</summary>
+    internal IReadOnlyList<FontconfigFace> Faces => _faces.Value;
+
+    /// <summary>Starts the one fontconfig listing on a worker, so it is ready when the first text is measured.</summary>
+    public static void Prefetch() => ThreadPool.QueueUserWorkItem(static _ => _ = s_system.Value);
 
     /// <summary>Family names per language, friendly rounded faces first, then faces that cover the most.</summary>
     public static IReadOnlyList<string> PreferredFamilies(string languagePrefix) => Language.SafePrefix(languagePrefix) switch
@@ -80,75 +123,89 @@ public sealed class SystemFontCatalog : IFontCatalog
     public IEnumerable<FontCandidate> Candidates(string languagePrefix, IReadOnlyCollection<int> codepoints)
     {
         string prefix = Language.SafePrefix(languagePrefix);
-        string charset = CharsetPattern(codepoints);
+        var faces = _faces.Value;
+        var given = new HashSet<(string, int)>();
         foreach (string family in PreferredFamilies(prefix))
         {
-            var faces = Fontconfig("fc-list", "-f", "%{file}\t%{index}\t%{style}\n", ":family=" + EscapePattern(family) + ":charset=" + charset);
-            // the plain weight reads best at the label sizes; bold and light only when nothing else is there
-            foreach (var (file, index, style) in faces.OrderBy(f => StyleRank(f.extra)))
-                yield return new FontCandidate(file, index, family);
+            // the plain weight reads best at the label sizes; other weights only when nothing else is there
+            foreach (var face in faces.Where(f => f.Families.Contains(family, StringComparer.OrdinalIgnoreCase)).OrderBy(Rank))
+                if (given.Add((face.File, face.Index))) yield return new FontCandidate(face.File, face.Index, family, face.Weight);
         }
-        foreach (var (file, index, family) in Fontconfig("fc-match", "-s", "-f", "%{file}\t%{index}\t%{family}\n", "sans-serif:lang=" + prefix))
-            yield return new FontCandidate(file, index, family);
+        // then every face that says it supports the language: sans and proportional first
+        foreach (var face in faces.Where(f => f.Languages.Contains(prefix)).OrderBy(f => IsSerif(f) ? 1 : 0).ThenBy(Rank).ThenBy(f => f.Families[0], StringComparer.Ordinal))
+            if (given.Add((face.File, face.Index))) yield return new FontCandidate(face.File, face.Index, face.Families[0], face.Weight);
         foreach (string file in KnownFiles(prefix))
             yield return new FontCandidate(file, 0, Path.GetFileNameWithoutExtension(file));
     }
 
-    /// <summary>A fontconfig charset of the codepoints: hex values and ranges separated by spaces.</summary>
-    public static string CharsetPattern(IEnumerable<int> codepoints)
+    public FontCandidate? BoldOf(FontCandidate face)
     {
-        var sorted = codepoints.Distinct().Order().ToArray();
-        var text = new StringBuilder();
-        for (int i = 0; i < sorted.Length;)
+        var bold = _faces.Value
+            .Where(f => f.Weight >= FontWeight.BOLD_MIN && f.IsUpright && f.Width == 100
+                && f.Families.Contains(face.Family, StringComparer.OrdinalIgnoreCase))
+            .OrderBy(f => Math.Abs(f.Weight - FontWeight.BOLD))
+            .ThenBy(f => f.File, StringComparer.Ordinal)
+            .FirstOrDefault();
+        return bold == null ? null : new FontCandidate(bold.File, bold.Index, face.Family, bold.Weight);
+    }
+
+    // upright before slanted, normal width before condensed, proportional before fixed, regular before light and bold
+    private static (int, int, int, int, int) Rank(FontconfigFace f) =>
+        (f.IsUpright ? 0 : 1, Math.Abs(f.Width - 100), f.IsProportional ? 0 : 1, f.Weight >= FontWeight.BOLD_MIN ? 1 : 0, Math.Abs(f.Weight - FontWeight.REGULAR));
+
+    private static bool IsSerif(FontconfigFace f)
+    {
+        foreach (string name in f.Families)
         {
-            int j = i;
-            while (j + 1 < sorted.Length && sorted[j + 1] == sorted[j] + 1) j++;
-            if (text.Length > 0) text.Append(' ');
-            text.Append(sorted[i].ToString("x", CultureInfo.InvariantCulture));
-            if (j > i) text.Append('-').Append(sorted[j].ToString("x", CultureInfo.InvariantCulture));
-            i = j + 1;
+            if (name.Contains("Serif", StringComparison.OrdinalIgnoreCase) || name.Contains("Mincho", StringComparison.OrdinalIgnoreCase)
+                || name.Contains("Myeongjo", StringComparison.OrdinalIgnoreCase) || name.Contains("Batang", StringComparison.OrdinalIgnoreCase))
+                return true;
         }
-        return text.ToString();
+        return false;
     }
 
-    /// <summary>Escapes the characters that separate a fontconfig pattern.</summary>
-    public static string EscapePattern(string value)
+    /// <summary>Reads fontconfig's listing; lines it cannot read are passed over.</summary>
+    public static IReadOnlyList<FontconfigFace> Parse(string listing)
     {
-        var text = new StringBuilder(value.Length);
-        foreach (char c in value)
+        var faces = new List<FontconfigFace>();
+        foreach (string line in listing.Split('\n'))
         {
-            if (c is '\\' or '-' or ':' or ',' or '=') text.Append('\\');
-            text.Append(c);
+            string[] parts = line.Split('\t');
+            if (parts.Length < 8 || parts[0].Length == 0) continue;
+            if (!int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int index) || index < 0) continue;
+            var families = parts[2].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+            if (families.Length == 0) continue;
+            faces.Add(new FontconfigFace(parts[0], index, families,
+                Number(parts[3], FontWeight.REGULAR), Number(parts[4], 0), Number(parts[5], 0), Number(parts[6], 100),
+                new HashSet<string>(parts[7].Split('|', StringSplitOptions.RemoveEmptyEntries), StringComparer.Ordinal)));
         }
-        return text.ToString();
+        return faces;
     }
 
-    private static int StyleRank(string style)
+    // a face with several values (a variable font's weight range) counts by its first
+    private static int Number(string text, int otherwise)
     {
-        // fontconfig lists a face's style names with the most specific first ("ExtraBold,Regular")
-        string s = style.Split(',')[0].ToLowerInvariant();
-        if (s.Contains("bold") || s.Contains("black") || s.Contains("heavy")) return 3;
-        if (s.Contains("regular") || s.Contains("book") || s.Contains("normal") || s.Contains("w3") || s.Contains("w4")) return 0;
-        if (s.Contains("medium")) return 1;
-        return 2;
+        int end = text.IndexOfAny(new[] { ' ', ',', ']' });
+        string first = (end < 0 ? text : text[..end]).TrimStart('[');
+        return double.TryParse(first, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) ? (int)Math.Round(value) : otherwise;
     }
 
-    /// <summary>Runs a fontconfig tool with its arguments one by one and reads "file, index, text" lines.</summary>
-    private static List<(string file, int index, string extra)> Fontconfig(string tool, params string[] arguments)
+    /// <summary>Fontconfig's listing of every face, or nothing where fontconfig is not installed.</summary>
+    private static string RunFontconfig()
     {
-        var rows = new List<(string, int, string)>();
         try
         {
-            var info = new ProcessStartInfo(tool)
+            var info = new ProcessStartInfo("fc-list")
             {
                 UseShellExecute = false,
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 StandardOutputEncoding = Encoding.UTF8,
             };
-            foreach (string argument in arguments) info.ArgumentList.Add(argument);
+            info.ArgumentList.Add("-f");
+            info.ArgumentList.Add(LIST_FORMAT);
             using var process = Process.Start(info);
-            if (process == null) return rows;
+            if (process == null) return "";
             process.ErrorDataReceived += (_, _) => { };
             process.BeginErrorReadLine();
             // read while waiting: a blocking read would outwait the timeout of a tool that hangs
@@ -156,21 +213,14 @@ public sealed class SystemFontCatalog : IFontCatalog
             if (!process.WaitForExit(FONTCONFIG_TIMEOUT))
             {
                 process.Kill();
-                return rows;
+                return "";
             }
-            string output = reading.GetAwaiter().GetResult();
-            foreach (string line in output.Split('\n'))
-            {
-                string[] parts = line.Split('\t');
-                if (parts.Length < 2 || parts[0].Length == 0) continue;
-                if (!int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int index)) continue;
-                rows.Add((parts[0], index, parts.Length > 2 ? parts[2] : ""));
-            }
+            return reading.GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
             // no fontconfig on this system: the known folders still count
+            return "";
         }
-        return rows;
     }
 }

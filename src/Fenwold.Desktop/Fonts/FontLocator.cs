@@ -4,15 +4,29 @@ using System.Text;
 
 namespace Fenwold.Desktop;
 
-/// <summary>A font raylib can load: a standalone .ttf or .otf, taken out of its collection when it came in one.</summary>
-public sealed record LocatedFont(string Path, string SourcePath, int FaceIndex, string Family);
+/// <summary>
+/// A font raylib can load: a standalone .ttf or .otf, taken out of its collection when it came in one, and the
+/// bold face of its family where the system has one.
+/// </summary>
+public sealed record LocatedFont(string Path, string SourcePath, int FaceIndex, string Family, LocatedFont? Bold = null);
 
 /// <summary>
 /// The fonts a language is drawn with: the primary face for its own script and Latin, then fallbacks, each for
 /// characters the faces before it lack (the settings show every language's name in its own script). A renderer
-/// takes each glyph from the first font that has it; <see cref="Uncovered"/> lists what no font on the system has.
+/// takes each glyph from the first font of <see cref="SearchOrder"/> that has it; <see cref="Uncovered"/> lists
+/// what no font on the system has. <see cref="Latin"/> is set when the primary sets Latin on a fixed pitch (as
+/// many Japanese faces do): Latin letters then come from this proportional face instead.
 /// </summary>
-public sealed record FontSet(LocatedFont? Primary, IReadOnlyList<LocatedFont> Fallbacks, IReadOnlyList<int> Uncovered);
+public sealed record FontSet(LocatedFont? Primary, IReadOnlyList<LocatedFont> Fallbacks, IReadOnlyList<int> Uncovered, LocatedFont? Latin = null)
+{
+    /// <summary>The fonts to take a codepoint from, best first.</summary>
+    public IEnumerable<LocatedFont> SearchOrder(int codepoint)
+    {
+        if (Latin != null && FontLocator.ScriptOf(codepoint) == Language.Prefix.EN) yield return Latin;
+        if (Primary != null) yield return Primary;
+        foreach (var f in Fallbacks) yield return f;
+    }
+}
 
 /// <summary>
 /// Finds the fonts a language is drawn with, from the catalog's candidates in order of preference, checking each
@@ -68,6 +82,11 @@ public sealed class FontLocator
         var fallbacks = new List<LocatedFont>();
         if (primary == null) return new FontSet(null, fallbacks, remaining.ToArray());
 
+        // half-width Latin on a fixed pitch looks typed ("O K"): Latin inside other scripts comes from a proportional face
+        LocatedFont? latin = null;
+        if (prefix != Language.Prefix.EN && HasMonospacedLatin(primary))
+            latin = Best(Language.Prefix.EN, codepoints.Where(c => ScriptOf(c) == Language.Prefix.EN).ToArray(), remaining, proportionalOnly: true);
+
         // the rest by script: Hangul from the Korean faces, kana and kanji from the Japanese ones, the rest from the Latin ones
         foreach (var group in remaining.GroupBy(ScriptOf).ToList())
         {
@@ -76,14 +95,28 @@ public sealed class FontLocator
             var fallback = Best(group.Key, wanted, remaining);
             if (fallback != null) fallbacks.Add(fallback);
         }
-        return new FontSet(primary, fallbacks, remaining.ToArray());
+        return new FontSet(primary, fallbacks, remaining.ToArray(), latin);
+    }
+
+    private static bool HasMonospacedLatin(LocatedFont font)
+    {
+        try
+        {
+            using var stream = File.OpenRead(font.Path);
+            return OpenTypeFile.HasMonospacedLatin(stream, 0);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentOutOfRangeException or OverflowException)
+        {
+            // metrics that cannot be read say nothing against the face
+            return false;
+        }
     }
 
     /// <summary>
     /// The first candidate with every wanted glyph, or else the one that has the most; its glyphs leave remaining.
     /// Null when no candidate has any.
     /// </summary>
-    private LocatedFont? Best(string prefix, IReadOnlyCollection<int> wanted, SortedSet<int> remaining)
+    private LocatedFont? Best(string prefix, IReadOnlyCollection<int> wanted, SortedSet<int> remaining, bool proportionalOnly = false)
     {
         if (wanted.Count == 0) return null;
         var tried = new HashSet<(string, int)>();
@@ -91,7 +124,7 @@ public sealed class FontLocator
         foreach (var candidate in _catalog.Candidates(prefix, wanted))
         {
             if (!tried.Add((candidate.File, candidate.FaceIndex))) continue;
-            var missing = Missing(candidate, wanted);
+            var missing = Missing(candidate, wanted, proportionalOnly);
             if (missing == null || missing.Count == wanted.Count) continue;
             if (best == null || missing.Count < best.Value.missing.Count) best = (candidate, missing);
             if (missing.Count == 0) break;
@@ -99,6 +132,8 @@ public sealed class FontLocator
         if (best == null) return null;
         var located = Prepare(best.Value.candidate);
         if (located == null) return null;
+        var bold = _catalog.BoldOf(best.Value.candidate);
+        if (bold != null) located = located with { Bold = Prepare(bold.Value) };
         var lacking = new HashSet<int>(best.Value.missing);
         foreach (int c in wanted)
         {
@@ -107,12 +142,13 @@ public sealed class FontLocator
         return located;
     }
 
-    private static List<int>? Missing(FontCandidate candidate, IReadOnlyCollection<int> wanted)
+    private static List<int>? Missing(FontCandidate candidate, IReadOnlyCollection<int> wanted, bool proportionalOnly)
     {
         try
         {
             if (!File.Exists(candidate.File)) return null;
             using var stream = File.OpenRead(candidate.File);
+            if (proportionalOnly && OpenTypeFile.HasMonospacedLatin(stream, candidate.FaceIndex)) return null;
             return OpenTypeFile.MissingCodepoints(stream, candidate.FaceIndex, wanted);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentOutOfRangeException or OverflowException)

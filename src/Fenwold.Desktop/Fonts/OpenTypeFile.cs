@@ -12,6 +12,8 @@ public static class OpenTypeFile
     private const uint TAG_TTCF = 0x74746366; // 'ttcf'
     private const uint TAG_HEAD = 0x68656164; // 'head'
     private const uint TAG_CMAP = 0x636D6170; // 'cmap'
+    private const uint TAG_HHEA = 0x68686561; // 'hhea'
+    private const uint TAG_HMTX = 0x686D7478; // 'hmtx'
     private const uint CHECKSUM_MAGIC = 0xB1B0AFBA;
     private const int MAX_TABLES = 512;
 
@@ -53,15 +55,54 @@ public static class OpenTypeFile
     /// <summary>The codepoints of required that the face has no glyph for.</summary>
     public static List<int> MissingCodepoints(Stream font, int faceIndex, IEnumerable<int> required)
     {
-        var cmap = Tables(font, faceIndex).FirstOrDefault(t => t.Tag == TAG_CMAP);
-        if (cmap.Tag != TAG_CMAP) throw new InvalidDataException("the face has no cmap table");
-        var lookup = CharacterMap.Read(ReadAt(font, cmap.Offset, checked((int)cmap.Length)));
+        var lookup = ReadCharacterMap(font, faceIndex);
         var missing = new List<int>();
         foreach (int c in required)
         {
             if (lookup.GlyphOf(c) == 0) missing.Add(c);
         }
         return missing;
+    }
+
+    /// <summary>The face's best Unicode character map, to ask about many codepoints without reading it again.</summary>
+    public static CharacterMap ReadCharacterMap(Stream font, int faceIndex)
+    {
+        var cmap = Tables(font, faceIndex).FirstOrDefault(t => t.Tag == TAG_CMAP);
+        if (cmap.Tag != TAG_CMAP) throw new InvalidDataException("the face has no cmap table");
+        return CharacterMap.Read(ReadAt(font, cmap.Offset, checked((int)cmap.Length)));
+    }
+
+    /// <summary>The advance width in font units of each codepoint, or -1 for one the face has no glyph for.</summary>
+    public static int[] AdvanceWidths(Stream font, int faceIndex, IReadOnlyList<int> codepoints)
+    {
+        var tables = Tables(font, faceIndex);
+        var cmap = tables.FirstOrDefault(t => t.Tag == TAG_CMAP);
+        var hhea = tables.FirstOrDefault(t => t.Tag == TAG_HHEA);
+        var hmtx = tables.FirstOrDefault(t => t.Tag == TAG_HMTX);
+        if (cmap.Tag != TAG_CMAP || hhea.Tag != TAG_HHEA || hmtx.Tag != TAG_HMTX || hhea.Length < 36)
+            throw new InvalidDataException("the face lacks its character map or horizontal metrics");
+        var lookup = CharacterMap.Read(ReadAt(font, cmap.Offset, checked((int)cmap.Length)));
+        int metrics = ReadUInt16(font, hhea.Offset + 34);
+        if (metrics == 0 || metrics * 4L > hmtx.Length) throw new InvalidDataException("the horizontal metrics are cut short");
+        var widths = new int[codepoints.Count];
+        for (int i = 0; i < widths.Length; i++)
+        {
+            int glyph = lookup.GlyphOf(codepoints[i]);
+            // glyphs past the last full metric share its advance
+            widths[i] = glyph == 0 ? -1 : ReadUInt16(font, hmtx.Offset + 4L * Math.Min(glyph, metrics - 1));
+        }
+        return widths;
+    }
+
+    /// <summary>
+    /// Whether the face sets Latin letters on a fixed pitch (a monospaced face, or the half-width Latin of many
+    /// Japanese faces): a narrow and a wide letter as wide as each other.
+    /// </summary>
+    public static bool HasMonospacedLatin(Stream font, int faceIndex)
+    {
+        var widths = AdvanceWidths(font, faceIndex, new int[] { 'i', 'l', 'M', 'W' });
+        if (widths.Any(w => w < 0)) return false;
+        return widths.All(w => w == widths[0]);
     }
 
     /// <summary>
@@ -166,7 +207,7 @@ public static class OpenTypeFile
     }
 
     /// <summary>A cmap subtable of format 4 (16-bit ranges) or 12 (32-bit groups), the best the face offers.</summary>
-    private sealed class CharacterMap
+    public sealed class CharacterMap
     {
         private readonly byte[] _cmap;
         private readonly int _subtable;
@@ -179,7 +220,7 @@ public static class OpenTypeFile
             _format = format;
         }
 
-        public static CharacterMap Read(byte[] cmap)
+        internal static CharacterMap Read(byte[] cmap)
         {
             var span = cmap.AsSpan();
             int count = BinaryPrimitives.ReadUInt16BigEndian(span[2..]);
@@ -213,6 +254,7 @@ public static class OpenTypeFile
             return new CharacterMap(cmap, best, bestFormat);
         }
 
+        /// <summary>The glyph index of a codepoint; 0 (the missing glyph) when the face has none.</summary>
         public int GlyphOf(int codepoint) => _format == 12 ? Format12(codepoint) : Format4(codepoint);
 
         private int Format4(int c)

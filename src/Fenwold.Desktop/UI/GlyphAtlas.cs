@@ -23,7 +23,8 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private Rectangle* _recs;
     private GlyphInfo* _infos;
 
-    private sealed class Glyph
+    /// <summary>One rasterised glyph: its metrics at BASE_SIZE and its coverage.</summary>
+    internal sealed class Glyph
     {
         public int Codepoint;
         public int OffsetX;
@@ -42,9 +43,12 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>Bumped whenever the glyph set changes.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Glyphs were added since the last <see cref="Pack"/>, so what is drawn lags what is measured.</summary>
+    public bool NeedsPack { get; private set; }
+
     public bool Contains(int codepoint) => _glyphs.ContainsKey(codepoint);
 
-    /// <summary>Advance of a codepoint at BASE_SIZE, or -1 when the atlas lacks it.</summary>
+    /// <summary>Advance of a codepoint at BASE_SIZE, or -1 when the atlas lacks it. Known before it is packed.</summary>
     public int Advance(int codepoint) => _glyphs.TryGetValue(codepoint, out var g) ? g.AdvanceX : -1;
 
     /// <summary>Rasterises the codepoints from a font file; returns how many were added.</summary>
@@ -55,14 +59,36 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         if (data == null) return 0;
         var list = codepoints.Where(c => !_glyphs.ContainsKey(c)).ToArray();
         if (list.Length == 0) return 0;
+        return Add(Rasterise(data, list));
+    }
+
+    /// <summary>Adds glyphs rasterised elsewhere (on a worker); a codepoint already here keeps its glyph.</summary>
+    public int Add(IReadOnlyList<Glyph> glyphs)
+    {
+        var added = 0;
+        foreach (var g in glyphs)
+        {
+            if (!_glyphs.TryAdd(g.Codepoint, g)) continue;
+            added++;
+        }
+        if (added > 0) NeedsPack = true;
+        return added;
+    }
+
+    /// <summary>
+    /// Rasterises codepoints from the bytes of a font file. Touches no GPU state, so it may run on any thread.
+    /// </summary>
+    public static List<Glyph> Rasterise(byte[] data, int[] list)
+    {
+        var glyphs = new List<Glyph>(list.Length);
+        if (list.Length == 0) return glyphs;
         GlyphInfo* infos;
         fixed (byte* file = data)
         fixed (int* cps = list)
         {
             infos = Raylib.LoadFontData(file, data.Length, BASE_SIZE, cps, list.Length, FontType.Default);
         }
-        if (infos == null) return 0;
-        var added = 0;
+        if (infos == null) return glyphs;
         try
         {
             for (var i = 0; i < list.Length; i++)
@@ -87,18 +113,18 @@ internal sealed unsafe class GlyphAtlas : IDisposable
                 {
                     g.Width = g.Height = 0;
                 }
-                _glyphs[g.Codepoint] = g;
-                added++;
+                glyphs.Add(g);
             }
         }
         finally
         {
             Raylib.UnloadFontData(infos, list.Length);
         }
-        return added;
+        return glyphs;
     }
 
-    private byte[]? FileBytes(string path)
+    /// <summary>The bytes of a font file, read once; null when it cannot be read.</summary>
+    public byte[]? FileBytes(string path)
     {
         if (_files.TryGetValue(path, out var cached)) return cached;
         byte[]? data;
@@ -117,6 +143,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>Packs every glyph into a new texture and font tables; the old ones are freed.</summary>
     public void Pack()
     {
+        NeedsPack = false;
         var glyphs = _glyphs.Values.OrderByDescending(g => g.Height).ThenBy(g => g.Codepoint).ToArray();
         if (glyphs.Length == 0) return;
         var cell = 2 * PADDING;
@@ -230,6 +257,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     public void Clear()
     {
         _glyphs.Clear();
+        NeedsPack = false;
         FreeFont();
         Version++;
     }

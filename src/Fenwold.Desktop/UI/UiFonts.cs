@@ -1,30 +1,47 @@
-using System.Text;
 using Fenwold.Engine;
 
 namespace Fenwold.Desktop;
 
 /// <summary>
-/// The glyphs of the current language: the string table's characters and printable ASCII from the start,
-/// then every new character a label or typed text shows. Each glyph comes from the first font of the
-/// language's font set that has it; a character no font has is looked for once and drawn as raylib's fallback.
-/// Also the text measurer of the world's UI, so layout and drawing use the same advances.
+/// The glyphs of the current language, in two atlases: the plain weight, and bold where the fonts have a bold
+/// face (the plain face otherwise). Each glyph comes from the first font of the language's font set that has
+/// it. Also the text measurer of the world's UI: a text is measured with the real advances of its glyphs from
+/// its first measurement, rasterising on the spot what is not there yet, so layout never starts from a
+/// stand-in width. The string table's characters are rasterised on a worker after each language change and
+/// joined in between frames; a character no font has is looked for once and measured as drawn, as raylib's
+/// fallback.
 /// </summary>
 internal sealed class UiFonts : ITextMeasurer, IDisposable
 {
     private readonly FontLocator _locator;
-    private readonly GlyphAtlas _atlas = new();
+    private readonly Func<string> _currentLanguage;
+    private readonly Func<IReadOnlyCollection<string>> _currentTable;
+    private readonly GlyphAtlas _regular = new();
+    private readonly GlyphAtlas _bold = new();
+    private readonly FontCoverage _coverage = new();
     private readonly HashSet<int> _wanted = new();
-    private readonly List<int> _pending = new();
-    private readonly Dictionary<string, HashSet<int>> _coverage = new(StringComparer.Ordinal);
-    private FontSet? _set;
+    private readonly HashSet<int> _absent = new();
+    private readonly List<int> _missing = new();
+    private Task<FontSet>? _set;
+    private Task<List<GlyphAtlas.Glyph>>? _prefill;
     private string? _language;
     private int _tableCount = -1;
+    private int _version;
 
-    public UiFonts(FontLocator? locator = null) => _locator = locator ?? new FontLocator();
+    public UiFonts(FontLocator? locator, Func<string> currentLanguage, Func<IReadOnlyCollection<string>> currentTable)
+    {
+        _locator = locator ?? new FontLocator();
+        _currentLanguage = currentLanguage;
+        _currentTable = currentTable;
+    }
 
-    public GlyphAtlas Atlas => _atlas;
+    public GlyphAtlas Atlas(bool bold) => bold ? _bold : _regular;
 
-    public int Version => _atlas.Version;
+    /// <summary>Changes when the language (and so every font) changes, or a character nobody had found a font.</summary>
+    public int Version => _version;
+
+    /// <summary>Follows the game's language and string table.</summary>
+    public void Sync() => Sync(_currentLanguage(), _currentTable());
 
     /// <summary>Follows the language and the string table; a change starts the glyph set over.</summary>
     public void Sync(string language, IReadOnlyCollection<string> table)
@@ -33,118 +50,186 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
         _language = language;
         _tableCount = table.Count;
         _wanted.Clear();
+        _absent.Clear();
         _coverage.Clear();
-        _set = null;
-        _atlas.Clear();
-        foreach (var cp in FontLocator.RequiredCodepoints(table)) Want(cp);
+        _regular.Clear();
+        _bold.Clear();
+        _version++;
+        var required = FontLocator.RequiredCodepoints(table);
+        foreach (var cp in required) _wanted.Add(cp);
+        // finding the fonts and rasterising the table both run on a worker; the first measurement waits for
+        // the fonts only, and rasterises what it needs itself
+        var locator = _locator;
+        var codepoints = required.ToArray();
+        _set = Task.Run(() => locator.Locate(language, codepoints));
+        var set = _set;
+        _prefill = set.ContinueWith(static (t, state) => RasteriseAll(t.Result, (int[])state!), codepoints,
+            CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
     }
 
-    /// <summary>Notes the characters of a text the atlas lacks.</summary>
-    public void Need(string text)
+    private FontSet? Set()
     {
+        if (_set == null) return null;
+        try
+        {
+            return _set.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            // the locator passes over what it cannot read; anything else left means no fonts
+            return null;
+        }
+    }
+
+    private bool HasFonts => Set()?.Primary != null;
+
+    /// <summary>The worker has not handed over the table's glyphs yet.</summary>
+    internal bool PrefillPending => _prefill != null;
+
+    /// <summary>Joins the table's glyphs once the worker has them (between frames, on the main thread).</summary>
+    public void JoinPrefill()
+    {
+        if (_prefill == null || !_prefill.IsCompleted) return;
+        if (_prefill.IsCompletedSuccessfully) _regular.Add(_prefill.Result);
+        _prefill = null;
+    }
+
+    /// <summary>Rasterises what a text to be drawn lacks.</summary>
+    public void Need(string text, bool bold) => Ensure(text, bold);
+
+    /// <summary>Uploads the atlases that gained glyphs; at most once each per frame.</summary>
+    public void Pack()
+    {
+        if (_regular.NeedsPack) _regular.Pack();
+        if (_bold.NeedsPack) _bold.Pack();
+    }
+
+    private void Ensure(ReadOnlySpan<char> text, bool bold)
+    {
+        var atlas = Atlas(bold);
+        _missing.Clear();
         for (var i = 0; i < text.Length; i++)
         {
-            int cp = text[i];
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            {
-                cp = char.ConvertToUtf32(text[i], text[i + 1]);
-                i++;
-            }
-            if (cp < 0x20 || _wanted.Contains(cp)) continue;
-            Want(cp);
+            var cp = CodepointAt(text, ref i);
+            if (cp < 0x20 || atlas.Contains(cp) || _absent.Contains(cp) || _missing.Contains(cp)) continue;
+            _missing.Add(cp);
         }
-    }
-
-    private void Want(int cp)
-    {
-        if (_wanted.Add(cp)) _pending.Add(cp);
-    }
-
-    /// <summary>Rasterises what is pending and packs again; at most once per frame.</summary>
-    public void Flush()
-    {
-        if (_pending.Count == 0 || _language == null) return;
-        var missing = new SortedSet<int>(_pending);
-        _pending.Clear();
-        var added = Rasterise(missing);
-        if (missing.Count > 0)
+        if (_missing.Count == 0) return;
+        var set = Set();
+        if (set?.Primary == null) return;
+        var unplaced = Rasterise(set, _missing, bold, atlas);
+        if (unplaced.Count == 0) return;
+        // characters of another script (a typed name): look for fonts again with them included
+        var newcomers = false;
+        foreach (var cp in unplaced) newcomers |= _wanted.Add(cp);
+        if (newcomers)
         {
-            // characters the current fonts lack (typed in another script): look again with them included
-            _set = _locator.Locate(_language, _wanted);
-            // what is still missing stays wanted, so it is not looked for again; raylib draws its fallback
-            added += Rasterise(missing);
+            _set = Task.FromResult(_locator.Locate(_language!, _wanted.ToArray()));
+            unplaced = Rasterise(_set.Result, unplaced, bold, atlas);
+            if (unplaced.Count < _missing.Count) _version++;
         }
-        if (added > 0 || !_atlas.HasFont) _atlas.Pack();
+        // still missing: raylib draws its fallback, and nobody looks again
+        foreach (var cp in unplaced) _absent.Add(cp);
     }
 
-    private int Rasterise(SortedSet<int> missing)
+    /// <summary>Rasterises codepoints into an atlas, each from its font; returns those no font has.</summary>
+    private List<int> Rasterise(FontSet set, IReadOnlyCollection<int> codepoints, bool bold, GlyphAtlas atlas)
     {
-        _set ??= _locator.Locate(_language!, _wanted);
-        var added = 0;
-        foreach (var font in Fonts(_set))
-        {
-            if (missing.Count == 0) break;
-            var covered = Covered(font, missing);
-            if (covered.Count == 0) continue;
-            added += _atlas.AddFrom(font.Path, covered);
-            foreach (var cp in covered) missing.Remove(cp);
-        }
-        return added;
+        var bySource = Assign(set, codepoints, bold, _coverage, out var unplaced);
+        foreach (var (path, cps) in bySource) atlas.AddFrom(path, cps);
+        return unplaced;
     }
 
-    private static IEnumerable<LocatedFont> Fonts(FontSet set)
+    private static List<GlyphAtlas.Glyph> RasteriseAll(FontSet set, int[] codepoints)
     {
-        if (set.Primary != null) yield return set.Primary;
-        foreach (var f in set.Fallbacks) yield return f;
-    }
-
-    private List<int> Covered(LocatedFont font, IReadOnlyCollection<int> wanted)
-    {
-        if (!_coverage.TryGetValue(font.Path, out var known))
+        var glyphs = new List<GlyphAtlas.Glyph>();
+        if (set.Primary == null) return glyphs;
+        foreach (var (path, cps) in Assign(set, codepoints, bold: false, new FontCoverage(), out _))
         {
-            known = new HashSet<int>();
-            _coverage[font.Path] = known;
-        }
-        var unknown = wanted.Where(c => !known.Contains(c)).ToList();
-        if (unknown.Count > 0)
-        {
+            byte[] data;
             try
             {
-                using var stream = File.OpenRead(font.Path);
-                var lacking = new HashSet<int>(OpenTypeFile.MissingCodepoints(stream, 0, unknown));
-                foreach (var c in unknown)
-                    if (!lacking.Contains(c)) known.Add(c);
+                data = File.ReadAllBytes(path);
             }
-            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentOutOfRangeException or OverflowException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // an unreadable face covers nothing
+                continue;
             }
+            glyphs.AddRange(GlyphAtlas.Rasterise(data, cps.ToArray()));
         }
-        return wanted.Where(known.Contains).ToList();
+        return glyphs;
+    }
+
+    /// <summary>
+    /// Which file each codepoint is rasterised from: the first font of the set that has it, or for bold its
+    /// bold face when that has the glyph too.
+    /// </summary>
+    internal static Dictionary<string, List<int>> Assign(FontSet set, IEnumerable<int> codepoints, bool bold, FontCoverage coverage, out List<int> unplaced)
+    {
+        var bySource = new Dictionary<string, List<int>>(StringComparer.Ordinal);
+        unplaced = new List<int>();
+        foreach (var cp in codepoints)
+        {
+            LocatedFont? source = null;
+            foreach (var font in set.SearchOrder(cp))
+            {
+                if (!coverage.Covers(font, cp)) continue;
+                source = bold && font.Bold != null && coverage.Covers(font.Bold, cp) ? font.Bold : font;
+                break;
+            }
+            if (source == null)
+            {
+                unplaced.Add(cp);
+                continue;
+            }
+            if (!bySource.TryGetValue(source.Path, out var list)) bySource[source.Path] = list = new List<int>();
+            list.Add(cp);
+        }
+        return bySource;
+    }
+
+    private static int CodepointAt(ReadOnlySpan<char> text, ref int i)
+    {
+        int cp = text[i];
+        if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+        {
+            cp = char.ConvertToUtf32(text[i], text[i + 1]);
+            i++;
+        }
+        return cp;
     }
 
     // ---- measuring: the advances of the atlas, scaled ----
 
     public float MeasureWidth(ReadOnlySpan<char> text, Engine.Font? font, float size, bool bold)
     {
+        Sync();
+        if (!HasFonts) return FallbackTextMeasurer.Instance.MeasureWidth(text, font, size, bold);
+        var atlas = Atlas(bold);
+        if (!Complete(text, atlas)) Ensure(text, bold);
         var scale = size / GlyphAtlas.BASE_SIZE;
         var width = 0f;
-        var i = 0;
-        while (i < text.Length)
+        for (var i = 0; i < text.Length; i++)
         {
-            int cp = text[i];
-            var len = 1;
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            {
-                cp = char.ConvertToUtf32(text[i], text[i + 1]);
-                len = 2;
-            }
-            i += len;
-            var advance = _atlas.HasFont ? _atlas.Advance(cp) : -1;
+            var cp = CodepointAt(text, ref i);
+            if (cp < 0x20) continue;
+            var advance = atlas.Advance(cp);
+            // what raylib draws for a glyph the font lacks
+            if (advance < 0) advance = atlas.Advance('?');
             if (advance >= 0) width += advance * scale;
             else width += Fallback(cp) * size;
         }
         return width;
+    }
+
+    private bool Complete(ReadOnlySpan<char> text, GlyphAtlas atlas)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            var cp = CodepointAt(text, ref i);
+            if (cp >= 0x20 && !atlas.Contains(cp) && !_absent.Contains(cp)) return false;
+        }
+        return true;
     }
 
     private static float Fallback(int cp) =>
@@ -152,5 +237,43 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
 
     public float LineHeight(Engine.Font? font, float size) => size * 1.25f;
 
-    public void Dispose() => _atlas.Dispose();
+    public void Dispose()
+    {
+        _regular.Dispose();
+        _bold.Dispose();
+    }
+}
+
+/// <summary>Which codepoints each font file has, from its character map, read once per file.</summary>
+internal sealed class FontCoverage
+{
+    private readonly Dictionary<string, OpenTypeFile.CharacterMap?> _maps = new(StringComparer.Ordinal);
+
+    public bool Covers(LocatedFont font, int codepoint)
+    {
+        if (!_maps.TryGetValue(font.Path, out var map))
+        {
+            try
+            {
+                using var stream = File.OpenRead(font.Path);
+                map = OpenTypeFile.ReadCharacterMap(stream, 0);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentOutOfRangeException or OverflowException)
+            {
+                // an unreadable face covers nothing
+                map = null;
+            }
+            _maps[font.Path] = map;
+        }
+        try
+        {
+            return map != null && map.GlyphOf(codepoint) != 0;
+        }
+        catch (InvalidDataException)
+        {
+            return false;
+        }
+    }
+
+    public void Clear() => _maps.Clear();
 }

@@ -21,18 +21,20 @@ internal sealed class UiOverlay : IOverlayPass, IDisposable
 
     public UiOverlay(World world, FontLocator? locator = null)
     {
-        _fonts = new UiFonts(locator);
+        _fonts = new UiFonts(locator, CurrentLanguage, static () => StringManager.Texts);
         world.UI.TextMeasurer = _fonts;
     }
 
     public void Draw(World world)
     {
-        _fonts.Sync(CurrentLanguage(), StringManager.Texts);
+        _fonts.Sync();
+        _fonts.JoinPrefill();
         world.UI.BuildDrawList(_commands);
-        // glyphs first, so this frame's text is drawn (and was measured) with its own characters next frame
+        // measuring rasterised what layout saw; texts drawn without being measured get theirs here, and the
+        // atlases are uploaded before anything is drawn, so this frame shows its own glyphs
         for (var i = 0; i < _commands.Count; i++)
-            if (_commands[i].Kind == UiDrawKind.Text && _commands[i].Text != null) _fonts.Need(_commands[i].Text!);
-        _fonts.Flush();
+            if (_commands[i].Kind == UiDrawKind.Text && _commands[i].Text != null) _fonts.Need(_commands[i].Text!, _commands[i].Bold);
+        _fonts.Pack();
 
         for (var i = 0; i < _commands.Count; i++)
         {
@@ -247,18 +249,19 @@ internal sealed class UiOverlay : IOverlayPass, IDisposable
     private void DrawText(in UiDrawCommand c)
     {
         if (string.IsNullOrEmpty(c.Text)) return;
-        var font = _fonts.Atlas.Font;
+        var atlas = _fonts.Atlas(c.Bold);
+        var font = atlas.Font;
         var color = ToColor(c.Color);
         var position = new Vector2(MathF.Round(c.Position.X), MathF.Round(c.Position.Y));
-        if (!_fonts.Atlas.HasFont)
+        if (!atlas.HasFont)
         {
             // no face on this system: raylib's own font, at whole multiples of its 10 px
             var size = MathF.Max(10, MathF.Round(c.FontSize / 10f) * 10);
             Raylib.DrawTextEx(font, c.Text, position, size, size / 10f, color);
             return;
         }
+        // bold is the bold atlas (real bold faces, the plain face where a family has none), never drawn twice
         Raylib.DrawTextEx(font, c.Text, position, c.FontSize, 0, color);
-        if (c.Bold) Raylib.DrawTextEx(font, c.Text, position + new Vector2(MathF.Max(1f, c.FontSize / 26f), 0), c.FontSize, 0, color);
     }
 
     public void Dispose()

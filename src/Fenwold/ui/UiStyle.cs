@@ -5,11 +5,11 @@ namespace Fenwold;
 
 public enum ButtonLook
 {
-    /// <summary>The main action: leaf green with white text.</summary>
+    /// <summary>The main action: deep leaf green with white text.</summary>
     Primary,
     /// <summary>A quieter choice (cancel, back): sand with dark text.</summary>
     Secondary,
-    /// <summary>Points and rewards: sunny orange.</summary>
+    /// <summary>Points and rewards: sunny orange with dark text.</summary>
     Accent,
 }
 
@@ -23,14 +23,16 @@ public static class UiStyle
     /// <summary>Canvas units of every screen; at the default 540x960 window one unit is one pixel.</summary>
     public static readonly Vector2 REFERENCE_RESOLUTION = new(540, 960);
 
-    // palette: paper and bark for surfaces and text, leaf, sun, pond and berry for meaning
+    // palette: paper and bark for surfaces and text, leaf, sun, pond and berry for meaning. Every text colour
+    // keeps 4.5:1 against the surfaces it is drawn on (3:1 for large text), so the dark tones are darker
+    // than their bright partners look like they need.
     public static readonly Vector4 Paper = Hex(0xFFFBF1);
     public static readonly Vector4 Cream = Hex(0xFFF1D6);
     public static readonly Vector4 Sand = Hex(0xEFDFC3);
     public static readonly Vector4 Bark = Hex(0x4B3A2A);
-    public static readonly Vector4 BarkSoft = Hex(0x86705A);
+    public static readonly Vector4 BarkSoft = Hex(0x766049);
     public static readonly Vector4 Leaf = Hex(0x6CB65A);
-    public static readonly Vector4 LeafDark = Hex(0x4C8E3D);
+    public static readonly Vector4 LeafDark = Hex(0x3E8534);
     public static readonly Vector4 Moss = Hex(0xB8D98F);
     public static readonly Vector4 Sun = Hex(0xF5B349);
     public static readonly Vector4 Pond = Hex(0x5BB2D3);
@@ -174,8 +176,8 @@ public static class UiStyle
 
     private static (Vector4 fill, Vector4 ink) Colors(ButtonLook look) => look switch
     {
-        ButtonLook.Primary => (Leaf, White),
-        ButtonLook.Accent => (Sun, White),
+        ButtonLook.Primary => (LeafDark, White),
+        ButtonLook.Accent => (Sun, Bark),
         _ => (Sand, Bark),
     };
 

@@ -163,6 +163,66 @@ public sealed class FontLocatorTests : IDisposable
         Assert.False(Directory.Exists(Cache));
     }
 
+    private static readonly int[] LATIN = { 'i', 'l', 'M', 'W', 'O', 'K' };
+
+    // proportional: narrow letters narrow, wide ones wide
+    private static int Proportional(int c) => c is 'i' or 'l' ? 250 : c is 'M' or 'W' ? 800 : 600;
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Latin_inside_japanese_comes_from_a_proportional_face_when_the_japanese_one_sets_it_on_a_fixed_pitch(bool fixedPitch)
+    {
+        string kana = Write("kana.ttf", SyntheticFont.WithMetrics(LATIN.Append(0x3042).ToArray(), fixedPitch ? null : Proportional));
+        string mono = Write("mono.ttf", SyntheticFont.WithMetrics(LATIN));
+        string rounded = Write("rounded.ttf", SyntheticFont.WithMetrics(LATIN, Proportional));
+        var catalog = new FakeCatalog()
+            .With("ja", new FontCandidate(kana, 0, "Kana"))
+            .With("en", new FontCandidate(mono, 0, "Mono"), new FontCandidate(rounded, 0, "Rounded"));
+
+        var found = new FontLocator(catalog, Cache).Locate("ja", new[] { 'O', 'K', 0x3042 });
+
+        Assert.Equal("Kana", found.Primary!.Family);
+        Assert.Empty(found.Uncovered);
+        if (fixedPitch)
+        {
+            Assert.Equal("Rounded", found.Latin!.Family); // the monospaced Latin face is passed over too
+            Assert.Equal(new[] { "Rounded", "Kana" }, found.SearchOrder('O').Select(f => f.Family));
+        }
+        else
+        {
+            Assert.Null(found.Latin);
+            Assert.Equal(new[] { "Kana" }, found.SearchOrder('O').Select(f => f.Family));
+        }
+        Assert.Equal("Kana", found.SearchOrder(0x3042).First().Family);
+    }
+
+    [Fact]
+    public void Each_face_carries_its_familys_bold_face_where_the_catalog_knows_one()
+    {
+        string regular = Write("r.ttf", SyntheticFont.WithMetrics(LATIN));
+        string bold = Write("b.ttf", SyntheticFont.WithMetrics(LATIN, _ => 640));
+        var catalog = new FakeCatalog().With("en", new FontCandidate(regular, 0, "Round"));
+        catalog.Bold[(regular, 0)] = new FontCandidate(bold, 0, "Round", FontWeight.BOLD);
+
+        var withBold = new FontLocator(catalog, Cache).Locate("en", new int[] { 'O' });
+        var plainOnly = new FontLocator(new FakeCatalog().With("en", new FontCandidate(regular, 0, "Round")), Cache).Locate("en", new int[] { 'O' });
+
+        Assert.Equal(bold, withBold.Primary!.Bold!.Path);
+        Assert.Null(plainOnly.Primary!.Bold);
+    }
+
+    [Fact]
+    public void Advance_widths_come_from_the_horizontal_metrics_and_a_missing_glyph_has_none()
+    {
+        using var font = new MemoryStream(SyntheticFont.WithMetrics(LATIN, Proportional));
+
+        Assert.Equal(new[] { 250, 800, -1 }, OpenTypeFile.AdvanceWidths(font, 0, new int[] { 'i', 'W', 'Z' }));
+        Assert.False(OpenTypeFile.HasMonospacedLatin(font, 0));
+        Assert.True(OpenTypeFile.HasMonospacedLatin(new MemoryStream(SyntheticFont.WithMetrics(LATIN)), 0));
+        Assert.Throws<InvalidDataException>(() => OpenTypeFile.AdvanceWidths(new MemoryStream(SyntheticFont.Single(SyntheticFont.Format4Cmap())), 0, new int[] { 'A' }));
+    }
+
     [Theory]
     [InlineData('A', "en")]
     [InlineData('…', "en")]
@@ -192,19 +252,56 @@ public sealed class FontLocatorTests : IDisposable
         Assert.Equal(95 + 6, codepoints.Count);
     }
 
-    [Theory]
-    [InlineData(new[] { 0x43, 0x41, 0x42, 0x3042, 0x42 }, "41-43 3042")]
-    [InlineData(new[] { 0x20 }, "20")]
-    [InlineData(new int[0], "")]
-    public void A_fontconfig_charset_lists_hex_values_and_ranges(int[] codepoints, string pattern)
+    // what fc-list prints with the catalog's format, languages cut short; one line damaged
+    private const string LISTING =
+        "/f/Quicksand-Bold.ttf\t0\tQuicksand\t200\t\t0\t100\taa|en|fr\n" +
+        "/f/Quicksand-Regular.ttf\t0\tQuicksand\t80\t\t0\t100\taa|en|fr\n" +
+        "/f/MTLmr3m.ttf\t0\tMotoyaLMaru,モトヤLマルベリ3等幅\t80\t90\t0\t100\tbg|ja|ru\n" +
+        "/f/NotoSerifCJK-Regular.ttc\t0\tNoto Serif CJK JP\t80\t\t0\t100\tja|ko|zh-cn\n" +
+        "/f/NotoSansCJK-Bold.ttc\t2\tNoto Sans CJK JP\t200\t\t0\t100\tja|ko|zh-cn\n" +
+        "/f/NotoSansCJK-Regular.ttc\t0\tNoto Sans CJK JP\t80\t\t0\t100\tja|ko|zh-cn\n" +
+        "/f/NotoSansMonoCJK-Regular.ttc\t0\tNoto Sans Mono CJK JP\t80\t100\t0\t100\tja|ko\n" +
+        "/f/Variable.ttf\t0\tWobbly Sans\t[40 200]\t\t0\t100\tja\n" +
+        "/f/Italic.ttf\t0\tNoto Sans CJK JP\t80\t\t100\t100\tja\n" +
+        "/f/broken.ttf\tnot-a-number\tBroken\t80\t\t0\t100\tja\n" +
+        "/f/short.ttf\t0\tShort\n";
+
+    [Fact]
+    public void The_one_listing_orders_preferred_families_then_the_languages_faces_plain_upright_and_sans_first()
     {
-        Assert.Equal(pattern, SystemFontCatalog.CharsetPattern(codepoints));
+        var catalog = new SystemFontCatalog(SystemFontCatalog.Parse(LISTING));
+
+        var files = catalog.Candidates("ja", new[] { 0x3042 }).Where(c => c.File.StartsWith("/f/")).Select(c => c.File).ToList();
+
+        Assert.Equal(new[]
+        {
+            "/f/MTLmr3m.ttf", // the first preferred family the system has
+            "/f/NotoSansCJK-Regular.ttc", "/f/NotoSansCJK-Bold.ttc", "/f/Italic.ttf", // the next one, plain and upright first
+            "/f/Variable.ttf", "/f/NotoSansMonoCJK-Regular.ttc", // the rest that support Japanese: proportional sans first
+            "/f/NotoSerifCJK-Regular.ttc",
+        }, files);
+        Assert.Equal(9, SystemFontCatalog.Parse(LISTING).Count); // the two damaged lines are passed over
+        Assert.Equal(40, SystemFontCatalog.Parse(LISTING).Single(f => f.File == "/f/Variable.ttf").Weight);
+    }
+
+    [Theory]
+    [InlineData("/f/Quicksand-Regular.ttf", 0, "Quicksand", "/f/Quicksand-Bold.ttf", 0)]
+    [InlineData("/f/NotoSansCJK-Regular.ttc", 0, "Noto Sans CJK JP", "/f/NotoSansCJK-Bold.ttc", 2)]
+    [InlineData("/f/MTLmr3m.ttf", 0, "MotoyaLMaru", null, 0)]
+    public void The_bold_face_is_the_familys_own_and_a_family_without_one_has_none(string file, int index, string family, string? boldFile, int boldIndex)
+    {
+        var catalog = new SystemFontCatalog(SystemFontCatalog.Parse(LISTING));
+
+        var bold = catalog.BoldOf(new FontCandidate(file, index, family));
+
+        Assert.Equal(boldFile, bold?.File);
+        if (bold != null) Assert.Equal((boldIndex, FontWeight.BOLD), (bold.Value.FaceIndex, bold.Value.Weight));
     }
 
     [Fact]
-    public void Family_names_cannot_add_conditions_to_a_fontconfig_pattern()
+    public void Every_system_catalog_shares_one_listing()
     {
-        Assert.Equal(@"Evil\:charset\=20 \-x\,y\\", SystemFontCatalog.EscapePattern(@"Evil:charset=20 -x,y\"));
+        Assert.Same(new SystemFontCatalog().Faces, new SystemFontCatalog().Faces);
     }
 
     [Fact]
@@ -282,6 +379,9 @@ public sealed class FontLocatorTests : IDisposable
     {
         private readonly Dictionary<string, FontCandidate[]> _candidates = new();
         public readonly List<string> Asked = new();
+        public readonly Dictionary<(string, int), FontCandidate> Bold = new();
+
+        public FontCandidate? BoldOf(FontCandidate face) => Bold.TryGetValue((face.File, face.FaceIndex), out var b) ? b : null;
 
         public FakeCatalog With(string prefix, params FontCandidate[] candidates)
         {
@@ -305,6 +405,8 @@ internal static class SyntheticFont
     private const uint NAME = 0x6E616D65;
     private const uint MAXP = 0x6D617870;
     private const uint POST = 0x706F7374;
+    private const uint HHEA = 0x68686561;
+    private const uint HMTX = 0x686D7478;
 
     /// <summary>'A'..'C' by delta to glyphs 1..3; U+3042..U+3044 through the glyph array as 5, none, 7.</summary>
     public static byte[] Format4Cmap()
@@ -337,6 +439,40 @@ internal static class SyntheticFont
     }
 
     public static byte[] Single(byte[] cmap) => Build(new[] { Tables(cmap) }, collection: false);
+
+    /// <summary>
+    /// A face with the given codepoints, glyph i+1 for the i-th, and horizontal metrics: every glyph as wide as
+    /// its codepoint's entry in advances, or 500 units.
+    /// </summary>
+    public static byte[] WithMetrics(int[] codepoints, Func<int, int>? advances = null)
+    {
+        var sorted = codepoints.Order().ToArray();
+        int segments = sorted.Length + 1;
+        var sub = new List<byte>();
+        U16(sub, 4); U16(sub, 0); U16(sub, 0); U16(sub, segments * 2); U16(sub, 0); U16(sub, 0); U16(sub, 0);
+        foreach (var c in sorted) U16(sub, c);
+        U16(sub, 0xFFFF);
+        U16(sub, 0);
+        foreach (var c in sorted) U16(sub, c);
+        U16(sub, 0xFFFF);
+        for (int i = 0; i < sorted.Length; i++) U16(sub, (ushort)(short)((i + 1 - sorted[i]) & 0xFFFF));
+        U16(sub, 1);
+        for (int i = 0; i < segments; i++) U16(sub, 0);
+        BinaryPrimitives.WriteUInt16BigEndian(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(sub)[2..], (ushort)sub.Count);
+        var tables = Tables(Cmap(3, 1, sub));
+        var hhea = new byte[36];
+        BinaryPrimitives.WriteUInt16BigEndian(hhea.AsSpan(34), (ushort)(sorted.Length + 1));
+        var hmtx = new List<byte>();
+        U16(hmtx, 500); U16(hmtx, 0); // the missing glyph
+        foreach (var c in sorted)
+        {
+            U16(hmtx, advances?.Invoke(c) ?? 500);
+            U16(hmtx, 0);
+        }
+        tables[HHEA] = hhea;
+        tables[HMTX] = hmtx.ToArray();
+        return Build(new[] { tables }, collection: false);
+    }
 
     /// <summary>Two faces that share their name table, as CJK collections share their outlines.</summary>
     public static byte[] Collection() => Build(new[] { Tables(Format4Cmap()), Tables(Format12Cmap()) }, collection: true);

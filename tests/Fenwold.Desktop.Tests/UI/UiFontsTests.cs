@@ -1,0 +1,100 @@
+using Fenwold.Engine;
+
+namespace Fenwold.Desktop.Tests.UI;
+
+/// <summary>
+/// The desktop measurer with the system's own fonts (each case passes over a system without fonts for its
+/// script): real advances from the first measurement, a proportional Latin face inside Japanese, bold faces.
+/// </summary>
+public sealed class UiFontsTests : IDisposable
+{
+    private readonly string _cache = Path.Combine(Path.GetTempPath(), "fenwold-uifonts-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_cache)) Directory.Delete(_cache, recursive: true);
+    }
+
+    private UiFonts? Fonts(string prefix, params string[] table)
+    {
+        var locator = new FontLocator(cacheDirectory: _cache);
+        var set = locator.Locate(prefix, FontLocator.RequiredCodepoints(table));
+        if (set.Primary == null || set.Uncovered.Count > 0) return null;
+        return new UiFonts(locator, () => prefix, () => table);
+    }
+
+    private static void JoinPrefill(UiFonts fonts)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (fonts.PrefillPending && waited.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            fonts.JoinPrefill();
+            Thread.Sleep(5);
+        }
+        Assert.False(fonts.PrefillPending);
+    }
+
+    [Theory]
+    [InlineData("ko", "바닥을 누르면 귀뚜라미가 나와요.")]
+    [InlineData("ja", "カエル 9匹 OK")]
+    [InlineData("en", "Tap the floor to let a cricket go.")]
+    public void A_text_has_its_final_width_from_its_first_measurement(string prefix, string text)
+    {
+        using var fonts = Fonts(prefix, text, "OK");
+        if (fonts == null) return;
+
+        float first = fonts.MeasureWidth(text, null, 24f, bold: false);
+        int version = fonts.Version;
+        JoinPrefill(fonts);
+        fonts.Need(text, bold: false);
+        float later = fonts.MeasureWidth(text, null, 24f, bold: false);
+
+        Assert.Equal(later, first);
+        Assert.Equal(version, fonts.Version); // nothing asks the layout to start again
+        Assert.Equal(Rasterised(prefix, text, 24f), first, 3);
+    }
+
+    /// <summary>The text's width from glyphs rasterised straight from the first font that has each.</summary>
+    private float Rasterised(string prefix, string text, float size)
+    {
+        var codepoints = FontLocator.RequiredCodepoints(new[] { text, "OK" });
+        var set = new FontLocator(cacheDirectory: _cache).Locate(prefix, codepoints);
+        var width = 0f;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var font = set.SearchOrder(rune.Value).First(f =>
+            {
+                using var file = File.OpenRead(f.Path);
+                return OpenTypeFile.MissingCodepoints(file, 0, new[] { rune.Value }).Count == 0;
+            });
+            var glyph = Assert.Single(GlyphAtlas.Rasterise(File.ReadAllBytes(font.Path), new[] { rune.Value }));
+            width += glyph.AdvanceX * size / GlyphAtlas.BASE_SIZE;
+        }
+        return width;
+    }
+
+    [Theory]
+    [InlineData("ja")]
+    [InlineData("ko")]
+    [InlineData("en")]
+    public void Latin_letters_keep_their_own_widths_in_every_language(string prefix)
+    {
+        using var fonts = Fonts(prefix, "iiii", "MMMM");
+        if (fonts == null) return;
+
+        Assert.True(fonts.MeasureWidth("iiii", null, 24f, false) < 0.7f * fonts.MeasureWidth("MMMM", null, 24f, false));
+    }
+
+    [Fact]
+    public void Bold_text_is_measured_in_the_bold_face_and_a_script_without_one_keeps_the_plain_widths()
+    {
+        using var english = Fonts("en", "Frogs");
+        if (english != null && new SystemFontCatalog().BoldOf(new FontCandidate("", 0, "Quicksand")) != null)
+            Assert.NotEqual(english.MeasureWidth("Frogs", null, 24f, false), english.MeasureWidth("Frogs", null, 24f, true));
+
+        using var japanese = Fonts("ja", "カエル");
+        var chosen = new FontLocator(cacheDirectory: _cache).Locate("ja", FontLocator.RequiredCodepoints(new[] { "カエル" }));
+        if (japanese != null && chosen.Primary?.Bold == null)
+            Assert.Equal(japanese.MeasureWidth("カエル", null, 24f, false), japanese.MeasureWidth("カエル", null, 24f, true));
+    }
+}
