@@ -19,7 +19,9 @@ internal sealed class VirtualDisplay : IDisposable
     public static VirtualDisplay Start(int width, int height)
     {
         var xvfb = Tool.Require("Xvfb");
-        var start = 90 + Random.Shared.Next(0, 200);
+        // far above the numbers people and tools pick by hand, and wide: stale sockets of killed servers
+        // crowd the low numbers on a shared machine
+        var start = 1000 + Random.Shared.Next(0, 20000);
         for (var attempt = 0; attempt < 40; attempt++)
         {
             var n = start + attempt;
