@@ -5,18 +5,8 @@ namespace Fenwold.Tests;
 
 /// <summary>Watering, feeding and eating from the home screen, and the save after each.</summary>
 [Collection(GameStateCollection.NAME)]
-public sealed class HomeCareTests : IDisposable
+public sealed class HomeCareTests : HomeTestBase
 {
-    private const long DAY = 86400;
-    private readonly GameStateScope _scope = new();
-
-    public void Dispose()
-    {
-        StringManager.LoadFromText("{}");
-        UnitLoader.ClearCache();
-        _scope.Dispose();
-    }
-
     private HomeHarness Boot(int humidity, int satiety, int units = 2)
     {
         var now = _scope.Now;

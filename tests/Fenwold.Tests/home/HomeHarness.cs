@@ -74,3 +74,18 @@ internal sealed class HomeHarness
     /// <summary>A frog standing on the floor, which a tap may zoom onto.</summary>
     public UnitView ZoomableUnit() => Manager.Units.Values.First(u => u.CanZoom);
 }
+
+/// <summary>The game state of one home test: a manual clock and a save folder of its own, the tables reset after.</summary>
+public abstract class HomeTestBase : IDisposable
+{
+    protected const long DAY = 86400;
+
+    protected readonly GameStateScope _scope = new();
+
+    public void Dispose()
+    {
+        StringManager.LoadFromText("{}");
+        UnitLoader.ClearCache();
+        _scope.Dispose();
+    }
+}

@@ -5,18 +5,8 @@ namespace Fenwold.Tests;
 
 /// <summary>Frog names and the zoom onto a frog, by taps and drags as a player makes them.</summary>
 [Collection(GameStateCollection.NAME)]
-public sealed class HomeNameAndZoomTests : IDisposable
+public sealed class HomeNameAndZoomTests : HomeTestBase
 {
-    private const long DAY = 86400;
-    private readonly GameStateScope _scope = new();
-
-    public void Dispose()
-    {
-        StringManager.LoadFromText("{}");
-        UnitLoader.ClearCache();
-        _scope.Dispose();
-    }
-
     private HomeHarness Boot(string language = "en", float dpi = 96f)
     {
         var now = _scope.Now;

@@ -5,18 +5,8 @@ namespace Fenwold.Tests;
 
 /// <summary>The home screen's rules that do not need a frog to move: the review request, warnings, gloss, time, drag threshold.</summary>
 [Collection(GameStateCollection.NAME)]
-public sealed class HomeRulesTests : IDisposable
+public sealed class HomeRulesTests : HomeTestBase
 {
-    private const long DAY = 86400;
-    private readonly GameStateScope _scope = new();
-
-    public void Dispose()
-    {
-        StringManager.LoadFromText("{}");
-        UnitLoader.ClearCache();
-        _scope.Dispose();
-    }
-
     private UserData Game(int feeds, int waterings, int bought, bool asked = false)
     {
         var state = GameStateScope.FinishedGame();

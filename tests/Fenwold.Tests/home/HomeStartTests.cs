@@ -4,18 +4,8 @@ namespace Fenwold.Tests;
 
 /// <summary>The home screen's start: what it shows first, and the start-up dialogs.</summary>
 [Collection(GameStateCollection.NAME)]
-public sealed class HomeStartTests : IDisposable
+public sealed class HomeStartTests : HomeTestBase
 {
-    private const long DAY = 86400;
-    private readonly GameStateScope _scope = new();
-
-    public void Dispose()
-    {
-        StringManager.LoadFromText("{}");
-        UnitLoader.ClearCache();
-        _scope.Dispose();
-    }
-
     private UserData Game(string language = "en")
     {
         var state = GameStateScope.FinishedGame();

@@ -5,18 +5,8 @@ namespace Fenwold.Tests;
 
 /// <summary>Taps and drags on the terrarium, as a player makes them.</summary>
 [Collection(GameStateCollection.NAME)]
-public sealed class HomeTapTests : IDisposable
+public sealed class HomeTapTests : HomeTestBase
 {
-    private const long DAY = 86400;
-    private readonly GameStateScope _scope = new();
-
-    public void Dispose()
-    {
-        StringManager.LoadFromText("{}");
-        UnitLoader.ClearCache();
-        _scope.Dispose();
-    }
-
     private HomeHarness Boot(int units)
     {
         var state = GameStateScope.FinishedGame();

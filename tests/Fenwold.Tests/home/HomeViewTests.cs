@@ -4,17 +4,8 @@ namespace Fenwold.Tests;
 
 /// <summary>The home screen's view: its buttons, gauges, texts and the ground's gloss.</summary>
 [Collection(GameStateCollection.NAME)]
-public sealed class HomeViewTests : IDisposable
+public sealed class HomeViewTests : HomeTestBase
 {
-    private readonly GameStateScope _scope = new();
-
-    public void Dispose()
-    {
-        StringManager.LoadFromText("{}");
-        UnitLoader.ClearCache();
-        _scope.Dispose();
-    }
-
     private static HomeHarness Boot()
     {
         var state = GameStateScope.FinishedGame();
