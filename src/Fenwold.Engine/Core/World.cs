@@ -131,9 +131,11 @@ public sealed partial class World
         Frames.Run();
         Lifecycle.RunStarts();
         Lifecycle.RunUpdates();
+        // posed between the updates and the late updates, so a late update (the tongue's sample, the
+        // camera brain) sees the pose this frame draws
+        StepAnimation();
         Lifecycle.RunLateUpdates();
         Routines.StepAll();
-        StepAnimation();
         Scenes.RunPendingLoad();
         Lifecycle.Compact();
         Time.EndFrame();

@@ -5,8 +5,8 @@ namespace Fenwold;
 
 /// <summary>
 /// The tongue's hit test: a sphere swept from the tongue's base through its tip and a little beyond,
-/// against the feed layer. Base and tip are sampled once per frame after all other game logic, so a
-/// test reads where the tongue was posed in the last frame.
+/// against the feed layer. Base and tip are sampled once per frame in the late update, after all other
+/// game logic and after this frame's pose, so a test reads where the tongue is drawn.
 /// </summary>
 public sealed class UnitTongue : Component
 {

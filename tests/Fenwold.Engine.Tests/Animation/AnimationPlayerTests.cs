@@ -24,6 +24,50 @@ public sealed class AnimationPlayerTests
 
     private static readonly AnimationClip Hold = new("hold", 1f, (pose, t) => pose.SetLocalPosition("tongue", new Vector3(0, 5, 0)), loop: true);
 
+    private sealed class PoseProbe : Component
+    {
+        public Transform? Part;
+        public float SeenInUpdate = float.NaN;
+        public float SeenInLateUpdate = float.NaN;
+        public float SeenInRoutine = float.NaN;
+
+        protected internal override void Start() => StartRoutine(Watch());
+
+        protected internal override void Update() => SeenInUpdate = Part!.LocalPosition.Z;
+
+        protected internal override void LateUpdate() => SeenInLateUpdate = Part!.LocalPosition.Z;
+
+        private System.Collections.IEnumerator Watch()
+        {
+            while (true)
+            {
+                yield return null;
+                SeenInRoutine = Part!.LocalPosition.Z;
+            }
+        }
+    }
+
+    [Fact]
+    public void The_frame_poses_between_the_updates_and_the_late_updates()
+    {
+        var (model, player, tongue, _) = Model();
+        var probe = model.AddComponent(new PoseProbe { Part = tongue });
+        player.Play(new AnimationTransition(Reach, fadeDuration: 0));
+        _host.RunFrames(3);
+
+        for (var frame = 0; frame < 8; frame++)
+        {
+            var before = tongue.LocalPosition.Z;
+            _host.RunFrame();
+            var drawn = tongue.LocalPosition.Z;
+            Assert.True(drawn > before);
+            Assert.Equal(before, probe.SeenInUpdate);
+            // the late updates and the routines see the pose this frame draws
+            Assert.Equal(drawn, probe.SeenInLateUpdate);
+            Assert.Equal(drawn, probe.SeenInRoutine);
+        }
+    }
+
     [Fact]
     public void Normalized_time_runs_from_0_to_1_over_one_pass_scaled_by_state_and_animator_speed()
     {

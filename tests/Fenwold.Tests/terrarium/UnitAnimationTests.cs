@@ -128,6 +128,31 @@ public sealed class UnitAnimationTests
         Assert.True(Vector3.Distance(ik.Transform.LocalPosition, rest) < 1e-3f);
     }
 
+    [Fact]
+    public void The_tongue_samples_the_pose_on_screen_on_every_frame_of_eating()
+    {
+        using var t = new TestTerrarium();
+        var unit = t.AddUnit(Vector3.Zero);
+        t.RunSeconds(0.5f);
+        var eat = unit.PlayAnimation(UnitAnimationCache.AnimationType.Eat);
+        var frames = 0;
+        var moved = 0;
+        var lastTip = unit.Tongue.End!.Position;
+        while (!eat.IsEnded)
+        {
+            t.Host.RunFrame();
+            frames++;
+            // what the host draws after the frame is what the late update sampled
+            Assert.True(Vector3.Distance(unit.Tongue.End.Position, unit.Tongue.EndPosition) < 1e-5f, $"tip differs on frame {frames}");
+            Assert.True(Vector3.Distance(unit.Tongue.Root!.Position, unit.Tongue.StartPosition) < 1e-5f, $"base differs on frame {frames}");
+            if (Vector3.Distance(unit.Tongue.End.Position, lastTip) > 1e-4f) moved++;
+            lastTip = unit.Tongue.End.Position;
+            Assert.True(frames < 600, "eating never ended");
+        }
+        // the tongue really went out and back while it was checked
+        Assert.True(moved > frames / 3, $"the tip moved on {moved} of {frames} frames");
+    }
+
     // the shop shows each kind's name beside its model: the horned model must be the one called horned
     [Theory]
     [InlineData(UnitType.Large, "Bullfrog", "ウシガエル", "황소개구리")]
