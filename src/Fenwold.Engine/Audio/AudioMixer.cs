@@ -16,6 +16,12 @@ public sealed class AudioMixer
 
     public const int DEFAULT_SAMPLE_RATE = 44100;
 
+    /// <summary>The master bus passes samples up to this level untouched (about -1.9 dBFS).</summary>
+    public const float LIMITER_KNEE = 0.8f;
+
+    /// <summary>What the master bus can never exceed, however loud the sum (about -0.18 dBFS).</summary>
+    public const float LIMITER_CEILING = 0.98f;
+
     private readonly List<AudioMixerGroup> _groups = new();
     private readonly Dictionary<string, AudioMixerGroup> _exposed = new(StringComparer.Ordinal);
     private readonly List<AudioSource> _sources = new();
@@ -103,8 +109,8 @@ public sealed class AudioMixer
 
     /// <summary>
     /// Mixes every registered source into output (interleaved left, right; its length is rounded down to whole
-    /// frames), advancing each by that many frames, and clamps the sum to [-1, 1]. Returns the frames written.
-    /// Allocates nothing.
+    /// frames), advancing each by that many frames, and passes the sum through the master bus's soft limiter.
+    /// Returns the frames written. Allocates nothing.
     /// </summary>
     public int Mix(Span<float> output)
     {
@@ -118,12 +124,21 @@ public sealed class AudioMixer
             var group = s.OutputAudioMixerGroup ?? Master;
             s.MixInto(span, group.EffectiveGain, SampleRate);
         }
-        for (var i = 0; i < span.Length; i++)
-        {
-            var v = span[i];
-            if (v > 1f) span[i] = 1f;
-            else if (v < -1f) span[i] = -1f;
-        }
+        for (var i = 0; i < span.Length; i++) span[i] = SoftLimit(span[i]);
         return frames;
+    }
+
+    /// <summary>
+    /// Identity up to the knee; above it a tanh curve that meets the line with the same slope and bends
+    /// towards the ceiling, so music under a sound effect never hits full scale and never clips hard.
+    /// </summary>
+    internal static float SoftLimit(float v)
+    {
+        var a = MathF.Abs(v);
+        if (a <= LIMITER_KNEE) return v;
+        if (float.IsNaN(a)) return 0f;
+        const float range = LIMITER_CEILING - LIMITER_KNEE;
+        var limited = LIMITER_KNEE + range * MathF.Tanh((a - LIMITER_KNEE) / range);
+        return v < 0f ? -limited : limited;
     }
 }

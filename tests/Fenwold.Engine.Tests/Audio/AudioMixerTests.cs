@@ -99,26 +99,41 @@ public sealed class AudioMixerTests
         Assert.Equal(RampValues(300, 5), MixLeft(mixer, 5));
     }
 
-    [Fact]
-    public void The_sum_is_clamped_to_full_scale()
+    [Theory]
+    [InlineData(0.3f, 0.3f)]
+    [InlineData(-0.4f, -0.4f)]
+    [InlineData(0.8f, 0.8f)]
+    [InlineData(1.0f, 0.9448f)]
+    [InlineData(1.4f, 0.9795f)]
+    [InlineData(-1.8f, -0.9800f)]
+    [InlineData(40f, 0.98f)]
+    public void The_master_bus_passes_quiet_sums_and_bends_loud_ones_below_full_scale(float sum, float expected)
     {
         var host = new HeadlessHost();
         var source = host.World.CreateObject("s").AddComponent<AudioSource>();
-        var loud = Constant("loud", 50, 0.7f);
-        source.PlayOneShot(loud);
-        source.PlayOneShot(loud);
-        var quiet = host.World.CreateObject("t").AddComponent<AudioSource>();
-        quiet.PlayOneShot(Constant("neg", 50, -0.9f));
-        quiet.PlayOneShot(Constant("neg", 50, -0.9f));
+        // two voices, so it is the sum that is limited and not each voice
+        source.PlayOneShot(Constant("a", 50, sum / 2));
+        source.PlayOneShot(Constant("b", 50, sum / 2));
 
         var buffer = new float[20];
         host.World.Audio.Mix(buffer);
-        // 1.4 - 1.8 = -0.4 stays; nothing clamps until one side alone would exceed
-        Assert.All(buffer, v => Assert.Equal(-0.4f, v, 5));
+        Assert.All(buffer, v => Assert.Equal(expected, v, 4));
+        Assert.All(buffer, v => Assert.True(Math.Abs(v) < 1f));
+    }
 
-        quiet.Stop();
-        host.World.Audio.Mix(buffer);
-        Assert.All(buffer, v => Assert.Equal(1f, v));
+    [Fact]
+    public void The_limiter_is_smooth_and_never_reverses_the_order_of_two_levels()
+    {
+        var previous = 0f;
+        for (var i = 1; i <= 4000; i++)
+        {
+            var x = i / 1000f;
+            var y = AudioMixer.SoftLimit(x);
+            Assert.True(y >= previous && y < 1f, $"{x} gives {y}");
+            // never steeper than the untouched line, so no new edge appears at the knee
+            Assert.True(y - previous <= 0.001f + 1e-6f, $"step at {x}");
+            previous = y;
+        }
     }
 
     [Fact]

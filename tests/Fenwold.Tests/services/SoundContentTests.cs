@@ -106,6 +106,80 @@ public sealed class SoundContentTests : IDisposable
         _host.World.Destroy(manager.GameObject);
     }
 
+    [Fact]
+    public void Water_over_any_track_from_any_start_never_reaches_full_scale()
+    {
+        // every start of the water on a 50 ms grid over each whole loop, through the game's mixer
+        const int STEP = AudioContent.SAMPLE_RATE / 20;
+        var water = Load(ResourcePath.SE_WATER);
+        var mixer = _host.World.Audio;
+        var music = _host.World.CreateObject("music").AddComponent<AudioSource>();
+        music.OutputAudioMixerGroup = mixer.FindMatchingGroups(SoundManager.BGM_GROUP)[0];
+        music.Loop = true;
+        var effects = _host.World.CreateObject("effects").AddComponent<AudioSource>();
+        effects.OutputAudioMixerGroup = mixer.FindMatchingGroups(SoundManager.SE_GROUP)[0];
+        var output = new float[water.Frames * 2];
+        var w = water.Samples!;
+        var report = new List<string>();
+        foreach (var name in Constants.BGM_NAMES)
+        {
+            var clip = Load(ResourcePath.BgmPath(name));
+            music.Clip = clip;
+            music.Play();
+            var b = clip.Samples!;
+            var frames = clip.Frames;
+            var starts = 0;
+            var overFullScale = 0;
+            var worst = 0f;
+            for (var start = 0; start < frames; start += STEP)
+            {
+                starts++;
+                // the plain sum of the two at this start, as a bus without a limiter would send it
+                if (PeakOfSum(b, 2 * start, w) >= 1f) overFullScale++;
+
+                music.TimeSamples = start;
+                effects.PlayOneShot(water);
+                mixer.Mix(output);
+                worst = Math.Max(worst, Peak(output));
+            }
+            report.Add($"{name}: {overFullScale} of {starts} starts sum past full scale, the bus peaks at {worst}");
+            Assert.True(worst < 1f, report[^1]);
+
+            // between the grid's starts: no start can sum past the two peaks together, and the bus keeps
+            // even that below full scale
+            var bound = Peak(b) + Peak(w);
+            var level = new AudioClip("worst", Enumerable.Repeat(bound, 64).ToArray(), AudioContent.SAMPLE_RATE, 1);
+            music.Stop();
+            effects.PlayOneShot(level);
+            mixer.Mix(output);
+            Assert.True(Peak(output) < 1f, $"{name}: a sum of {bound} reaches full scale");
+        }
+        // the fixture does reach the fault: without the limiter these starts would clip
+        Assert.True(report.Any(r => !r.Contains(": 0 of")), string.Join("; ", report));
+    }
+
+    private static float Peak(float[] samples)
+    {
+        var peak = 0f;
+        foreach (var v in samples) peak = Math.Max(peak, Math.Abs(v));
+        return peak;
+    }
+
+    // the peak of a looping clip from offset plus a one-shot, sample by sample
+    private static float PeakOfSum(float[] loop, int offset, float[] shot)
+    {
+        var peak = 0f;
+        var i = 0;
+        while (i < shot.Length)
+        {
+            var from = (offset + i) % loop.Length;
+            var n = Math.Min(shot.Length - i, loop.Length - from);
+            for (var k = 0; k < n; k++) peak = Math.Max(peak, Math.Abs(loop[from + k] + shot[i + k]));
+            i += n;
+        }
+        return peak;
+    }
+
     private static (float peak, double rms) Levels(float[] interleaved, int fromFrame, int toFrame)
     {
         var peak = 0f;
