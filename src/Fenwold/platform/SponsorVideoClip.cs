@@ -216,8 +216,8 @@ public sealed class SponsorVideoClip : Component
         sponsored.RectTransform!.Place(new Vector2(0f, 1f), new Vector2(300, 36), new Vector2(28, -40), new Vector2(0f, 0.5f));
 
         var pill = UiStyle.Node("Countdown", rt.Transform);
-        pill.Place(new Vector2(1f, 1f), new Vector2(200, 56), new Vector2(-104, -40), new Vector2(1f, 0.5f));
-        pill.GameObject.AddComponent(new Image { Color = new Vector4(0, 0, 0, 0.35f), CornerRadius = 28f, RaycastTarget = false });
+        pill.Place(new Vector2(1f, 1f), new Vector2(190, 52), new Vector2(-100, -40), new Vector2(1f, 0.5f));
+        pill.GameObject.AddComponent(new Image { Color = new Vector4(0, 0, 0, 0.35f), CornerRadius = 26f, RaycastTarget = false });
         var count = UiStyle.Body(pill.Transform, "Count");
         count.Color = UiStyle.White;
         count.Bold = true;

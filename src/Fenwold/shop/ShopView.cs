@@ -13,7 +13,7 @@ public sealed class ShopView : Component
     public const float PANEL_HEIGHT = 860f;
     private const float HEADER = 96f;
     private const float LIST_WIDTH = 460f;
-    private const float UNIT_W = 144f;
+    private const float UNIT_W = 142f;
     private const float UNIT_H = 206f;
     private const float GAP = 14f;
     private const float BGM_H = 84f;
@@ -124,7 +124,7 @@ public sealed class ShopView : Component
         {
             var col = i % 3;
             var row = i / 3;
-            units[i] = BuildUnitCell(content, UNITS_ON_SALE[i], new Vector2(col * (UNIT_W + GAP) + 1f, y + row * (UNIT_H + GAP)));
+            units[i] = BuildUnitCell(content, UNITS_ON_SALE[i], new Vector2(2f + col * (UNIT_W + GAP), y + row * (UNIT_H + GAP)));
         }
         y += 3 * UNIT_H + 2 * GAP + 22f;
         Section(content, "MusicTitle", "ui_shop_section_bgm", UiIcons.Music, y);
@@ -165,13 +165,14 @@ public sealed class ShopView : Component
 
         // the cool-down cover with the time left
         var cover = UiStyle.Stretched("Cover", card.Transform);
-        cover.GameObject.AddComponent(new Image { Color = UiStyle.WithAlpha(UiStyle.Sand, 0.92f), CornerRadius = 24f, RaycastTarget = false });
-        Icon(cover, "Clock", UiIcons.Spinner, UiStyle.BarkSoft, new Vector2(0.5f, 0.5f), new Vector2(34, 34), new Vector2(0, 28));
+        cover.GameObject.AddComponent(new Image { Color = UiStyle.Sand, CornerRadius = 24f, RaycastTarget = false });
+        Icon(cover, "Clock", UiIcons.Spinner, UiStyle.BarkSoft, new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(34, 0));
         var remain = UiStyle.Body(cover.Transform, "RemainTime");
         remain.Bold = true;
         remain.Wrap = false;
+        remain.Color = UiStyle.BarkSoft;
         remain.RaycastTarget = false;
-        remain.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(LIST_WIDTH - 40, 44), new Vector2(0, -18));
+        remain.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(LIST_WIDTH - 120, 44), new Vector2(24, 0));
 
         var animator = card.GameObject.AddComponent(new Animator { Controller = ShopRewardAdCell.AttentionAnimation });
         return card.GameObject.AddComponent(new ShopRewardAdCell(button, cover.GameObject, remain, animator));
