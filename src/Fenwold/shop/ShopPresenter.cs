@@ -8,7 +8,7 @@ namespace Fenwold;
 /// here goes out through <see cref="OnUnitPurchased"/>; the home screen closes the shop, brings the frog in
 /// and opens a fresh shop, so the cells are not refreshed after a sale.
 /// </summary>
-public sealed class ShopPresenter : RootCanvasDialog
+public sealed class ShopPresenter : RootCanvasDialog, IUnitShop
 {
     private ShopView? _view;
     private CompositeDisposable? _disposable;

@@ -53,7 +53,9 @@ public sealed class HomeCareTests : HomeTestBase
         h.Tap(box.OkButton!);
         Assert.True(h.RunUntilGone(box));
         Assert.True(h.RunUntilGone(effect));
-        Assert.False(h.Root.HasDialog);
+        // what the watering restored comes back as a bonus offer; a full terrarium restores nothing
+        if (humidity < 100) Assert.IsType<RewardDialog>(Assert.Single(h.Root.Dialogs));
+        else Assert.False(h.Root.HasDialog);
     }
 
     [Fact]
