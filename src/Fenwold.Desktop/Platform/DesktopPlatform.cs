@@ -6,11 +6,13 @@ public static class DesktopPlatform
     /// <summary>Registers the desktop services; the host calls this before the start-up sequence.</summary>
     public static IDisposable Register()
     {
-        var plugin = new DesktopPlatformPlugin(new RaylibClipboard(), new DesktopProcessLauncher());
+        var launcher = new DesktopProcessLauncher();
+        var plugin = new DesktopPlatformPlugin(new RaylibClipboard(), launcher);
         var bridge = PlatformServices.Register(new DesktopNativeRuntime(plugin), new DesktopReviewService(PlatformUtil.OpenStore));
         var notifications = DesktopNotificationService.CreateDefault();
         var registration = PlatformServices.RegisterNotifications(notifications);
-        return new Registrations(registration, notifications, bridge);
+        var browser = PlatformServices.RegisterBrowser(new DesktopBrowser(launcher));
+        return new Registrations(browser, registration, notifications, bridge);
     }
 
     // undone in reverse order of registration

@@ -12,6 +12,7 @@ public static class GameContent
         UiContent.Register(world);
         ShopContent.Register(world);
         MigrationContent.Register(world);
+        SettingsContent.Register(world);
         HomeScene.Register(world);
     }
 

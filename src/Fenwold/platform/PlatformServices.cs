@@ -30,6 +30,17 @@ public static class PlatformServices
         return new Restore(() => Notifications = previous);
     }
 
+    /// <summary>The external browser; null where there is none (addresses then open nowhere).</summary>
+    public static IExternalBrowser? Browser { get; private set; }
+
+    /// <summary>Makes this the external browser; returns a handle that puts back the previous one.</summary>
+    public static IDisposable RegisterBrowser(IExternalBrowser? browser)
+    {
+        var previous = Browser;
+        Browser = browser;
+        return new Restore(() => Browser = previous);
+    }
+
     internal static INativeRuntime RequireNative() =>
         Native ?? throw new InvalidOperationException("no native runtime is registered for the platform bridge");
 

@@ -76,6 +76,16 @@ public sealed class DesktopCompanionTests : IDisposable
     }
 
     [Fact]
+    public void The_browser_hands_the_address_to_the_desktops_opener_as_one_argument()
+    {
+        new DesktopBrowser(_launcher).Open(new Uri("https://fenwold.example/support?lang=ko&a=b c"));
+
+        var (fileName, arguments) = Assert.Single(_launcher.Started);
+        Assert.Equal(DesktopOpener.Command("x").fileName, fileName);
+        Assert.Equal(new[] { "https://fenwold.example/support?lang=ko&a=b%20c" }, arguments);
+    }
+
+    [Fact]
     public void The_built_in_store_page_is_a_web_address()
     {
         Assert.StartsWith("https://", DesktopPlatformPlugin.BuiltInStoreUrl());
