@@ -79,7 +79,7 @@ public sealed class SystemFontCatalog : IFontCatalog
         },
         _ => new[]
         {
-            "Quicksand", "Varela Round", "Nunito", "Comfortaa", "M PLUS Rounded 1c", "Noto Sans", "Open Sans",
+            "Quicksand Medium", "Quicksand", "Varela Round", "Nunito", "Comfortaa", "M PLUS Rounded 1c", "Noto Sans", "Open Sans",
             "DejaVu Sans", "Liberation Sans",
         },
     };
@@ -140,13 +140,25 @@ public sealed class SystemFontCatalog : IFontCatalog
 
     public FontCandidate? BoldOf(FontCandidate face)
     {
+        // a family named for its weight ("Quicksand Medium") finds its bold under the plain name
+        var family = BaseFamily(face.Family);
         var bold = _faces.Value
             .Where(f => f.Weight >= FontWeight.BOLD_MIN && f.IsUpright && f.Width == 100
-                && f.Families.Contains(face.Family, StringComparer.OrdinalIgnoreCase))
+                && f.Families.Any(n => string.Equals(BaseFamily(n), family, StringComparison.OrdinalIgnoreCase)))
             .OrderBy(f => Math.Abs(f.Weight - FontWeight.BOLD))
             .ThenBy(f => f.File, StringComparer.Ordinal)
             .FirstOrDefault();
         return bold == null ? null : new FontCandidate(bold.File, bold.Index, face.Family, bold.Weight);
+    }
+
+    private static readonly string[] WEIGHT_NAMES = { " Thin", " ExtraLight", " Light", " Regular", " Book", " Medium", " SemiBold", " Bold", " ExtraBold", " Black" };
+
+    /// <summary>A family name without a weight at its end: "Quicksand Medium" is "Quicksand".</summary>
+    public static string BaseFamily(string family)
+    {
+        foreach (string weight in WEIGHT_NAMES)
+            if (family.EndsWith(weight, StringComparison.OrdinalIgnoreCase)) return family[..^weight.Length];
+        return family;
     }
 
     // upright before slanted, normal width before condensed, proportional before fixed, regular before light and bold

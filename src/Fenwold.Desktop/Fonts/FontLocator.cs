@@ -22,7 +22,7 @@ public sealed record FontSet(LocatedFont? Primary, IReadOnlyList<LocatedFont> Fa
     /// <summary>The fonts to take a codepoint from, best first.</summary>
     public IEnumerable<LocatedFont> SearchOrder(int codepoint)
     {
-        if (Latin != null && FontLocator.ScriptOf(codepoint) == Language.Prefix.EN) yield return Latin;
+        if (Latin != null && FontLocator.IsLatin(codepoint)) yield return Latin;
         if (Primary != null) yield return Primary;
         foreach (var f in Fallbacks) yield return f;
     }
@@ -72,6 +72,12 @@ public sealed class FontLocator
         _ => Language.Prefix.EN,
     };
 
+    /// <summary>
+    /// Letters, digits and the punctuation of the Latin alphabets. General punctuation (the ellipsis, dashes)
+    /// stays with the language's own face, which sets it for its script.
+    /// </summary>
+    public static bool IsLatin(int codepoint) => codepoint < 0x2000 && ScriptOf(codepoint) == Language.Prefix.EN;
+
     public FontSet Locate(string languagePrefix, IReadOnlyCollection<int> codepoints)
     {
         string prefix = Language.SafePrefix(languagePrefix);
@@ -85,7 +91,7 @@ public sealed class FontLocator
         // half-width Latin on a fixed pitch looks typed ("O K"): Latin inside other scripts comes from a proportional face
         LocatedFont? latin = null;
         if (prefix != Language.Prefix.EN && HasMonospacedLatin(primary))
-            latin = Best(Language.Prefix.EN, codepoints.Where(c => ScriptOf(c) == Language.Prefix.EN).ToArray(), remaining, proportionalOnly: true);
+            latin = Best(Language.Prefix.EN, codepoints.Where(IsLatin).ToArray(), remaining, proportionalOnly: true);
 
         // the rest by script: Hangul from the Korean faces, kana and kanji from the Japanese ones, the rest from the Latin ones
         foreach (var group in remaining.GroupBy(ScriptOf).ToList())

@@ -3,6 +3,9 @@ using Raylib_cs;
 
 namespace Fenwold.Desktop;
 
+/// <summary>The pixel size a face is rasterised at and how far its glyphs move down; 0 is the atlas's own size.</summary>
+internal readonly record struct Placement(int Size, int ShiftY);
+
 /// <summary>
 /// The glyphs the UI needs, rasterised once each from the font files that have them and packed into one
 /// texture with padding between glyphs. raylib's own packing is too tight for short codepoint lists at large
@@ -17,7 +20,6 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private const int MAX_SIDE = 4096;
 
     private readonly Dictionary<int, Glyph> _glyphs = new();
-    private readonly Dictionary<string, byte[]?> _files = new(StringComparer.Ordinal);
     private Font _font;
     private bool _hasFont;
     private Rectangle* _recs;
@@ -51,17 +53,6 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>Advance of a codepoint at BASE_SIZE, or -1 when the atlas lacks it. Known before it is packed.</summary>
     public int Advance(int codepoint) => _glyphs.TryGetValue(codepoint, out var g) ? g.AdvanceX : -1;
 
-    /// <summary>Rasterises the codepoints from a font file; returns how many were added.</summary>
-    public int AddFrom(string path, IReadOnlyCollection<int> codepoints)
-    {
-        if (codepoints.Count == 0) return 0;
-        var data = FileBytes(path);
-        if (data == null) return 0;
-        var list = codepoints.Where(c => !_glyphs.ContainsKey(c)).ToArray();
-        if (list.Length == 0) return 0;
-        return Add(Rasterise(data, list));
-    }
-
     /// <summary>Adds glyphs rasterised elsewhere (on a worker); a codepoint already here keeps its glyph.</summary>
     public int Add(IReadOnlyList<Glyph> glyphs)
     {
@@ -76,17 +67,19 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     }
 
     /// <summary>
-    /// Rasterises codepoints from the bytes of a font file. Touches no GPU state, so it may run on any thread.
+    /// Rasterises codepoints from the bytes of a font file, at a placement (see <see cref="PlacementOf"/>).
+    /// Touches no GPU state, so it may run on any thread.
     /// </summary>
-    public static List<Glyph> Rasterise(byte[] data, int[] list)
+    public static List<Glyph> Rasterise(byte[] data, int[] list, Placement placement = default)
     {
         var glyphs = new List<Glyph>(list.Length);
         if (list.Length == 0) return glyphs;
+        var size = placement.Size > 0 ? placement.Size : BASE_SIZE;
         GlyphInfo* infos;
         fixed (byte* file = data)
         fixed (int* cps = list)
         {
-            infos = Raylib.LoadFontData(file, data.Length, BASE_SIZE, cps, list.Length, FontType.Default);
+            infos = Raylib.LoadFontData(file, data.Length, size, cps, list.Length, FontType.Default);
         }
         if (infos == null) return glyphs;
         try
@@ -99,7 +92,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
                 {
                     Codepoint = list[i],
                     OffsetX = info.OffsetX,
-                    OffsetY = info.OffsetY,
+                    OffsetY = info.OffsetY + placement.ShiftY,
                     AdvanceX = info.AdvanceX,
                     Width = Math.Max(0, img.Width),
                     Height = Math.Max(0, img.Height),
@@ -123,21 +116,21 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         return glyphs;
     }
 
-    /// <summary>The bytes of a font file, read once; null when it cannot be read.</summary>
-    public byte[]? FileBytes(string path)
+    /// <summary>
+    /// How to rasterise a face so its glyphs sit with the primary face's: sized so its "H" is as tall, and
+    /// lifted onto the same baseline. Faces are scaled by their whole height, which makes, say, a Latin face
+    /// beside a Japanese one come out small and high otherwise.
+    /// </summary>
+    public static Placement PlacementOf(byte[] primary, byte[] face)
     {
-        if (_files.TryGetValue(path, out var cached)) return cached;
-        byte[]? data;
-        try
-        {
-            data = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            data = null;
-        }
-        _files[path] = data;
-        return data;
+        var p = Rasterise(primary, new int[] { 'H' });
+        var f = Rasterise(face, new int[] { 'H' });
+        if (p.Count != 1 || f.Count != 1 || p[0].Height <= 0 || f[0].Height <= 0) return new Placement(BASE_SIZE, 0);
+        var size = (int)MathF.Round(Math.Clamp(BASE_SIZE * (float)p[0].Height / f[0].Height, BASE_SIZE * 0.7f, BASE_SIZE * 1.5f));
+        var sized = Rasterise(face, new int[] { 'H' }, new Placement(size, 0));
+        if (sized.Count != 1) return new Placement(BASE_SIZE, 0);
+        // the bottom of an "H" is the baseline
+        return new Placement(size, p[0].OffsetY + p[0].Height - (sized[0].OffsetY + sized[0].Height));
     }
 
     /// <summary>Packs every glyph into a new texture and font tables; the old ones are freed.</summary>
@@ -266,6 +259,5 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     {
         FreeFont();
         _glyphs.Clear();
-        _files.Clear();
     }
 }

@@ -22,6 +22,8 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
     private readonly HashSet<int> _wanted = new();
     private readonly HashSet<int> _absent = new();
     private readonly List<int> _missing = new();
+    private readonly Dictionary<string, byte[]?> _files = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Placement> _placements = new(StringComparer.Ordinal);
     private Task<FontSet>? _set;
     private Task<List<GlyphAtlas.Glyph>>? _prefill;
     private string? _language;
@@ -52,8 +54,10 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
         _wanted.Clear();
         _absent.Clear();
         _coverage.Clear();
+        _placements.Clear();
         _regular.Clear();
         _bold.Clear();
+        _files.Clear();
         _version++;
         var required = FontLocator.RequiredCodepoints(table);
         foreach (var cp in required) _wanted.Add(cp);
@@ -136,7 +140,14 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
     private List<int> Rasterise(FontSet set, IReadOnlyCollection<int> codepoints, bool bold, GlyphAtlas atlas)
     {
         var bySource = Assign(set, codepoints, bold, _coverage, out var unplaced);
-        foreach (var (path, cps) in bySource) atlas.AddFrom(path, cps);
+        foreach (var (path, cps) in bySource)
+        {
+            var data = FileBytes(_files, path);
+            if (data == null) continue;
+            if (!_placements.TryGetValue(path, out var placement))
+                _placements[path] = placement = Place(set, path, data, p => FileBytes(_files, p));
+            atlas.Add(GlyphAtlas.Rasterise(data, cps.Where(c => !atlas.Contains(c)).ToArray(), placement));
+        }
         return unplaced;
     }
 
@@ -144,20 +155,39 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
     {
         var glyphs = new List<GlyphAtlas.Glyph>();
         if (set.Primary == null) return glyphs;
+        var files = new Dictionary<string, byte[]?>(StringComparer.Ordinal);
         foreach (var (path, cps) in Assign(set, codepoints, bold: false, new FontCoverage(), out _))
         {
-            byte[] data;
-            try
-            {
-                data = File.ReadAllBytes(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                continue;
-            }
-            glyphs.AddRange(GlyphAtlas.Rasterise(data, cps.ToArray()));
+            var data = FileBytes(files, path);
+            if (data == null) continue;
+            glyphs.AddRange(GlyphAtlas.Rasterise(data, cps.ToArray(), Place(set, path, data, p => FileBytes(files, p))));
         }
         return glyphs;
+    }
+
+    /// <summary>The primary face as it is; every other face sized and lifted to sit with it.</summary>
+    private static Placement Place(FontSet set, string path, byte[] data, Func<string, byte[]?> bytes)
+    {
+        if (set.Primary == null || path == set.Primary.Path) return default;
+        var primary = bytes(set.Primary.Path);
+        return primary == null ? default : GlyphAtlas.PlacementOf(primary, data);
+    }
+
+    /// <summary>The bytes of a font file, read once; null when it cannot be read.</summary>
+    private static byte[]? FileBytes(Dictionary<string, byte[]?> files, string path)
+    {
+        if (files.TryGetValue(path, out var cached)) return cached;
+        byte[]? data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            data = null;
+        }
+        files[path] = data;
+        return data;
     }
 
     /// <summary>

@@ -336,7 +336,7 @@ public sealed class FontLocatorTests : IDisposable
         if (HasFontconfigFontFor(prefix == "en" ? "ja" : "en")) Assert.Empty(found.Uncovered);
         // the rounded faces of tools/deps/fonts.sh come first where they are installed
         string rounded = prefix switch { "ja" => "MotoyaLMaru", "ko" => "NanumSquareRound", _ => "Quicksand" };
-        if (HasFontconfigFamily(rounded)) Assert.Equal(rounded, found.Primary.Family);
+        if (HasFontconfigFamily(rounded)) Assert.StartsWith(rounded, found.Primary.Family);
     }
 
     private static bool HasFontconfigFamily(string family) => FontconfigLists(":family=" + family);

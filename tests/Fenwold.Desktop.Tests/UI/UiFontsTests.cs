@@ -51,26 +51,36 @@ public sealed class UiFontsTests : IDisposable
 
         Assert.Equal(later, first);
         Assert.Equal(version, fonts.Version); // nothing asks the layout to start again
-        Assert.Equal(Rasterised(prefix, text, 24f), first, 3);
+        var set = new FontLocator(cacheDirectory: _cache).Locate(prefix, FontLocator.RequiredCodepoints(new[] { text, "OK" }));
+        if (set.Latin == null && set.Fallbacks.Count == 0) Assert.Equal(Rasterised(set.Primary!, text, 24f), first, 3);
+        else Assert.NotEqual(FallbackTextMeasurer.Instance.MeasureWidth(text, null, 24f, false), first);
     }
 
-    /// <summary>The text's width from glyphs rasterised straight from the first font that has each.</summary>
-    private float Rasterised(string prefix, string text, float size)
+    /// <summary>The text's width from glyphs rasterised straight from one font file.</summary>
+    private static float Rasterised(LocatedFont font, string text, float size)
     {
-        var codepoints = FontLocator.RequiredCodepoints(new[] { text, "OK" });
-        var set = new FontLocator(cacheDirectory: _cache).Locate(prefix, codepoints);
+        var data = File.ReadAllBytes(font.Path);
         var width = 0f;
         foreach (var rune in text.EnumerateRunes())
-        {
-            var font = set.SearchOrder(rune.Value).First(f =>
-            {
-                using var file = File.OpenRead(f.Path);
-                return OpenTypeFile.MissingCodepoints(file, 0, new[] { rune.Value }).Count == 0;
-            });
-            var glyph = Assert.Single(GlyphAtlas.Rasterise(File.ReadAllBytes(font.Path), new[] { rune.Value }));
-            width += glyph.AdvanceX * size / GlyphAtlas.BASE_SIZE;
-        }
+            width += Assert.Single(GlyphAtlas.Rasterise(data, new[] { rune.Value })).AdvanceX * size / GlyphAtlas.BASE_SIZE;
         return width;
+    }
+
+    [Fact]
+    public void A_face_beside_the_primary_is_sized_to_its_capitals_and_set_on_its_baseline()
+    {
+        var set = new FontLocator(cacheDirectory: _cache).Locate("ja", FontLocator.RequiredCodepoints(new[] { "カエル OK" }));
+        if (set.Latin == null) return; // this system's Japanese face sets Latin proportionally itself
+        var primary = File.ReadAllBytes(set.Primary!.Path);
+        var latin = File.ReadAllBytes(set.Latin.Path);
+
+        var placement = GlyphAtlas.PlacementOf(primary, latin);
+
+        var h = Assert.Single(GlyphAtlas.Rasterise(primary, new int[] { 'H' }));
+        var placed = Assert.Single(GlyphAtlas.Rasterise(latin, new int[] { 'H' }, placement));
+        Assert.InRange(placed.Height, h.Height - 1, h.Height + 1);
+        Assert.Equal(h.OffsetY + h.Height, placed.OffsetY + placed.Height);
+        Assert.Equal(default, GlyphAtlas.PlacementOf(primary, primary) with { Size = 0 });
     }
 
     [Theory]
