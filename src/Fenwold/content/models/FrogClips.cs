@@ -20,6 +20,9 @@ public static class FrogClips
     public const float EAT_TONGUE_LONGEST = 0.6f;
     public const float EAT_TONGUE_IN = 0.84f;
 
+    /// <summary>Eat: from here the tongue's tip shrinks into the mouth with what it caught.</summary>
+    public const float EAT_SWALLOW_START = 0.74f;
+
     /// <summary>How far a look animation turns the frog on the spot, degrees.</summary>
     public const float LOOK_TURN = 55f;
 
@@ -106,14 +109,15 @@ public static class FrogClips
     private static void Look(Pose p, float t, float side)
     {
         // the head leads the turn that root motion makes, then the feet catch up
+        // head and body are one skin: the whole front leads, the head only a little more
         var lead = Bump(t, 0.02f, 0.62f);
-        p.Rotate(FrogRig.HEAD, RY(side * 22f * lead) * RX(-4f * lead));
+        p.Rotate(FrogRig.HEAD, RY(side * 8f * lead) * RX(-4f * lead));
         var step = t > 0.15f && t < 0.75f ? MathF.Sin((t - 0.15f) / 0.6f * MathF.PI * 3f) : 0f;
         p.Offset(FrogRig.ARM_L, new Vector3(0f, 0.08f * MathF.Max(0f, step), 0f));
         p.Offset(FrogRig.ARM_R, new Vector3(0f, 0.08f * MathF.Max(0f, -step), 0f));
         p.Rotate(FrogRig.THIGH_L, RY(-side * 8f * Bump(t, 0.15f, 0.75f)));
         p.Rotate(FrogRig.THIGH_R, RY(-side * 8f * Bump(t, 0.15f, 0.75f)));
-        p.Rotate(FrogRig.BODY, RZ(-side * 3f * Bump(t, 0.15f, 0.75f)));
+        p.Rotate(FrogRig.BODY, RZ(-side * 3f * Bump(t, 0.15f, 0.75f)) * RY(side * 9f * lead));
         Blink(p, Bump(t, 0.82f, 0.9f));
         Breathe(p, t * 1.5f, 0.5f);
     }
@@ -170,10 +174,14 @@ public static class FrogClips
         var length = FrogRig.TONGUE_REST + stretch * (FrogRig.TONGUE_REACH - FrogRig.TONGUE_REST);
         p.SetLocalScale(FrogRig.TONGUE_STRAP, new Vector3(1f + 0.3f * stretch, 1f, length));
         p.SetLocalPosition(FrogRig.TONGUE_TIP, new Vector3(0f, 0f, length));
-        // frogs push food down with their eyes
-        Blink(p, Bump(t, 0.86f, 0.99f));
-        var gulp = Bump(t, 0.86f, 1f);
-        p.ScaleBy(FrogRig.THROAT, new Vector3(1f + 0.35f * gulp));
+        // the last of the way back the tip shrinks into the mouth, and whatever it carries goes with it
+        var swallow = Ramp(t, EAT_SWALLOW_START, EAT_TONGUE_IN);
+        if (swallow > 0f) p.SetLocalScale(FrogRig.TONGUE_TIP, new Vector3(1f - 0.9f * swallow));
+        // frogs push food down with their eyes; the throat bulges with the gulp
+        Blink(p, Bump(t, 0.84f, 0.99f));
+        var gulp = Bump(t, 0.84f, 1f);
+        p.ScaleBy(FrogRig.THROAT, new Vector3(1f + 0.45f * gulp, 1f + 0.7f * gulp, 1f + 0.3f * gulp));
+        p.Offset(FrogRig.BODY, new Vector3(0f, -0.04f * gulp, 0f));
     }
 
     private static void Down(Pose p, float t, float forward)

@@ -21,15 +21,19 @@ public static class InsectModel
     /// <summary>Scale of the whole insect.</summary>
     public const float SIZE = 1.5f;
 
+    /// <summary>How much larger the insect is drawn than its shapes are.</summary>
+    public const float VISUAL_SCALE = 1.35f;
+
     /// <summary>Radius of the tap shape, before scaling: bigger than the insect, so it is easy to hit.</summary>
     public const float TAP_RADIUS = 0.16f;
 
     /// <summary>Radius of the body shape the tongue meets.</summary>
     public const float BODY_RADIUS = 0.06f;
 
-    private static readonly Vector4 SHELL = new(0.52f, 0.36f, 0.2f, 1f);
-    private static readonly Vector4 SHELL_DARK = new(0.32f, 0.21f, 0.12f, 1f);
-    private static readonly Vector4 LEG = new(0.42f, 0.3f, 0.17f, 1f);
+    private static readonly Vector4 SHELL = new(0.86f, 0.66f, 0.34f, 1f);
+    private static readonly Vector4 SHELL_DARK = new(0.5f, 0.33f, 0.16f, 1f);
+    private static readonly Vector4 LEG = new(0.72f, 0.52f, 0.27f, 1f);
+    private static readonly Vector4 WING = new(0.95f, 0.8f, 0.5f, 1f);
     private static readonly Vector4 EYE = new(0.05f, 0.04f, 0.04f, 1f);
 
     private static AnimatorController? s_controller;
@@ -44,7 +48,9 @@ public static class InsectModel
         root.Transform.LocalScale = new Vector3(SIZE);
         var material = new Material(Vector4.One, "cricket") { Gloss = 0.5f };
 
-        var body = ModelShapes.Part(root.Transform, BODY, new Vector3(0f, 0.05f, 0f), BodyMesh(), material);
+        var body = ModelShapes.Part(root.Transform, BODY, new Vector3(0f, 0.05f * VISUAL_SCALE, 0f), BodyMesh(), material);
+        // the insect is drawn larger than its shapes, so it reads among the frogs at the normal view
+        body.LocalScale = new Vector3(VISUAL_SCALE);
         ModelShapes.Part(body, LOOK_TARGET, new Vector3(0f, 0f, 0.01f), null, material);
         ModelShapes.Part(body, ANTENNA_L, new Vector3(0.012f, 0.012f, 0.1f), AntennaMesh(1f), material);
         ModelShapes.Part(body, ANTENNA_R, new Vector3(-0.012f, 0.012f, 0.1f), AntennaMesh(-1f), material);
@@ -56,6 +62,9 @@ public static class InsectModel
             var pair = i % 3;
             ModelShapes.Part(body, LEGS[i], new Vector3(0.022f * side, -0.008f, legZ[pair]), LegMesh(side, pair), material);
         }
+
+        // too small to need a shadow of its own in the shadow pass
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>()) r.CastShadows = false;
 
         var animator = root.AddComponent<Animator>();
         animator.Controller = Controller;
@@ -96,16 +105,16 @@ public static class InsectModel
         // abdomen, thorax and head, with dark bands across the abdomen
         b.At(new Vector3(0f, 0f, -0.045f));
         ModelShapes.Blob(b, d => new Vector3(d.X * 0.036f, d.Y * 0.03f, d.Z * 0.065f).Length(),
-            d => MathF.Sin(d.Z * 14f) > 0.55f && d.Y > -0.2f ? SHELL_DARK : Vector4.Lerp(SHELL, SHELL_DARK, Math.Clamp(-d.Y, 0f, 1f) * 0.4f), 18, 12);
+            d => MathF.Sin(d.Z * 14f) > 0.55f && d.Y > -0.2f ? SHELL_DARK : Vector4.Lerp(SHELL, SHELL_DARK, Math.Clamp(-d.Y, 0f, 1f) * 0.4f), 10, 7);
         b.At(new Vector3(0f, 0.004f, 0.028f));
-        ModelShapes.Blob(b, d => new Vector3(d.X * 0.03f, d.Y * 0.028f, d.Z * 0.03f).Length(), _ => SHELL_DARK, 14, 10);
+        ModelShapes.Blob(b, d => new Vector3(d.X * 0.03f, d.Y * 0.028f, d.Z * 0.03f).Length(), _ => SHELL_DARK, 8, 5);
         b.At(new Vector3(0f, 0.006f, 0.07f));
-        ModelShapes.Blob(b, d => new Vector3(d.X * 0.026f, d.Y * 0.027f, d.Z * 0.025f).Length(), _ => SHELL, 14, 10);
+        ModelShapes.Blob(b, d => new Vector3(d.X * 0.026f, d.Y * 0.027f, d.Z * 0.025f).Length(), _ => SHELL, 8, 5);
         foreach (var s in new[] { -1f, 1f })
-            ModelShapes.Ellipsoid(b.At(new Vector3(0.02f * s, 0.014f, 0.08f)), new Vector3(0.01f), EYE, 8, 6);
+            ModelShapes.Ellipsoid(b.At(new Vector3(0.02f * s, 0.014f, 0.08f)), new Vector3(0.011f), EYE, 5, 3);
         // folded wings along the back
         b.At(new Vector3(0f, 0.026f, -0.03f));
-        ModelShapes.Blob(b, d => new Vector3(d.X * 0.03f, d.Y * 0.008f, d.Z * 0.06f).Length(), _ => new Vector4(0.62f, 0.47f, 0.3f, 1f), 14, 8);
+        ModelShapes.Blob(b, d => new Vector3(d.X * 0.03f, d.Y * 0.008f, d.Z * 0.06f).Length(), _ => WING, 8, 4);
         return b.Build("cricket body");
     }
 
@@ -114,13 +123,13 @@ public static class InsectModel
         var b = new MeshBuilder();
         var points = new List<Vector3>();
         var radii = new List<float>();
-        for (var i = 0; i <= 8; i++)
+        for (var i = 0; i <= 4; i++)
         {
-            var u = i / 8f;
+            var u = i / 4f;
             points.Add(new Vector3(side * 0.05f * u, 0.04f * u - 0.02f * u * u, 0.11f * u));
             radii.Add(0.003f * (1f - 0.6f * u));
         }
-        ModelShapes.Tube(b, points, radii, _ => SHELL_DARK, 5);
+        ModelShapes.Tube(b, points, radii, _ => SHELL_DARK, 3);
         return b.Build("antenna");
     }
 
@@ -136,8 +145,8 @@ public static class InsectModel
             case 1: knee = new Vector3(0.04f * side, 0.02f, 0.0f); foot = new Vector3(0.065f * side, -0.05f, -0.01f); r = 0.0045f; break;
             default: knee = new Vector3(0.035f * side, 0.045f, -0.04f); foot = new Vector3(0.05f * side, -0.05f, -0.1f); r = 0.008f; break;
         }
-        ModelShapes.Tube(b, new List<Vector3> { Vector3.Zero, knee * 0.5f, knee }, new List<float> { r, r * 1.1f, r * 0.8f }, _ => LEG, 6);
-        ModelShapes.Tube(b, new List<Vector3> { knee, (knee + foot) * 0.5f, foot }, new List<float> { r * 0.8f, r * 0.6f, r * 0.45f }, _ => LEG, 6);
+        ModelShapes.Tube(b, new List<Vector3> { Vector3.Zero, knee * 0.5f, knee }, new List<float> { r, r * 1.1f, r * 0.8f }, _ => LEG, 4);
+        ModelShapes.Tube(b, new List<Vector3> { knee, (knee + foot) * 0.5f, foot }, new List<float> { r * 0.8f, r * 0.6f, r * 0.45f }, _ => LEG, 4);
         return b.Build("cricket leg");
     }
 

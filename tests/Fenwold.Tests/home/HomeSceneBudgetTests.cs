@@ -1,0 +1,69 @@
+using System.Numerics;
+using Fenwold.Engine;
+
+namespace Fenwold.Tests;
+
+/// <summary>
+/// What the Home scene hands the renderer with a full terrarium: sixteen grown frogs (the large kinds
+/// most, as the worst case) and an insect at every feed point. The renderer draws every live renderer in
+/// the camera's mask in the lit pass and every opaque caster in the shadow pass, so these sums are its load.
+/// </summary>
+[Collection(GameStateCollection.NAME)]
+public sealed class HomeSceneBudgetTests
+{
+    public const int LIT_TRIANGLE_BUDGET = 40_000;
+    public const int SHADOW_TRIANGLE_BUDGET = 20_000;
+
+    private const int UNITS = 16;
+
+    internal readonly record struct Load(int LitTriangles, int LitDraws, int ShadowTriangles, int ShadowDraws);
+
+    internal static Load Measure(World world)
+    {
+        var camera = world.MainCamera!;
+        int lit = 0, litDraws = 0, shadow = 0, shadowDraws = 0;
+        foreach (var r in world.Renderers)
+        {
+            if (r.Mesh == null) continue;
+            if ((camera.CullingMask & (1 << r.GameObject.Layer)) != 0)
+            {
+                lit += r.Mesh.TriangleCount;
+                litDraws++;
+            }
+            if (r.CastShadows && !(r.Material?.IsTransparent ?? false))
+            {
+                shadow += r.Mesh.TriangleCount;
+                shadowDraws++;
+            }
+        }
+        return new Load(lit, litDraws, shadow, shadowDraws);
+    }
+
+    [Fact]
+    public void Sixteen_hunting_frogs_and_every_insect_stay_inside_the_renderer_budget()
+    {
+        using var scope = new GameStateScope();
+        var host = new HeadlessHost();
+        var state = new UserData();
+        state.tutorial.flag = (int)TutorialFlag.End;
+        var now = DateUti.UnixTimeNow();
+        // ten large frogs and one of each small kind
+        for (var i = 0; i < UNITS; i++)
+            state.units.Add(new UserData.Unit { unit_type = i < 10 ? 6 + i % 3 : i - 10, bought_at = now - 200 * 86400L, speed = 1f });
+        UserData.Overwrite(state);
+        HomeScene.Register(host.World);
+        host.World.Scenes.LoadSceneImmediate(HomeScene.SCENE_NAME);
+        host.RunFrame();
+        var manager = host.World.Scenes.FindObjectOfType<UnitManager>()!;
+        while (manager.CanSpawnFeed.CurrentValue) manager.SpawnFeed();
+        host.RunFor(1.0);
+        Assert.Equal(UNITS, manager.Units.Count);
+        Assert.False(manager.FeedPointManager.HasEmptyFeedPoint);
+
+        var load = Measure(host.World);
+        Console.WriteLine($"home scene: lit {load.LitTriangles} triangles in {load.LitDraws} draws, shadow {load.ShadowTriangles} in {load.ShadowDraws}");
+        Assert.InRange(load.LitTriangles, 1, LIT_TRIANGLE_BUDGET - 1);
+        Assert.InRange(load.ShadowTriangles, 1, SHADOW_TRIANGLE_BUDGET - 1);
+        UnitLoader.ClearCache();
+    }
+}
