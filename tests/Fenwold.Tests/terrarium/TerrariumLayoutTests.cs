@@ -16,7 +16,7 @@ public sealed class TerrariumLayoutTests
     public void There_is_a_way_point_for_every_unit_on_the_free_floor()
     {
         var points = TerrariumLayout.WAY_POINTS;
-        Assert.True(points.Length >= 20);
+        Assert.True(points.Length >= 16, "a spot for each of the sixteen frogs a player can keep");
         foreach (var w in points)
         {
             Assert.True(OnFloor(w.Position, FROG_ROOM + w.Radius), $"{w} is too near the glass");
@@ -33,6 +33,42 @@ public sealed class TerrariumLayoutTests
                 Assert.True(Vector3.Distance(points[i].Position, points[j].Position) >= 0.5f, $"way points {i} and {j} overlap");
         var tutorial = points[TerrariumLayout.TUTORIAL_WAY_POINT_INDEX];
         Assert.True(MathF.Abs(tutorial.X) < 0.3f && tutorial.Z < -0.5f, "the tutorial's way point is near the centre front");
+    }
+
+    [Fact]
+    public void Grown_frogs_of_the_largest_kinds_on_any_two_spots_keep_clear_of_each_other_and_of_the_glass()
+    {
+        // the room a grown frog takes on the floor, whichever way it faces
+        var largest = FrogModels.LOOKS.Max(FrogModels.FootprintRadius);
+        Assert.Equal(largest, new[] { UnitType.Large, UnitType.Large2, UnitType.Large3 }.Max(k => FrogModels.FootprintRadius(FrogModels.LookOf(k))));
+        var points = TerrariumLayout.WAY_POINTS;
+        // a frog lands anywhere in its spot's square: the corners are the worst case
+        float Play(TerrariumLayout.Spot s) => s.Radius * MathF.Sqrt(2f);
+        for (var i = 0; i < points.Length; i++)
+        {
+            var a = points[i];
+            Assert.True(MathF.Abs(a.X) + Play(a) + largest <= TerrariumLayout.HALF_WIDTH, $"a large frog on spot {i} pokes through the side glass");
+            Assert.True(MathF.Abs(a.Z) + Play(a) + largest <= TerrariumLayout.HALF_DEPTH, $"a large frog on spot {i} pokes through the front or back glass (room {largest:0.000})");
+            for (var j = i + 1; j < points.Length; j++)
+            {
+                var b = points[j];
+                var apart = Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z)) - Play(a) - Play(b);
+                Assert.True(apart >= 2f * largest, $"large frogs on spots {i} and {j} overlap: {apart:0.000} apart, need {2f * largest:0.000}");
+            }
+        }
+        // a perched frog sits clear of a frog on the floor below it: beside it, or above its head
+        var tallest = 1.3f * FrogModels.LOOKS.Max(l => l.BaseScale * l.Height);
+        foreach (var perch in TerrariumLayout.CLIMB_POINTS)
+            foreach (var w in points)
+            {
+                var beside = Vector2.Distance(new(perch.X, perch.Z), new(w.X, w.Z)) - Play(w) >= 2f * largest;
+                Assert.True(beside || perch.Y >= tallest, $"the perch at {perch} sits on a frog at {w}");
+            }
+        // and the spots spread over the floor instead of bunching in one part of it
+        Assert.True(points.Max(p => p.X) - points.Min(p => p.X) >= TerrariumLayout.HALF_WIDTH);
+        Assert.True(points.Max(p => p.Z) - points.Min(p => p.Z) >= 1.4f * TerrariumLayout.HALF_DEPTH);
+        foreach (var (sx, sz) in new[] { (-1, -1), (-1, 1), (1, -1), (1, 1) })
+            Assert.Contains(points, p => MathF.Sign(p.X) == sx && MathF.Sign(p.Z) == sz);
     }
 
     [Fact]

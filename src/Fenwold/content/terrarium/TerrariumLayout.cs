@@ -11,8 +11,8 @@ public static class TerrariumLayout
     // ---- the tank and its table ----
 
     /// <summary>Inner floor of the tank: x in [-HALF_WIDTH, HALF_WIDTH], z in [-HALF_DEPTH, HALF_DEPTH].</summary>
-    public const float HALF_WIDTH = 1.85f;
-    public const float HALF_DEPTH = 2.0f;
+    public const float HALF_WIDTH = 2.0f;
+    public const float HALF_DEPTH = 2.1f;
 
     /// <summary>Height of the glass walls above the floor.</summary>
     public const float GLASS_HEIGHT = 2.4f;
@@ -45,16 +45,16 @@ public static class TerrariumLayout
 
     public static readonly Stone[] STONES =
     {
-        new(-0.6f, 1.6f, new Vector3(0.42f, 0.26f, 0.34f), 20f, 0.55f),
-        new(-0.25f, 1.78f, new Vector3(0.22f, 0.14f, 0.2f), -35f, 0.75f),
-        new(1.58f, 0.5f, new Vector3(0.28f, 0.19f, 0.26f), 60f, 0.4f),
-        new(-1.62f, 0.42f, new Vector3(0.24f, 0.16f, 0.28f), 10f, 0.65f),
-        new(0.5f, -1.8f, new Vector3(0.2f, 0.11f, 0.17f), -15f, 0.8f),
+        new(-1.6f, 0.63f, new Vector3(0.34f, 0.22f, 0.3f), 20f, 0.55f),
+        new(-1.6f, -0.89f, new Vector3(0.26f, 0.16f, 0.28f), -35f, 0.75f),
+        new(0.0f, 1.72f, new Vector3(0.22f, 0.14f, 0.2f), 60f, 0.4f),
+        new(0.88f, -1.4f, new Vector3(0.18f, 0.1f, 0.16f), 10f, 0.65f),
+        new(-0.88f, 0.12f, new Vector3(0.2f, 0.12f, 0.18f), -15f, 0.8f),
     };
 
     /// <summary>The water dish: centre on the floor, outer radius, rim height.</summary>
-    public static readonly Vector3 WATER_DISH = new(1.15f, 0f, -0.5f);
-    public const float WATER_DISH_RADIUS = 0.38f;
+    public static readonly Vector3 WATER_DISH = new(1.6f, 0f, -0.89f);
+    public const float WATER_DISH_RADIUS = 0.34f;
     public const float WATER_DISH_HEIGHT = 0.12f;
 
     /// <summary>A plant: root on the floor, height, leaf count, kind (0 fern, 1 broad-leaf, 2 grass tuft).</summary>
@@ -62,23 +62,23 @@ public static class TerrariumLayout
 
     public static readonly Plant[] PLANTS =
     {
-        new(-1.55f, 1.65f, 1.5f, 9, 1),
-        new(1.55f, 1.7f, 1.15f, 11, 0),
-        new(0.25f, 1.72f, 0.75f, 14, 2),
-        new(-1.58f, -1.72f, 0.5f, 10, 2),
-        new(1.58f, -1.72f, 0.6f, 7, 1),
-        new(-1.2f, 0.08f, 0.32f, 9, 2),
+        new(-1.7f, 1.85f, 1.5f, 9, 1),
+        new(0.44f, 1.85f, 1.15f, 11, 0),
+        new(-0.88f, 1.82f, 0.75f, 14, 2),
+        new(-1.72f, -1.9f, 0.5f, 10, 2),
+        new(1.72f, -1.9f, 0.6f, 7, 1),
+        new(1.62f, 0.63f, 0.32f, 9, 2),
     };
 
     /// <summary>The branch: driftwood on a curve from its foot through a middle point to its raised end, and its radius.</summary>
-    public static readonly Vector3 BRANCH_START = new(-1.8f, 0.05f, 0.7f);
-    public static readonly Vector3 BRANCH_MIDDLE = new(-1.0f, 0.95f, 1.1f);
-    public static readonly Vector3 BRANCH_END = new(-0.2f, 1.3f, 1.5f);
+    public static readonly Vector3 BRANCH_START = new(-1.9f, 0.05f, 0.75f);
+    public static readonly Vector3 BRANCH_MIDDLE = new(-1.1f, 0.95f, 1.15f);
+    public static readonly Vector3 BRANCH_END = new(-0.25f, 1.3f, 1.55f);
     public const float BRANCH_RADIUS = 0.1f;
 
     /// <summary>The rock ledge at the back right: the middle of its flat top, and the size of the rock.</summary>
-    public static readonly Vector3 LEDGE_TOP = new(1.1f, 0.72f, 1.5f);
-    public static readonly Vector3 LEDGE_SIZE = new(0.9f, 0.9f, 0.6f);
+    public static readonly Vector3 LEDGE_TOP = new(1.45f, 0.72f, 1.72f);
+    public static readonly Vector3 LEDGE_SIZE = new(0.8f, 0.9f, 0.55f);
 
     /// <summary>The share of the rock's half height at which its top is cut flat.</summary>
     public const float LEDGE_FLAT = 0.8f;
@@ -92,47 +92,46 @@ public static class TerrariumLayout
     }
 
     /// <summary>
-    /// Way points in scene order (the tie-break of every search): 23 spots spread over the free floor, away
-    /// from the dish, the stones and the plants. The unit logic wants at least one per unit (16).
+    /// Way points in scene order (the tie-break of every search): a staggered grid over the whole floor, rows
+    /// of four and three, so that two grown frogs of the largest kinds on any two spots keep clear of each other
+    /// and of the glass. The dish, the stones and the plants sit in the grid's gaps; the rock ledge takes the
+    /// back right corner. Seventeen spots: one for each of the sixteen frogs a player can keep, and one to hop to.
     /// </summary>
     public static readonly Spot[] WAY_POINTS =
     {
-        new(-1.15f, 0f, -1.55f, 0.1f),
-        new(-0.4f, 0f, -1.55f, 0.08f),
-        new(0.35f, 0f, -1.55f, 0.08f),
-        new(1.05f, 0f, -1.55f, 0.1f),
-        new(-1.45f, 0f, -1.0f, 0.08f),
-        new(-0.75f, 0f, -1.0f, 0.1f),
-        new(0.0f, 0f, -1.0f, 0.05f),
-        new(0.62f, 0f, -1.02f, 0.08f),
-        new(1.45f, 0f, -1.05f, 0.06f),
-        new(-1.45f, 0f, -0.35f, 0.08f),
-        new(-0.95f, 0f, -0.5f, 0.08f),
-        new(-0.35f, 0f, -0.35f, 0.1f),
-        new(0.3f, 0f, -0.4f, 0.1f),
-        new(-0.7f, 0f, 0.15f, 0.1f),
-        new(0.0f, 0f, 0.15f, 0.08f),
-        new(0.72f, 0f, 0.12f, 0.08f),
-        new(1.45f, 0f, 0.05f, 0.06f),
-        new(-0.55f, 0f, 0.72f, 0.1f),
-        new(0.15f, 0f, 0.75f, 0.08f),
-        new(0.85f, 0f, 0.68f, 0.08f),
-        new(-0.35f, 0f, 1.18f, 0.06f),
-        new(0.25f, 0f, 1.25f, 0.08f),
-        new(-1.1f, 0f, 1.55f, 0.06f),
+        new(-1.32f, 0f, -1.65f, SPOT_RADIUS),
+        new(-0.44f, 0f, -1.65f, SPOT_RADIUS),
+        new(0.44f, 0f, -1.65f, SPOT_RADIUS),
+        new(1.32f, 0f, -1.65f, SPOT_RADIUS),
+        new(-0.88f, 0f, -0.89f, SPOT_RADIUS),
+        new(0.0f, 0f, -0.89f, SPOT_RADIUS),
+        new(0.88f, 0f, -0.89f, SPOT_RADIUS),
+        new(-1.32f, 0f, -0.13f, SPOT_RADIUS),
+        new(-0.44f, 0f, -0.13f, SPOT_RADIUS),
+        new(0.44f, 0f, -0.13f, SPOT_RADIUS),
+        new(1.32f, 0f, -0.13f, SPOT_RADIUS),
+        new(-0.88f, 0f, 0.63f, SPOT_RADIUS),
+        new(0.0f, 0f, 0.63f, SPOT_RADIUS),
+        new(0.88f, 0f, 0.63f, SPOT_RADIUS),
+        new(-1.32f, 0f, 1.39f, SPOT_RADIUS),
+        new(-0.44f, 0f, 1.39f, SPOT_RADIUS),
+        new(0.44f, 0f, 1.39f, SPOT_RADIUS),
     };
 
-    /// <summary>The tutorial's way point: the spot near the centre front, one of <see cref="WAY_POINTS"/>.</summary>
-    public const int TUTORIAL_WAY_POINT_INDEX = 6;
+    /// <summary>Half the side of every way point's landing square: a little play, never enough to reach a neighbour.</summary>
+    public const float SPOT_RADIUS = 0.02f;
+
+    /// <summary>The tutorial's way point: the spot at the centre front, one of <see cref="WAY_POINTS"/>.</summary>
+    public const int TUTORIAL_WAY_POINT_INDEX = 5;
 
     /// <summary>Perches in the order scene start uses them: on the branch, on the rock ledge, higher on the branch. Heading in degrees about Y.</summary>
     public readonly record struct Perch(float X, float Y, float Z, float Heading);
 
     public static readonly Perch[] CLIMB_POINTS =
     {
-        new(-1.0f, 1.06f, 1.1f, 200f),
-        new(1.05f, 0.72f, 1.42f, 165f),
-        new(-0.52f, 1.32f, 1.34f, 170f),
+        new(-1.1f, 1.06f, 1.15f, 200f),
+        new(1.42f, 0.72f, 1.68f, 165f),
+        new(-0.6f, 1.32f, 1.4f, 170f),
     };
 
     /// <summary>Spawn points at the tank's rim for bought units, with their sampling radius.</summary>

@@ -135,8 +135,8 @@ public static class TerrariumScenery
         b.Color = Vector4.One;
 
         // the top: a gently uneven grid with speckled colour
-        const int cols = 46;
-        const int rows = 36;
+        const int cols = 30;
+        const int rows = 24;
         var positions = new Vector3[(cols + 1) * (rows + 1)];
         var colors = new Vector4[positions.Length];
         for (var i = 0; i <= rows; i++)
@@ -166,7 +166,8 @@ public static class TerrariumScenery
             }
         }
         ModelShapes.AddColoredSurface(b, positions, colors, tris);
-        var soil = Part(world, parent, FLOOR_NAME, b.Build("soil"), Matte("soil", 0.04f));
+        // the floor only receives shadows; it has nothing below to cast on
+        var soil = Part(world, parent, FLOOR_NAME, b.Build("soil"), Matte("soil", 0.04f), shadows: false);
         soil.AddComponent<TerrariumFloor>();
         var shape = soil.AddComponent<BoxCollider>();
         shape.Size = new Vector3(hw * 2f, 0.1f, hd * 2f);
@@ -175,37 +176,36 @@ public static class TerrariumScenery
 
     private static void Moss(World world, Transform parent)
     {
+        // cushions of moss: low, lumpy, with ragged outlines and a lighter crown where the light catches them
         var b = new MeshBuilder();
         var seed = 3;
         foreach (var m in TerrariumLayout.MOSS)
         {
             var colour = Vector4.Lerp(MOSS_DARK, MOSS_LIGHT, m.Shade);
             var s = seed++;
-            // a low cushion with a ragged edge
-            b.At(new Vector3(m.X, 0.004f, m.Z), null, new Vector3(m.RadiusX, 0.045f, m.RadiusZ));
+            b.At(new Vector3(m.X, 0f, m.Z), Quat.Euler(0, s * 37f, 0), new Vector3(m.RadiusX, 0.06f, m.RadiusZ));
             ModelShapes.Blob(b,
                 d =>
                 {
-                    var edge = 1f + 0.3f * ModelShapes.Noise(new Vector3(d.X, 0f, d.Z) * 2.2f, s) + 0.1f * ModelShapes.Noise(d * 7f, s + 1);
-                    return d.Y < 0f ? 0.35f * edge : edge * (1f + 0.25f * ModelShapes.Noise(d * 5f, s + 2));
+                    var flat = new Vector3(d.X, 0f, d.Z);
+                    var edge = 1f + 0.28f * ModelShapes.Noise(flat * 2.6f, s) + 0.12f * ModelShapes.Noise(flat * 6f, s + 1);
+                    if (d.Y < 0f) return 0.2f * edge;
+                    // a few soft lumps on top
+                    return edge * (1f + 0.45f * MathF.Max(0f, ModelShapes.Noise(d * 3.4f, s + 2)));
                 },
-                d => Vector4.Lerp(colour * 0.78f, colour * 1.08f, 0.5f + 0.5f * ModelShapes.Noise(d * 6f, s + 50)) with { W = 1f },
-                36, 12);
-            // small tufts scattered over it
-            for (var k = 0; k < 14; k++)
-            {
-                var a = k * 2.39996f + s;
-                var r = 0.75f * MathF.Sqrt((k + 0.5f) / 14f);
-                var px = m.X + MathF.Cos(a) * m.RadiusX * r;
-                var pz = m.Z + MathF.Sin(a) * m.RadiusZ * r;
-                var size = 0.035f + 0.03f * (MathF.Cos(a * 2.3f) * 0.5f + 0.5f);
-                b.At(new Vector3(px, 0.03f, pz), null, new Vector3(size, size * 0.6f, size));
-                var shade = 0.5f + 0.5f * MathF.Sin(k * 1.7f + s);
-                var tuft = Vector4.Lerp(colour * 0.85f, MOSS_LIGHT, 0.15f + 0.35f * shade) with { W = 1f };
-                ModelShapes.Blob(b, d => 1f + 0.15f * ModelShapes.Noise(d * 5f, s + k), _ => tuft, 10, 6);
-            }
+                d =>
+                {
+                    var crown = Math.Clamp(d.Y, 0f, 1f);
+                    var fleck = ModelShapes.Noise(d * 9f, s + 50);
+                    var c = Vector4.Lerp(colour * 0.7f, Vector4.Lerp(colour, MOSS_LIGHT, 0.35f), crown * 0.8f + 0.2f * fleck);
+                    // dry, yellowed tips here and there
+                    if (fleck > 0.55f && crown > 0.4f) c = Vector4.Lerp(c, new Vector4(0.72f, 0.7f, 0.32f, 1f), 0.4f);
+                    return c with { W = 1f };
+                },
+                18, 6);
         }
-        Part(world, parent, "Moss", b.Build("moss"), Matte("moss", 0.05f));
+        var moss = Part(world, parent, "Moss", b.Build("moss"), Matte("moss", 0.05f));
+        moss.GetComponent<MeshRenderer>()!.CastShadows = false;
     }
 
     private static void Stones(World world, Transform parent)
@@ -221,7 +221,7 @@ public static class TerrariumScenery
             ModelShapes.Blob(b,
                 d => 1f + 0.13f * ModelShapes.Noise(d * 2.2f, s) + 0.05f * ModelShapes.Noise(d * 6f, s + 9),
                 d => Vector4.Lerp(baseColour * 0.78f, baseColour, 0.55f + 0.45f * d.Y) with { W = 1f },
-                24, 14);
+                14, 9);
         }
         Part(world, parent, "Stones", b.Build("stones"), Matte("stone", 0.3f));
     }
@@ -268,7 +268,7 @@ public static class TerrariumScenery
             radii.Add(TerrariumLayout.BRANCH_RADIUS * (1.25f - 0.55f * t) * (1f + 0.08f * MathF.Sin(t * 23f)));
         }
         var b = new MeshBuilder();
-        ModelShapes.Tube(b, points, radii, t => Vector4.Lerp(BARK, BARK_LIGHT, 0.5f + 0.5f * MathF.Sin(t * 40f)), 14);
+        ModelShapes.Tube(b, points, radii, t => Vector4.Lerp(BARK, BARK_LIGHT, 0.5f + 0.5f * MathF.Sin(t * 40f)), 9);
         // a short side twig
         var twigBase = points[15];
         var twig = new List<Vector3> { twigBase, twigBase + new Vector3(0.15f, 0.22f, -0.05f), twigBase + new Vector3(0.22f, 0.42f, -0.08f) };
@@ -292,7 +292,7 @@ public static class TerrariumScenery
                 return d.Y > 0.5f ? MathF.Min(r, flat / d.Y) : r;
             },
             d => Vector4.Lerp(baseColour * 0.75f, baseColour, 0.5f + 0.5f * d.Y) with { W = 1f },
-            32, 20);
+            20, 12);
         Part(world, parent, "Ledge", b.Build("ledge"), Matte("rock", 0.25f));
     }
 
@@ -316,7 +316,7 @@ public static class TerrariumScenery
                     case 0: // fern: long arching fronds
                     {
                         var len = p.Height * (0.8f + 0.3f * shade);
-                        ModelShapes.Leaf(b, root, dir + new Vector3(0, 1.3f, 0), len, 0.07f * p.Height + 0.03f, 0.9f, baseColour, tipColour, 14);
+                        ModelShapes.Leaf(b, root, dir + new Vector3(0, 1.3f, 0), len, 0.07f * p.Height + 0.03f, 0.9f, baseColour, tipColour, 8);
                         break;
                     }
                     case 1: // broad leaves on short stems
@@ -324,14 +324,14 @@ public static class TerrariumScenery
                         var h = p.Height * (0.3f + 0.7f * ((i % 3) / 2f));
                         var stemTop = root + dir * 0.08f + new Vector3(0, h, 0);
                         ModelShapes.Tube(b, new List<Vector3> { root, root + new Vector3(0, h * 0.5f, 0) + dir * 0.03f, stemTop },
-                            new List<float> { 0.018f, 0.015f, 0.012f }, _ => LEAF_DARK, 6);
-                        ModelShapes.Leaf(b, stemTop, dir + new Vector3(0, 0.35f, 0), 0.42f * MathF.Sqrt(p.Height), 0.16f * MathF.Sqrt(p.Height), 0.35f, baseColour, tipColour, 10);
+                            new List<float> { 0.018f, 0.015f, 0.012f }, _ => LEAF_DARK, 4);
+                        ModelShapes.Leaf(b, stemTop, dir + new Vector3(0, 0.35f, 0), 0.42f * MathF.Sqrt(p.Height), 0.16f * MathF.Sqrt(p.Height), 0.35f, baseColour, tipColour, 6);
                         break;
                     }
                     default: // grass tuft: thin upright blades
                     {
                         var len = p.Height * (0.65f + 0.45f * shade);
-                        ModelShapes.Leaf(b, root + dir * 0.02f, dir * 0.35f + new Vector3(0, 2.2f, 0), len, 0.025f, 0.25f, baseColour, tipColour, 8);
+                        ModelShapes.Leaf(b, root + dir * 0.02f, dir * 0.35f + new Vector3(0, 2.2f, 0), len, 0.025f, 0.25f, baseColour, tipColour, 4);
                         break;
                     }
                 }
