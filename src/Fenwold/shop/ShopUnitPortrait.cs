@@ -55,17 +55,16 @@ public static class ShopUnitPortrait
 
     private static void Marks(RectTransform root, FrogModels.Look look, float size, float w)
     {
-        if (look.Pattern == FrogModels.Pattern.Plain) return;
+        if (look.Pattern == FrogModels.Pattern.Plain && look.Warts <= 0f) return;
         if (look.Pattern == FrogModels.Pattern.Bands)
         {
             Rect(root, "Band", new Vector2(0.62f * w, 0.06f) * size, new Vector2(0, -0.02f) * size, look.Marks, 0.03f * size);
             Rect(root, "Band", new Vector2(0.54f * w, 0.05f) * size, new Vector2(0, -0.26f) * size, look.Marks, 0.025f * size);
             return;
         }
-        var dot = look.Pattern switch
+        var dot = look.Warts > 0.5f ? 0.06f : look.Pattern switch
         {
             FrogModels.Pattern.Speckles => 0.05f,
-            FrogModels.Pattern.Warts => 0.06f,
             FrogModels.Pattern.Blotches => 0.1f,
             _ => 0.08f,
         };

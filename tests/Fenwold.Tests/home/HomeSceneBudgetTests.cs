@@ -43,18 +43,14 @@ public sealed class HomeSceneBudgetTests
     public void Sixteen_hunting_frogs_and_every_insect_stay_inside_the_renderer_budget()
     {
         using var scope = new GameStateScope();
-        var host = new HeadlessHost();
-        var state = new UserData();
-        state.tutorial.flag = (int)TutorialFlag.End;
-        var now = DateUti.UnixTimeNow();
+        var state = GameStateScope.FinishedGame();
+        var now = scope.Now;
         // ten large frogs and one of each small kind
         for (var i = 0; i < UNITS; i++)
-            state.units.Add(new UserData.Unit { unit_type = i < 10 ? 6 + i % 3 : i - 10, bought_at = now - 200 * 86400L, speed = 1f });
-        UserData.Overwrite(state);
-        HomeScene.Register(host.World);
-        host.World.Scenes.LoadSceneImmediate(HomeScene.SCENE_NAME);
-        host.RunFrame();
-        var manager = host.World.Scenes.FindObjectOfType<UnitManager>()!;
+            state.units.Add(new UserData.Unit { unit_type = i < 10 ? 6 + i % 3 : i - 10, bought_at = now - 200 * 86400L, speed = 1f, expected_death_time = now + 86400L });
+        var home = new HomeHarness(state);
+        var host = home.Host;
+        var manager = home.Manager;
         while (manager.CanSpawnFeed.CurrentValue) manager.SpawnFeed();
         host.RunFor(1.0);
         Assert.Equal(UNITS, manager.Units.Count);

@@ -169,7 +169,8 @@ public sealed class UnitAnimationTests
         }
         var look = FrogModels.LookOf(kind);
         Assert.Equal(kind == UnitType.Large3, look.Horns);
-        Assert.Equal(kind == UnitType.Large2, look.Pattern == FrogModels.Pattern.Warts);
+        // the toad is the warty one with glands behind its eyes
+        Assert.Equal(kind == UnitType.Large2, look.Glands && look.Warts >= 1f);
         Assert.Equal(kind == UnitType.Large, look.Tympanum);
     }
 

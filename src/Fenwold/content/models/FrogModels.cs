@@ -221,7 +221,8 @@ public static class FrogModels
         view._sensor = sensor;
         view._ik = ik;
         view._tongue = unitTongue;
-        view._feedSearchRadius = 1.4f;
+        // far enough that a frog notices an insect crossing the next spot or two of the floor
+        view._feedSearchRadius = 1.8f;
         return root;
     }
 
