@@ -66,4 +66,29 @@ public sealed class HomeStartTests : HomeTestBase
         Assert.True(h.RunUntilGone(box));
         Assert.False(h.Root.HasDialog);
     }
+
+    [Fact]
+    public void A_frog_that_dies_while_the_message_is_up_is_reported_by_a_second_message_after_ok()
+    {
+        var state = Game();
+        var now = _scope.Now;
+        state.units.Add(new UserData.Unit { unit_type = 1, bought_at = now - 9 * DAY, expected_death_time = now - 10 });
+        state.units.Add(new UserData.Unit { unit_type = 2, bought_at = now - 9 * DAY, expected_death_time = now + 30 });
+        state.units.Add(new UserData.Unit { unit_type = 3, bought_at = now - 9 * DAY, expected_death_time = now + DAY });
+
+        var h = new HomeHarness(state);
+        var first = Assert.IsType<MessageBox>(Assert.Single(h.Root.Dialogs));
+        Assert.Contains(" 1 ", first.Body);
+        _scope.AdvanceSeconds(60);
+        h.Tap(first.OkButton!);
+        var second = Assert.IsType<MessageBox>(h.Root.TopCanvas);
+        Assert.NotSame(first, second);
+        Assert.Contains(" 1 ", second.Body);
+        Assert.Single(UserData.Instance.units);
+        Assert.Single(UserData.Load().units);
+
+        h.Tap(second.OkButton!);
+        Assert.True(h.RunUntilGone(second));
+        Assert.False(h.Root.HasDialog);
+    }
 }

@@ -1,0 +1,85 @@
+using Fenwold.Engine;
+
+namespace Fenwold.Tests;
+
+/// <summary>A frog bought in the shop: the shop closes, the frog leaps in behind a blocker, the shop comes back.</summary>
+[Collection(GameStateCollection.NAME)]
+public sealed class HomeShopFlowTests : HomeTestBase
+{
+    /// <summary>A shop that sells the next frog when told to, as the real one does on a purchase.</summary>
+    private sealed class FakeShop : RootCanvasDialog, IUnitShop
+    {
+        public Action<UserData.Unit>? OnUnitPurchased { get; set; }
+
+        public void Buy()
+        {
+            var user = UserData.Instance;
+            var unit = user.AddUnit(UnitType.Yellow, "New");
+            unit.bought_at = DateUti.UnixTimeNow();
+            user.history.purchase_unit_count++;
+            OnUnitPurchased?.Invoke(unit);
+        }
+
+        protected override Component CloneForInstance()
+        {
+            var copy = (FakeShop)base.CloneForInstance();
+            copy.OnUnitPurchased = null;
+            return copy;
+        }
+    }
+
+    private HomeHarness Boot(int feeds, int waterings, int bought)
+    {
+        var state = GameStateScope.FinishedGame();
+        state.language.language = "en";
+        state.history.feed_count = feeds;
+        state.history.watering_count = waterings;
+        state.history.purchase_unit_count = bought;
+        for (var i = 0; i < 2; i++)
+            state.units.Add(new UserData.Unit { unit_type = i, bought_at = _scope.Now - 50 * DAY, expected_death_time = _scope.Now + DAY });
+        var h = new HomeHarness(state);
+        h.World.Resources.RegisterTemplate(ResourcePath.SHOP_DIALOG, () =>
+        {
+            var rt = UiStyle.Stretched("FakeShop");
+            rt.GameObject.AddComponent(new Canvas { OverrideSorting = true });
+            rt.GameObject.AddComponent(new Animator { Controller = UiStyle.DialogAnimation });
+            UiStyle.ScrimLayer(rt.Transform);
+            var shop = rt.GameObject.AddComponent<FakeShop>();
+            shop.Animator = rt.GameObject.GetComponent<Animator>();
+            return rt.GameObject;
+        });
+        return h;
+    }
+
+    [Fact]
+    public void The_shop_closes_the_frog_leaps_in_behind_a_blocker_and_the_shop_opens_again()
+    {
+        var h = Boot(0, 0, 0);
+        h.Tap(h.View.ShopButton!);
+        var shop = Assert.IsType<FakeShop>(Assert.Single(h.Root.Dialogs));
+        shop.Buy();
+
+        Assert.True(shop.IsClosing);
+        var blocker = Assert.IsType<BlockerUI>(Assert.Single(h.Root.Dialogs));
+        Assert.True(h.Host.RunUntil(() => h.Manager.Units.Count == 3, 120), "the frog did not come in after the shop closed");
+        Assert.IsType<UnitStateSpawn>(h.Manager.Units[2].State);
+        Assert.Same(blocker, h.Root.TopCanvas); // still blocking while it leaps
+
+        Assert.True(h.Host.RunUntil(() => h.Root.Dialogs.OfType<FakeShop>().Any(), 600), "the shop did not open again");
+        Assert.True(blocker.GameObject.IsDestroyed || blocker.IsClosing);
+        Assert.NotSame(shop, h.Root.Dialogs.OfType<FakeShop>().Single());
+        Assert.Equal("3", h.View.UnitCountText);
+    }
+
+    [Fact]
+    public void With_two_feeds_two_waterings_and_the_second_frog_bought_the_review_request_shows_instead_of_the_shop()
+    {
+        var h = Boot(2, 2, 1);
+        h.Tap(h.View.ShopButton!);
+        Assert.IsType<FakeShop>(Assert.Single(h.Root.Dialogs)).Buy();
+        Assert.True(h.Host.RunUntil(() => h.Root.Dialogs.OfType<MessageBox>().Any(), 600), "nothing followed the new frog");
+        Assert.Equal(StringManager.Find("ui_review_confirm_title"), h.Root.Dialogs.OfType<MessageBox>().Single().Title);
+        Assert.Empty(h.Root.Dialogs.OfType<FakeShop>());
+        Assert.True(UserData.Instance.history.opened_review1);
+    }
+}
