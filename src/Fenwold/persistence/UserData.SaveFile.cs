@@ -72,7 +72,8 @@ public sealed partial class UserData
         {
             string path = SavePath();
             string backup = BackupSavePath(path);
-            if (!File.Exists(path) && File.Exists(backup)) File.Copy(backup, path);
+            // through the temporary file, so a stop half way leaves no half save file in place
+            if (!File.Exists(path) && File.Exists(backup)) FileUtil.Replace(path, File.ReadAllBytes(backup));
         }
         catch (Exception)
         {

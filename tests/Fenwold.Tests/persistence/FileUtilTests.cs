@@ -32,13 +32,24 @@ public sealed class FileUtilTests : IDisposable
         Assert.Equal(new byte[] { 7 }, File.ReadAllBytes(path));
     }
 
-    public static TheoryData<string, Action<string>> Writers => new()
+    private static void Nothing(string dir) { }
+
+    // what each writer does, after what it finds in place; only the writing is watched
+    public static TheoryData<string, Action<string>, Action<string>> Writers => new()
     {
-        { "screenshot", dir => { FileUtil.WriteAllBytes(Path.Combine(dir, "__screenshot__.jpg"), [1]); FileUtil.WriteAllBytes(Path.Combine(dir, "__screenshot__.jpg"), [2]); } },
-        { "string table", dir => { MasterDataLoader.Save("{}", Path.Combine(dir, "t.bytes")); MasterDataLoader.Save("{\"a\":\"b\"}", Path.Combine(dir, "t.bytes")); } },
-        { "save and its backup", _ => { for (int i = 0; i < 3; i++) GameStateScope.FinishedGame().Save(); } },
-        { "backup put back in place", dir => { for (int i = 0; i < 2; i++) PutBackupInPlace(dir); } },
+        { "screenshot", Nothing, dir => { FileUtil.WriteAllBytes(Path.Combine(dir, "__screenshot__.jpg"), [1]); FileUtil.WriteAllBytes(Path.Combine(dir, "__screenshot__.jpg"), [2]); } },
+        { "string table", Nothing, dir => { MasterDataLoader.Save("{}", Path.Combine(dir, "t.bytes")); MasterDataLoader.Save("{\"a\":\"b\"}", Path.Combine(dir, "t.bytes")); } },
+        { "save and its backup", Nothing, _ => { for (int i = 0; i < 3; i++) GameStateScope.FinishedGame().Save(); } },
+        { "backup put back in place", Nothing, dir => { for (int i = 0; i < 2; i++) PutBackupInPlace(dir); } },
+        { "backup restored over a missing file", MissingSaveWithBackup, _ => { UserData.Restore(); Assert.True(File.Exists(UserData.SavePath())); } },
     };
+
+    private static void MissingSaveWithBackup(string dir)
+    {
+        GameStateScope.FinishedGame().Save();
+        GameStateScope.FinishedGame().Save();
+        File.Delete(UserData.SavePath());
+    }
 
     // a damaged save file beside a good backup: loading moves the damage aside and copies the backup in
     private static void PutBackupInPlace(string dir)
@@ -52,9 +63,10 @@ public sealed class FileUtilTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Writers))]
-    public void Every_writer_replaces_files_by_renames_so_no_file_is_ever_missing_for_a_moment(string name, Action<string> write)
+    public void Every_writer_replaces_files_by_renames_so_no_file_is_ever_missing_for_a_moment(string name, Action<string> arrange, Action<string> write)
     {
         string dir = _scope.Directory;
+        arrange(dir);
         var deleted = new System.Collections.Concurrent.ConcurrentQueue<string>();
         using var done = new ManualResetEventSlim();
         using var watcher = new FileSystemWatcher(dir) { IncludeSubdirectories = false, InternalBufferSize = 64 * 1024 };
