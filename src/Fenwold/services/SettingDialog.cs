@@ -277,17 +277,9 @@ public sealed class SettingDialog : RootCanvasDialog
     /// <summary>The template "Prefab/SettingDialog".</summary>
     internal static GameObject BuildTemplate()
     {
-        var rt = UiStyle.Node("SettingDialog");
-        var obj = rt.GameObject;
-        obj.AddComponent(new Canvas { OverrideSorting = true });
-        var animator = obj.AddComponent(new Animator { Controller = UiStyle.DialogAnimation });
-        var scrim = UiStyle.ScrimLayer(rt.Transform);
+        var obj = UiStyle.DialogFrame("SettingDialog", new Vector2(WIDTH, HEIGHT), out var animator, out var scrim, out var panelRt);
         var dialog = new SettingDialog { Animator = animator };
         dialog._touchBlocker = scrim.GameObject.AddComponent<TouchBlocker>();
-
-        var panel = UiStyle.Panel(rt.Transform, UiStyle.PART_PANEL, new Vector2(WIDTH, HEIGHT));
-        UiStyle.Fades(panel.GameObject);
-        var panelRt = panel.GameObject.GetComponent<RectTransform>()!;
 
         var title = UiStyle.Title(panelRt.Transform, "Title");
         title.GameObject.AddComponent(new LocalizedText("ui_setting_title"));

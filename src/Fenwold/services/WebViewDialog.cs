@@ -91,14 +91,7 @@ public sealed class WebViewDialog : RootCanvasDialog
     /// <summary>The template "Prefab/WebView".</summary>
     internal static GameObject BuildTemplate()
     {
-        var rt = UiStyle.Node("WebView");
-        var obj = rt.GameObject;
-        obj.AddComponent(new Canvas { OverrideSorting = true });
-        var animator = obj.AddComponent(new Animator { Controller = UiStyle.DialogAnimation });
-        UiStyle.ScrimLayer(rt.Transform);
-        var panel = UiStyle.Panel(rt.Transform, UiStyle.PART_PANEL, new Vector2(WIDTH, HEIGHT));
-        UiStyle.Fades(panel.GameObject);
-        var panelRt = panel.GameObject.GetComponent<RectTransform>()!;
+        var obj = UiStyle.DialogFrame("WebView", new Vector2(WIDTH, HEIGHT), out var animator, out _, out var panelRt);
         var dialog = new WebViewDialog { Animator = animator };
 
         // the address bar

@@ -192,6 +192,22 @@ public static class UiStyle
         return rt.GameObject.AddComponent(new Image { Color = UiStyle.Scrim });
     }
 
+    /// <summary>
+    /// The frame every centred dialog shares: a root with its own sorting layer, the open and close
+    /// animation, the scrim and the paper panel (which fades with the animation). Returns the root.
+    /// </summary>
+    public static GameObject DialogFrame(string name, Vector2 panelSize, out Animator animator, out Image scrim, out RectTransform panel)
+    {
+        var rt = Node(name);
+        rt.GameObject.AddComponent(new Canvas { OverrideSorting = true });
+        animator = rt.GameObject.AddComponent(new Animator { Controller = DialogAnimation });
+        scrim = ScrimLayer(rt.Transform);
+        var paper = Panel(rt.Transform, PART_PANEL, panelSize);
+        Fades(paper.GameObject);
+        panel = paper.GameObject.GetComponent<RectTransform>()!;
+        return rt.GameObject;
+    }
+
     /// <summary>Makes an object fade with the dialog animations' Z-scale channel.</summary>
     public static void Fades(GameObject obj)
     {
