@@ -283,6 +283,8 @@ public sealed partial class HomePresenter : Component
         if (_worldCamera == null || _unitManager == null) return;
         var ray = _worldCamera.ScreenPointToRay(screenPos);
         var tap = _unitManager.RaycastTap(ray);
+        // a tapped frog answers with its call, zoom or not
+        if (tap.Target == TapTarget.Unit) tap.Unit!.Voice?.Call();
         switch (tap.Target)
         {
             case TapTarget.Unit when tap.Unit!.CanZoom:

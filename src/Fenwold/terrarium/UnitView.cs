@@ -35,8 +35,12 @@ public sealed class UnitView : Component
     private Routine? _jumpRoutine;
     private Routine? _rotationRoutine;
     private UnitAnimationCache? _animationCache;
+    private FrogVoice? _voice;
 
     public UnitTongue Tongue => _tongue!;
+
+    /// <summary>The frog's call when it is tapped; none on a template without one.</summary>
+    public FrogVoice? Voice => _voice ??= GameObject.GetComponent<FrogVoice>();
 
     public float FeedSearchRadius => _feedSearchRadius;
 

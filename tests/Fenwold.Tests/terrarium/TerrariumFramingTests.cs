@@ -23,11 +23,13 @@ public sealed class TerrariumFramingTests
     {
         var host = new HeadlessHost(width: width, height: height);
         var camera = host.World.CreateObject("Camera").AddComponent<Camera>();
-        TerrariumFraming.Apply(camera);
+        var f = TerrariumFraming.DefaultView(width, height);
+        camera.Transform.SetPositionAndRotation(f.Position, f.Rotation);
+        camera.FieldOfView = f.FieldOfView;
 
         var scale = 540f * height > 960f * width ? width / 540f : height / 960f;
-        var header = TerrariumFraming.HEADER_HEIGHT * scale;
-        var footer = height - TerrariumFraming.FOOTER_HEIGHT * scale;
+        var header = HomeLayout.HEADER_HEIGHT * scale;
+        var footer = height - HomeLayout.FOOTER_HEIGHT * scale;
         float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
         foreach (var corner in TerrariumFraming.TankCorners)
         {

@@ -4,7 +4,7 @@ namespace Fenwold;
 
 /// <summary>
 /// The game's sound content: the mixer's groups and volume parameters, the "Prefab/SoundManager" template and
-/// the clips at "BGM/BGM1".."BGM/BGM4" and "SE/Water". The clips are composed in code and rendered to PCM once
+/// the clips at "BGM/BGM1".."BGM/BGM4", "SE/Water" and each frog kind's call at "SE/Call_" and its template name. The clips are composed in code and rendered to PCM once
 /// per run, on worker threads, so that loading one never stalls a frame: a clip plays once its samples are there.
 /// </summary>
 public static class AudioContent
@@ -15,15 +15,25 @@ public static class AudioContent
     private static readonly Dictionary<string, AudioClip> s_clips = new(StringComparer.Ordinal);
     private static bool s_prerendering;
 
-    /// <summary>The compositions by clip name, in the order of <see cref="Constants.BGM_NAMES"/>, then the effect.</summary>
-    internal static readonly IReadOnlyList<(string name, Func<Song> compose, bool loop)> Pieces = new (string, Func<Song>, bool)[]
-    {
+    /// <summary>The compositions by clip name, in the order of <see cref="Constants.BGM_NAMES"/>, then the effects: the water, the frogs' calls.</summary>
+    internal static readonly IReadOnlyList<(string name, Func<Song> compose, bool loop)> Pieces =
+    [
         ("BGM1", MorningTheme.Compose, true),
         ("BGM2", RainForest.Compose, true),
         ("BGM3", EveningWaltz.Compose, true),
         ("BGM4", LightBossa.Compose, true),
         ("Water", WaterPour.Compose, false),
-    };
+        ..CallPieces(),
+    ];
+
+    private static IEnumerable<(string, Func<Song>, bool)> CallPieces()
+    {
+        foreach (var kind in TerrariumContent.KINDS)
+        {
+            var k = kind;
+            yield return (FrogCalls.ClipName(k), () => FrogCalls.Compose(k), false);
+        }
+    }
 
     /// <summary>Sets up the world's mixer and registers the template and every clip path. The water effect starts rendering at once.</summary>
     public static void Register(World world)
@@ -38,6 +48,13 @@ public static class AudioContent
         }
         world.Resources.Register(ResourcePath.SE_WATER, () => Clip("Water"));
         Clip("Water");
+        // the frogs' calls are short: render them all now, so the first tap on a frog sounds at once
+        foreach (var kind in TerrariumContent.KINDS)
+        {
+            var name = FrogCalls.ClipName(kind);
+            world.Resources.Register(FrogCalls.PathOf(kind), () => Clip(name));
+            Clip(name);
+        }
     }
 
     /// <summary>The groups "BGM" and "SE" under the master, their volumes exposed as "bgm_volume" and "se_volume". Idempotent.</summary>

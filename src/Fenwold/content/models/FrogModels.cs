@@ -211,6 +211,10 @@ public static class FrogModels
         tapShape.Height = 3.3f * look.Length;
         tapShape.Center = new Vector3(0f, 0.85f * look.Height, 0.15f);
 
+        var voice = root.AddComponent<FrogVoice>();
+        voice._clipPath = FrogCalls.PathOf(type);
+        voice._callSeconds = (float)FrogCalls.Of(type).seconds;
+
         var view = root.AddComponent<UnitView>();
         view._animator = animator;
         view._animationPlayer = player;

@@ -14,10 +14,6 @@ public readonly record struct CameraFraming(Vector3 Position, Quaternion Rotatio
 /// </summary>
 public static class TerrariumFraming
 {
-    /// <summary>Heights of the home screen's header and footer, canvas units at the 540 x 960 reference.</summary>
-    public const float HEADER_HEIGHT = 150f;
-    public const float FOOTER_HEIGHT = 170f;
-
     /// <summary>How far the camera looks down, degrees: steep enough that the front rim falls across the floor's front edge, not the back ledge.</summary>
     public const float PITCH = 40f;
 
@@ -41,7 +37,7 @@ public static class TerrariumFraming
     /// (matching the width on windows taller than the reference, the height on wider ones), with the given
     /// header and footer in canvas units.
     /// </summary>
-    public static CameraFraming DefaultView(float width, float height, float headerUnits = HEADER_HEIGHT, float footerUnits = FOOTER_HEIGHT)
+    public static CameraFraming DefaultView(float width, float height, float headerUnits = HomeLayout.HEADER_HEIGHT, float footerUnits = HomeLayout.FOOTER_HEIGHT)
     {
         width = MathF.Max(width, 1f);
         height = MathF.Max(height, 1f);
@@ -94,16 +90,6 @@ public static class TerrariumFraming
         var tanHalf = MathF.Tan(HORIZONTAL_FIELD_OF_VIEW * Quat.DEG2RAD * 0.5f) / MathF.Max(aspect, 0.05f);
         var fov = 2f * MathF.Atan(tanHalf) / Quat.DEG2RAD;
         return Math.Clamp(fov, MIN_FIELD_OF_VIEW, MAX_FIELD_OF_VIEW);
-    }
-
-    /// <summary>Places a camera as <see cref="DefaultView"/> says for the world's screen.</summary>
-    public static void Apply(Camera camera, float headerUnits = HEADER_HEIGHT, float footerUnits = FOOTER_HEIGHT)
-    {
-        var screen = camera.World.Screen;
-        var f = DefaultView(screen.Width * camera.Viewport.Width, screen.Height * camera.Viewport.Height, headerUnits, footerUnits);
-        camera.Transform.Position = f.Position;
-        camera.Transform.Rotation = f.Rotation;
-        camera.FieldOfView = f.FieldOfView;
     }
 
     private static Vector3[] BuildCorners()
