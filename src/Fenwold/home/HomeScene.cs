@@ -12,7 +12,7 @@ public static class HomeScene
     public const string SCENE_NAME = "Home";
 
     /// <summary>Where a name label stands above its frog's feet, in canvas units.</summary>
-    public static readonly Vector2 NAME_OFFSET = new(0f, 64f);
+    public static readonly Vector2 NAME_OFFSET = new(0f, 48f);
 
     /// <summary>Drag sensitivity of the orbit: degrees of heading and fractions of its height per centimetre.</summary>
     public static readonly Vector2 DRAG_SCALE = new(30f, 0.5f);

@@ -33,4 +33,32 @@ public sealed class HomeTapTests : HomeTestBase
         Assert.True(h.Host.RunUntil(() => h.Manager.Units.Values.Any(u => u.State is UnitStateFeed hunt && hunt.TargetFeed == feed), maxFrames: 360),
             "no frog hunted the released feed within 6 s");
     }
+
+    [Fact]
+    public void Two_taps_a_tenth_of_a_second_apart_make_one_tap_and_a_drag_past_the_threshold_makes_none()
+    {
+        var h = Boot(0);
+        var input = h.Presenter._screenInput!;
+        var taps = new List<Vector2>();
+        var drags = new List<Vector2>();
+        input.OnClicked = taps.Add;
+        input.OnDragged = drags.Add;
+        var point = new Vector2(270, 500);
+
+        h.TapAt(point);
+        h.Host.RunFor(0.1 - 2 * h.Host.FrameSeconds);
+        h.Host.Click(point);
+        Assert.Equal(new[] { point }, taps);
+
+        h.PassGuard();
+        h.Host.Drag(point, point + new Vector2(60, 0), frames: 6);
+        Assert.Single(taps);
+        Assert.NotEmpty(drags);
+        Assert.Equal(60f, drags.Sum(d => d.X), 2);
+
+        // a press that moves less than the threshold is still a tap
+        h.PassGuard();
+        h.Host.Drag(point, point + new Vector2(4, 0), frames: 2);
+        Assert.Equal(2, taps.Count);
+    }
 }
