@@ -12,7 +12,10 @@ public static class DesktopPlatform
         var notifications = DesktopNotificationService.CreateDefault();
         var registration = PlatformServices.RegisterNotifications(notifications);
         var browser = PlatformServices.RegisterBrowser(new DesktopBrowser(launcher));
-        return new Registrations(browser, registration, notifications, bridge);
+        // the cloud account's token goes to the keyring where one runs
+        var credentials = DesktopCredentialStore.ForThisMachine();
+        AuthManager.CredentialStore = credentials;
+        return new Registrations(credentials, browser, registration, notifications, bridge);
     }
 
     // undone in reverse order of registration

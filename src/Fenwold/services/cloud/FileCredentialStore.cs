@@ -56,10 +56,12 @@ public sealed class FileCredentialStore : ICredentialStore
         return Task.CompletedTask;
     }
 
-    internal static Dictionary<string, string> ToFields(CloudAccount account) =>
+    /// <summary>The account as the two named fields every store keeps.</summary>
+    public static Dictionary<string, string> ToFields(CloudAccount account) =>
         new() { ["userId"] = account.UserId, ["token"] = account.Token };
 
-    internal static CloudAccount? FromFields(Dictionary<string, string>? fields) =>
+    /// <summary>The account from its two fields; nothing when either is missing or empty.</summary>
+    public static CloudAccount? FromFields(Dictionary<string, string>? fields) =>
         fields != null && fields.TryGetValue("userId", out var id) && fields.TryGetValue("token", out var token)
         && !string.IsNullOrEmpty(id) && !string.IsNullOrEmpty(token)
             ? new CloudAccount(id, token)
