@@ -91,4 +91,25 @@ public sealed class HomeStartTests : HomeTestBase
         Assert.True(h.RunUntilGone(second));
         Assert.False(h.Root.HasDialog);
     }
+
+    [Fact]
+    public void An_unfinished_tutorial_with_no_tutorial_to_run_leaves_the_screen_working_and_saves_nothing()
+    {
+        var state = Game();
+        state.tutorial.flag = (int)TutorialFlag.Feed;
+        state.units.Add(new UserData.Unit { unit_type = 1, bought_at = _scope.Now - DAY, expected_death_time = _scope.Now - 10 });
+
+        var h = new HomeHarness(state);
+        // no death message either: the start-up dialogs belong to a finished tutorial
+        Assert.False(h.Root.HasDialog);
+        Assert.Single(h.Manager.Units);
+
+        h.Tap(h.View.FeedButton!);
+        Assert.Single(h.Manager.FeedPointManager.Feeds);
+        h.Tap(h.View.WaterButton!);
+        var effect = Assert.IsType<HomeWateringEffect>(Assert.Single(h.Root.Dialogs));
+        Assert.True(h.Host.RunUntil(() => effect.IsClosing, 600));
+        Assert.Equal(1, UserData.Instance.history.watering_count);
+        Assert.Null(HomeHarness.Saved(_scope));
+    }
 }
