@@ -20,14 +20,14 @@ public sealed class DesktopHost : IDisposable
     private readonly SceneRenderer _renderer;
     private readonly RaylibInput _input = new();
     private readonly List<IOverlayPass> _overlays = new();
-    private readonly List<PosixSignalRegistration> _signals = new();
-    private volatile bool _closeRequested;
+    private readonly TerminateRequest _terminate;
     private bool _disposed;
     private RaylibAudioOutput? _audio;
 
-    private DesktopHost(SceneRenderer renderer)
+    private DesktopHost(SceneRenderer renderer, TerminateRequest terminate)
     {
         _renderer = renderer;
+        _terminate = terminate;
         World = new World();
         // a failing component must not end the game, and the running game writes no log: count and go on
         World.SetExceptionHandler(e =>
@@ -38,15 +38,6 @@ public sealed class DesktopHost : IDisposable
         UpdateScreen();
         // no audio device: the game runs on silent
         _audio = RaylibAudioOutput.TryOpen(World.Audio);
-        // a terminate request closes the window like its close button, so GPU resources are freed first
-        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
-        {
-            _signals.Add(PosixSignalRegistration.Create(signal, ctx =>
-            {
-                ctx.Cancel = true;
-                _closeRequested = true;
-            }));
-        }
     }
 
     public World World { get; }
@@ -56,21 +47,23 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// Opens the window; null with a message when there is no display or the graphics driver lacks
-    /// OpenGL 3.3. raylib's own log is off before anything else.
+    /// OpenGL 3.3. raylib's own log stays off.
     /// </summary>
     public static DesktopHost? Open(out string? error)
     {
+        // taken before the window opens: a request that arrives while the game starts still ends it cleanly
+        var terminate = new TerminateRequest();
+        var host = Open(terminate, out error);
+        if (host == null) terminate.Dispose();
+        return host;
+    }
+
+    private static DesktopHost? Open(TerminateRequest terminate, out string? error)
+    {
         const string NO_WINDOW = "Fenwold: cannot open the game window (no display, or no OpenGL 3.3). Run it on a desktop session, or under Xvfb with DISPLAY set.";
-        if (!DisplayProbe.CanOpenWindow())
-        {
-            error = NO_WINDOW;
-            return null;
-        }
-        Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(DEFAULT_WIDTH, DEFAULT_HEIGHT, TITLE);
-        // after a failed InitWindow every other raylib call crashes: check before touching anything
-        if (!Raylib.IsWindowReady())
+        // ends the process with the message where raylib would go on without a window
+        if (!WindowOpening.Open(DEFAULT_WIDTH, DEFAULT_HEIGHT, TITLE, NO_WINDOW))
         {
             error = NO_WINDOW;
             return null;
@@ -86,19 +79,26 @@ public sealed class DesktopHost : IDisposable
             return null;
         }
         error = null;
-        return new DesktopHost(renderer);
+        return new DesktopHost(renderer, terminate);
     }
 
     /// <summary>Adds a pass drawn after the 3D scene and the passes added before it.</summary>
     public void AddOverlay(IOverlayPass pass) => _overlays.Add(pass);
 
     /// <summary>Ends the loop after the current frame.</summary>
-    public void RequestClose() => _closeRequested = true;
+    public void RequestClose() => _terminate.Request();
 
-    /// <summary>Runs frames until the window is closed; returns the process exit code.</summary>
-    public int Run()
+    /// <summary>
+    /// Runs frames until the window is closed, a terminate request arrives or <paramref name="frameLimit"/>
+    /// frames are drawn (0: no limit); returns the process exit code.
+    /// </summary>
+    public int Run(long frameLimit = 0)
     {
-        while (!_closeRequested && !Raylib.WindowShouldClose()) RunFrame();
+        for (long frame = 0; frameLimit <= 0 || frame < frameLimit; frame++)
+        {
+            if (_terminate.Requested || Raylib.WindowShouldClose()) break;
+            RunFrame();
+        }
         return 0;
     }
 
@@ -152,7 +152,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var s in _signals) s.Dispose();
+        _terminate.Dispose();
         _audio?.Dispose();
         _renderer.Dispose();
         for (var i = _overlays.Count - 1; i >= 0; i--)

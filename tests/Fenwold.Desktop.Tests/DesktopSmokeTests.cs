@@ -38,10 +38,13 @@ public sealed class DesktopSmokeTests
         Assert.Equal("", game.Output);
     }
 
-    [Fact]
-    public void Without_a_display_the_game_exits_with_a_clear_message()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":4077")]
+    [InlineData("not-a-display")]
+    public void Without_a_display_the_game_exits_with_a_clear_message(string? display)
     {
-        using var game = GameProcess.Start(display: null);
+        using var game = GameProcess.Start(display);
 
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the game kept running without a display");
         Assert.Equal(1, game.ExitCode);

@@ -1,0 +1,87 @@
+#!/usr/bin/env bash
+# Starts the real game again and again under Xvfb, several at a time and with every core kept busy, and
+# counts the launches that do not end cleanly (exit code 0, nothing written). Each launch draws a few
+# frames and ends by itself; one in ten is sent SIGTERM while it starts instead (clean: exit 0, or 143
+# when the signal came before the game's Main could take it).
+#
+#   tools/perf/launch-soak.sh [launches=500] [parallel=8] [load=cores]
+#
+# Ends with "N launches, N not clean" and exits 1 when any launch was not clean; the output of those
+# launches is kept under $SOAK_LOGS (default /tmp/fenwold-soak-logs).
+set -uo pipefail
+cd "$(dirname "$0")/../.."
+
+launches=${1:-500}
+parallel=${2:-8}
+load=${3:-$(nproc)}
+frames=${SOAK_FRAMES:-20}
+logs=${SOAK_LOGS:-/tmp/fenwold-soak-logs}
+game=src/Fenwold.Desktop/bin/Release/net10.0/Fenwold.Desktop.dll
+
+command -v Xvfb >/dev/null || { echo "Xvfb is missing: run tools/deps/desktop.sh" >&2; exit 2; }
+dotnet build src/Fenwold.Desktop -c Release -nologo -v q >/dev/null || { echo "build failed" >&2; exit 2; }
+rm -rf "$logs" && mkdir -p "$logs"
+data=$(mktemp -d /tmp/fenwold-soak-data.XXXXXX)
+
+pids=()
+cleanup() {
+  for p in "${pids[@]}"; do kill "$p" 2>/dev/null; done
+  wait 2>/dev/null
+  rm -rf "$data"
+}
+trap cleanup EXIT
+
+for ((i = 0; i < load; i++)); do
+  ( while :; do :; done ) &
+  pids+=($!)
+done
+
+# a free display number for each worker; without -noreset, as a display is usually started, the server
+# resets whenever its last client leaves, which is when a launch meets a display still starting over
+displays=()
+n=200
+while ((${#displays[@]} < parallel)); do
+  if [ ! -e /tmp/.X$n-lock ] && [ ! -e /tmp/.X11-unix/X$n ]; then
+    Xvfb :$n -screen 0 540x960x24 -nolisten tcp >/dev/null 2>&1 &
+    pid=$!
+    for _ in $(seq 100); do [ -e /tmp/.X11-unix/X$n ] && break; sleep 0.05; done
+    if [ -e /tmp/.X11-unix/X$n ] && kill -0 "$pid" 2>/dev/null; then pids+=("$pid"); displays+=(":$n"); else kill "$pid" 2>/dev/null; fi
+  fi
+  n=$((n + 1))
+done
+
+# one launch: prints "ok" or a reason, and keeps the output of a launch that was not clean
+launch() {
+  local index=$1 display=$2 out="$logs/$1.log" rc
+  if ((index % 10 == 9)); then
+    # ended by a terminate request somewhere inside its start
+    DISPLAY=$display XDG_DATA_HOME=$data/$index dotnet "$game" >"$out" 2>&1 &
+    local game_pid=$!
+    sleep "0.$((RANDOM % 9 + 1))"
+    kill -TERM "$game_pid" 2>/dev/null
+    wait "$game_pid"; rc=$?
+    [ "$rc" -eq 143 ] && rc=0
+  else
+    DISPLAY=$display XDG_DATA_HOME=$data/$index FENWOLD_EXIT_AFTER_FRAMES=$frames timeout 120 dotnet "$game" >"$out" 2>&1
+    rc=$?
+  fi
+  rm -rf "${data:?}/$index"
+  if [ "$rc" -eq 0 ] && [ ! -s "$out" ]; then rm -f "$out"; echo ok; else echo "launch $index on $display: exit $rc $(head -c 200 "$out" | tr '\n' ' ')"; fi
+}
+
+results=$(mktemp)
+for ((i = 0; i < launches; i += parallel)); do
+  batch=()
+  for ((w = 0; w < parallel && i + w < launches; w++)); do
+    launch $((i + w)) "${displays[$w]}" >>"$results" &
+    batch+=($!)
+  done
+  wait "${batch[@]}"
+done
+
+bad=$(grep -vc '^ok$' "$results")
+grep -v '^ok$' "$results"
+total=$(wc -l <"$results")
+rm -f "$results"
+echo "$total launches, $bad not clean"
+[ "$bad" -eq 0 ]
