@@ -73,18 +73,4 @@ internal static class GlSpace
         var projection = Matrix4x4.CreateOrthographicOffCenterLeftHanded(min.X - MARGIN, max.X + MARGIN, min.Y - MARGIN, max.Y + MARGIN, near, far);
         return (view, GlProjection(projection));
     }
-
-    /// <summary>World-space bounds of a mesh placed by a transform.</summary>
-    public static void Encapsulate(Mesh mesh, in Matrix4x4 localToWorld, ref Vector3 min, ref Vector3 max)
-    {
-        var lo = mesh.BoundsMin;
-        var hi = mesh.BoundsMax;
-        for (var i = 0; i < 8; i++)
-        {
-            var corner = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
-            var p = Vector3.Transform(corner, localToWorld);
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-    }
 }

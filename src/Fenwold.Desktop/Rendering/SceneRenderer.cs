@@ -1,7 +1,6 @@
 using System.Numerics;
 using Fenwold.Engine;
 using Raylib_cs;
-using EngineMaterial = Fenwold.Engine.Material;
 using RlMaterial = Raylib_cs.Material;
 
 namespace Fenwold.Desktop;
@@ -20,8 +19,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // GPU copies not drawn for this many frames are unloaded
     private const long EVICT_AFTER_FRAMES = 600;
 
-    private static readonly EngineMaterial s_defaultMaterial = new(new Vector4(0.8f, 0.8f, 0.8f, 1f), "default");
-
     private readonly Shader _lit;
     private readonly Shader _depth;
     private RlMaterial _litMaterial;
@@ -30,10 +27,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly uint _shadowTexture;
     private readonly GpuMeshCache _meshes = new();
     private readonly TextureCache _textures = new();
-    private readonly List<(float distance, MeshRenderer renderer)> _opaque = new();
-    private readonly List<(float distance, MeshRenderer renderer)> _transparent = new();
-    private static readonly Comparison<(float distance, MeshRenderer renderer)> s_nearFirst = static (a, b) => a.distance.CompareTo(b.distance);
-    private static readonly Comparison<(float distance, MeshRenderer renderer)> s_farFirst = static (a, b) => b.distance.CompareTo(a.distance);
+    private readonly RenderQueue _queue = new();
     private readonly Texture2D _white;
     private long _frame;
     private bool _disposed;
@@ -156,20 +150,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool RenderShadowMap(World world, Light key, out Matrix4x4 lightViewProjection)
     {
         lightViewProjection = Matrix4x4.Identity;
-        var renderers = world.Renderers;
-        var min = new Vector3(float.PositiveInfinity);
-        var max = new Vector3(float.NegativeInfinity);
-        var casters = 0;
-        for (var i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (!CastsShadow(r)) continue;
-            GlSpace.Encapsulate(r.Mesh!, r.Transform.LocalToWorld, ref min, ref max);
-            casters++;
-        }
-        if (casters == 0) return false;
+        _queue.CollectShadowCasters(world);
+        var casters = _queue.ShadowCasters;
+        if (casters.Count == 0) return false;
 
-        var (view, projection) = GlSpace.LightMatrices(key.Direction, min, max, out var depthRange);
+        var (view, projection) = GlSpace.LightMatrices(key.Direction, _queue.ShadowBoundsMin, _queue.ShadowBoundsMax, out var depthRange);
         lightViewProjection = view * projection;
         Set(_locShadowDepthRange, depthRange);
 
@@ -178,19 +163,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, SHADOW_SIZE, SHADOW_SIZE);
         Rlgl.ClearScreenBuffers();
         Begin3D(view, projection);
-        for (var i = 0; i < renderers.Count; i++)
+        for (var i = 0; i < casters.Count; i++)
         {
-            var r = renderers[i];
-            if (!CastsShadow(r)) continue;
-            Raylib.DrawMesh(_meshes.Get(r.Mesh!, _frame), _depthMaterial, GlSpace.ForRaylib(r.Transform.LocalToWorld));
+            var item = casters[i];
+            Raylib.DrawMesh(_meshes.Get(item.Mesh, _frame), _depthMaterial, GlSpace.ForRaylib(item.Renderer.Transform.LocalToWorld));
         }
         Raylib.EndMode3D();
         Rlgl.DisableFramebuffer();
         return true;
     }
-
-    private static bool CastsShadow(MeshRenderer r) =>
-        r.Mesh != null && r.CastShadows && !(r.Material ?? s_defaultMaterial).IsTransparent;
 
     private void DrawCamera(World world, Camera camera, Screen screen)
     {
@@ -211,41 +192,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableTexture(_shadowTexture);
         Rlgl.ActiveTextureSlot(0);
 
-        var mask = camera.CullingMask;
-        var renderers = world.Renderers;
-        var eye = camera.Transform.Position;
-        _opaque.Clear();
-        _transparent.Clear();
-        for (var i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (r.Mesh == null || (mask & (1 << r.GameObject.Layer)) == 0) continue;
-            var material = r.Material ?? s_defaultMaterial;
-            var distance = Vector3.DistanceSquared(r.Transform.TransformPoint(r.Mesh.BoundsCenter), eye);
-            (material.IsTransparent ? _transparent : _opaque).Add((distance, r));
-        }
+        _queue.CollectCamera(world, camera, vh);
+        var opaque = _queue.Opaque;
+        for (var i = 0; i < opaque.Count; i++) DrawLit(world, opaque[i]);
 
-        // near ones first: what they hide fails the depth test before its pixels are shaded
-        _opaque.Sort(s_nearFirst);
-        for (var i = 0; i < _opaque.Count; i++)
+        var transparent = _queue.Transparent;
+        if (transparent.Count > 0)
         {
-            var r = _opaque[i].renderer;
-            DrawLit(world, r, r.Material ?? s_defaultMaterial);
-        }
-
-        if (_transparent.Count > 0)
-        {
-            _transparent.Sort(s_farFirst);
             Rlgl.DisableDepthMask();
-            for (var i = 0; i < _transparent.Count; i++)
+            for (var i = 0; i < transparent.Count; i++)
             {
-                var r = _transparent[i].renderer;
-                var material = r.Material ?? s_defaultMaterial;
                 // inside faces first, then the near ones over them
                 Rlgl.SetCullFace(0);
-                DrawLit(world, r, material);
+                DrawLit(world, transparent[i]);
                 Rlgl.SetCullFace(1);
-                DrawLit(world, r, material);
+                DrawLit(world, transparent[i]);
             }
             Rlgl.EnableDepthMask();
         }
@@ -256,8 +217,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ActiveTextureSlot(0);
     }
 
-    private void DrawLit(World world, MeshRenderer r, EngineMaterial material)
+    private void DrawLit(World world, in RenderItem item)
     {
+        var r = item.Renderer;
+        var material = RenderQueue.MaterialOf(r);
         Set(_locBaseColor, material.Color);
         Set(_locEmissive, ToLinear(material.Emissive));
         var gloss = Math.Clamp(material.Gloss, 0f, 1f);
@@ -267,7 +230,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Set(_locReceiveShadows, r.ReceiveShadows ? 1 : 0);
         var texture = material.Texture == null ? null : _textures.Get(world, material.Texture);
         _litMaterial.Maps[0].Texture = texture ?? _white;
-        Raylib.DrawMesh(_meshes.Get(r.Mesh!, _frame), _litMaterial, GlSpace.ForRaylib(r.Transform.LocalToWorld));
+        Raylib.DrawMesh(_meshes.Get(item.Mesh, _frame), _litMaterial, GlSpace.ForRaylib(r.Transform.LocalToWorld));
     }
 
     /// <summary>raylib's 3D mode (depth test on, matrices pushed) with our own view and projection.</summary>

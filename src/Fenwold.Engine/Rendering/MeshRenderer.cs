@@ -6,7 +6,39 @@ namespace Fenwold.Engine;
 /// </summary>
 public sealed class MeshRenderer : Component
 {
-    public Mesh? Mesh { get; set; }
+    private Mesh? _mesh;
+    private MeshLods? _lods;
+
+    /// <summary>
+    /// The mesh drawn; with levels of detail, the finest of them (bounds and picking use it). Setting another
+    /// mesh drops the levels.
+    /// </summary>
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            if (_lods != null && value != _lods.Finest) _lods = null;
+        }
+    }
+
+    /// <summary>Meshes to draw by size on screen instead of <see cref="Mesh"/>; setting them sets it to the finest.</summary>
+    public MeshLods? Lods
+    {
+        get => _lods;
+        set
+        {
+            _lods = value;
+            if (value != null) _mesh = value.Finest;
+        }
+    }
+
+    /// <summary>
+    /// A simpler shape drawn into the shadow map instead of the mesh. Without one a renderer with levels of
+    /// detail casts its coarsest level; a shadow a few texels across shows no more.
+    /// </summary>
+    public Mesh? ShadowMesh { get; set; }
 
     public Material? Material { get; set; }
 
@@ -16,6 +48,9 @@ public sealed class MeshRenderer : Component
     public bool ReceiveShadows { get; set; } = true;
 
     internal int RenderSlot = -1;
+
+    /// <summary>The mesh the shadow pass draws, or null when there is nothing to draw.</summary>
+    public Mesh? ShadowCaster => ShadowMesh ?? _lods?.Coarsest ?? Mesh;
 
     protected internal override Component CloneForInstance()
     {

@@ -5,8 +5,8 @@ namespace Fenwold.Tests;
 
 /// <summary>
 /// What the Home scene hands the renderer with a full terrarium: sixteen grown frogs (the large kinds
-/// most, as the worst case) and an insect at every feed point. The renderer draws every live renderer in
-/// the camera's mask in the lit pass and every opaque caster in the shadow pass, so these sums are its load.
+/// most, as the worst case) and an insect at every feed point, counted from the render queue the desktop
+/// renderer draws.
 /// </summary>
 [Collection(GameStateCollection.NAME)]
 public sealed class HomeSceneBudgetTests
@@ -18,24 +18,15 @@ public sealed class HomeSceneBudgetTests
 
     internal readonly record struct Load(int LitTriangles, int LitDraws, int ShadowTriangles, int ShadowDraws);
 
+    /// <summary>What the renderer submits: the render queue's draws, levels of detail and shadow shapes chosen.</summary>
     internal static Load Measure(World world)
     {
         var camera = world.MainCamera!;
-        int lit = 0, litDraws = 0, shadow = 0, shadowDraws = 0;
-        foreach (var r in world.Renderers)
-        {
-            if (r.Mesh == null) continue;
-            if ((camera.CullingMask & (1 << r.GameObject.Layer)) != 0)
-            {
-                lit += r.Mesh.TriangleCount;
-                litDraws++;
-            }
-            if (r.CastShadows && !(r.Material?.IsTransparent ?? false))
-            {
-                shadow += r.Mesh.TriangleCount;
-                shadowDraws++;
-            }
-        }
+        var queue = new RenderQueue();
+        queue.CollectShadowCasters(world);
+        queue.CollectCamera(world, camera, world.Screen.Height * camera.Viewport.Height);
+        var (litDraws, lit) = queue.LitLoad();
+        var (shadowDraws, shadow) = queue.ShadowLoad();
         return new Load(lit, litDraws, shadow, shadowDraws);
     }
 
