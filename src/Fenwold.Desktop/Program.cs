@@ -17,6 +17,8 @@ public static class Program
             Console.Error.WriteLine($"Fenwold: {EXIT_AFTER_FRAMES} must be a whole number of frames, 1 or more");
             return 1;
         }
+        // before the graphics driver allocates its first frame
+        NativeHeap.Configure();
         // fontconfig is asked once, while the window opens
         SystemFontCatalog.Prefetch();
         using var host = DesktopHost.Open(out var error);
