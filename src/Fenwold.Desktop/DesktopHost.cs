@@ -36,6 +36,7 @@ public sealed class DesktopHost : IDisposable
             CrashReporter.Report(e);
         });
         UpdateScreen();
+        World.Offscreen = new OffscreenRenderer(World, renderer, _overlays);
         // no audio device: the game runs on silent
         _audio = RaylibAudioOutput.TryOpen(World.Audio);
     }

@@ -98,13 +98,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return new SceneRenderer(lit, depth, fbo, tex);
     }
 
-    public void Draw(World world)
+    public void Draw(World world) => Draw(world, 0);
+
+    /// <param name="framebuffer">where the cameras draw: 0 for the window, or a render texture's framebuffer</param>
+    public void Draw(World world, uint framebuffer)
     {
         _frame++;
         var screen = world.Screen;
         var key = world.KeyLight;
         var lightViewProjection = Matrix4x4.Identity;
-        var shadows = key != null && key.CastShadows && key.Intensity > 0f && RenderShadowMap(world, key, out lightViewProjection);
+        var shadows = key != null && key.CastShadows && key.Intensity > 0f && RenderShadowMap(world, key, framebuffer, out lightViewProjection);
         SetLights(world, key, shadows, lightViewProjection);
 
         var cameras = world.Cameras;
@@ -147,7 +150,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// backdrop that casts nothing would otherwise spread the map thin. Receivers beyond the frame's far side
     /// are still compared against it in the shader.
     /// </summary>
-    private bool RenderShadowMap(World world, Light key, out Matrix4x4 lightViewProjection)
+    private bool RenderShadowMap(World world, Light key, uint framebuffer, out Matrix4x4 lightViewProjection)
     {
         lightViewProjection = Matrix4x4.Identity;
         _queue.CollectShadowCasters(world);
@@ -169,7 +172,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawMesh(_meshes.Get(item.Mesh, _frame), _depthMaterial, GlSpace.ForRaylib(item.Renderer.Transform.LocalToWorld));
         }
         Raylib.EndMode3D();
-        Rlgl.DisableFramebuffer();
+        // back to where the cameras draw: the window, or an off-screen capture's target
+        if (framebuffer == 0) Rlgl.DisableFramebuffer();
+        else Rlgl.EnableFramebuffer(framebuffer);
         return true;
     }
 

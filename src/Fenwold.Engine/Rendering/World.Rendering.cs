@@ -6,6 +6,9 @@ public sealed partial class World
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Light> _lights = new();
 
+    /// <summary>Off-screen rendering, set by a backend that draws; null in a headless world.</summary>
+    public IOffscreenRenderer? Offscreen { get; set; }
+
     /// <summary>Live mesh renderers, in no particular order (removal swaps the last one in).</summary>
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
 

@@ -22,6 +22,7 @@ public static class HomeScene
         TerrariumContent.Register(world);
         world.Resources.RegisterTemplate(ResourcePath.WATERING, HomeWateringEffect.BuildTemplate);
         world.Resources.RegisterTemplate(ResourcePath.UNIT_NAME_CHANGE_DIALOG, UnitNameChangeDialog.BuildTemplate);
+        world.Resources.RegisterTemplate(ResourcePath.CAPTURE_FOR_SNS, CaptureForSNS.BuildTemplate);
         world.Scenes.Register(SCENE_NAME, _ => Build(world));
     }
 

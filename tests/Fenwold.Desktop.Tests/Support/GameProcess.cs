@@ -32,13 +32,17 @@ internal sealed class GameProcess : IDisposable
     }
 
     /// <param name="display">DISPLAY for the game, or null to start it with no display at all</param>
-    public static GameProcess Start(string? display)
+    public static GameProcess Start(string? display) => Start(display, new Dictionary<string, string>());
+
+    /// <param name="environment">variables set for the game alone (a data folder of the test's own, say)</param>
+    public static GameProcess Start(string? display, IReadOnlyDictionary<string, string> environment)
     {
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(FindExecutable());
         info.Environment.Remove("DISPLAY");
         info.Environment.Remove("WAYLAND_DISPLAY");
         if (display != null) info.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment) info.Environment[name] = value;
         return new GameProcess(Process.Start(info)!);
     }
 

@@ -47,6 +47,24 @@ internal sealed class Picture
         }
     }
 
+    /// <summary>The rectangle's pixels as a picture of their own.</summary>
+    public Picture Crop(int x, int y, int width, int height)
+    {
+        var rgb = new byte[width * height * 3];
+        for (var row = 0; row < height; row++)
+            Array.Copy(_rgb, ((y + row) * Width + x) * 3, rgb, row * width * 3, width * 3);
+        return new Picture(width, height, rgb);
+    }
+
+    /// <summary>Mean absolute difference per channel from a picture of the same size, 0..255.</summary>
+    public double MeanDifference(Picture other)
+    {
+        if (other.Width != Width || other.Height != Height) throw new ArgumentException("pictures of different sizes");
+        long sum = 0;
+        for (var i = 0; i < _rgb.Length; i++) sum += Math.Abs(_rgb[i] - other._rgb[i]);
+        return sum / (double)_rgb.Length;
+    }
+
     /// <summary>Mean and standard deviation of luminance, 0..255.</summary>
     public (double mean, double deviation) Luminance()
     {

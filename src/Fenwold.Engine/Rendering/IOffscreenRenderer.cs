@@ -1,0 +1,14 @@
+namespace Fenwold.Engine;
+
+/// <summary>
+/// Renders cameras once into a temporary target of the screen's size and reads the pixels back,
+/// without touching what the window shows. A backend that draws provides it; a headless world has none.
+/// </summary>
+public interface IOffscreenRenderer
+{
+    /// <summary>
+    /// The terrarium's camera, then the interface's camera over it, as they stand at this moment of the
+    /// frame. Null when nothing could be rendered (no target to be had, nothing read back).
+    /// </summary>
+    RgbImage? Render(Camera worldCamera, Camera? uiCamera);
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using System.Text;
+using Fenwold.Desktop.Tests.Platform;
+using Fenwold.Desktop.Tests.Support;
+using Fenwold.Engine;
+
+namespace Fenwold.Desktop.Tests;
+
+/// <summary>
+/// The camera button pressed in the real window: the photo it stores is a JPEG of the window's size with
+/// the terrarium and the gauges as the window shows them, and without the footer of buttons.
+/// </summary>
+[Collection(PlatformServicesCollection.NAME)]
+public sealed class DesktopCaptureTests : IDisposable
+{
+    private const int WIDTH = DesktopHost.DEFAULT_WIDTH;
+    private const int HEIGHT = DesktopHost.DEFAULT_HEIGHT;
+
+    private readonly string _home = Directory.CreateTempSubdirectory("fenwold-capture-").FullName;
+
+    private string DataFolder => Path.Combine(_home, "Fenwold");
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_home, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void The_photo_is_a_jpeg_of_the_window_with_the_gauges_and_without_the_footer()
+    {
+        var xdotool = Tool.Require("xdotool");
+        var import = Tool.Require("import");
+        var convert = Tool.Require("convert");
+        var camera = PrepareSavedGame();
+        using var display = VirtualDisplay.Start(WIDTH, HEIGHT);
+        // the share sheet opens the photo with the desktop's opener: a stand-in notes what it was given
+        var bin = Directory.CreateDirectory(Path.Combine(_home, "bin")).FullName;
+        var opened = Path.Combine(_home, "opened.txt");
+        File.WriteAllText(Path.Combine(bin, "xdg-open"), $"#!/bin/sh\nprintf '%s\\n' \"$@\" > '{opened}'\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(Path.Combine(bin, "xdg-open"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        using var game = GameProcess.Start(display.Name, new Dictionary<string, string>
+        {
+            ["XDG_DATA_HOME"] = _home,
+            ["PATH"] = bin + ":" + Environment.GetEnvironmentVariable("PATH"),
+        });
+        var window = WaitForWindow(game, xdotool, display.Name);
+        // the scene, the fonts and the first frames settle
+        Thread.Sleep(TimeSpan.FromSeconds(6));
+
+        var photo = Path.Combine(DataFolder, CaptureForSNS.FILE_NAME);
+        var shown = Snapshot(import, display.Name, window);
+        // a press held for a few frames, as a finger's tap: a press and release inside one frame is no tap
+        Tool.Run(xdotool, ["mousemove", ((int)camera.X).ToString(), ((int)camera.Y).ToString()], display.Name);
+        Thread.Sleep(300);
+        Tool.Run(xdotool, ["mousedown", "1"], display.Name);
+        Thread.Sleep(150);
+        Tool.Run(xdotool, ["mouseup", "1"], display.Name);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!File.Exists(photo) && DateTime.UtcNow < deadline) Thread.Sleep(200);
+        Assert.True(File.Exists(photo), "no photo was stored after the camera button: " + game.Output);
+        Thread.Sleep(500);
+        var bytes = File.ReadAllBytes(photo);
+        Assert.Equal([0xFF, 0xD8], bytes[..2]);
+        deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!File.Exists(opened) && DateTime.UtcNow < deadline) Thread.Sleep(100);
+        Assert.Equal(photo, File.Exists(opened) ? File.ReadAllText(opened).Trim() : "(the photo was not shared)");
+
+        var (exit, ppm) = Tool.Run(convert, [photo, "-depth", "8", "ppm:-"], display.Name);
+        var taken = exit == 0 ? Picture.FromPpm(ppm) : null;
+        Assert.NotNull(taken);
+        Assert.Equal((WIDTH, HEIGHT), (taken.Width, taken.Height));
+
+        // rows of the header, the tank and the footer, as the home screen lays them out at this size
+        var header = (int)HomeLayout.HEADER_HEIGHT;
+        var footer = (int)HomeLayout.FOOTER_HEIGHT;
+        var report = $"photo {photo}";
+        var headerDifference = taken.Crop(0, 0, WIDTH, header).MeanDifference(shown.Crop(0, 0, WIDTH, header));
+        var footerDifference = taken.Crop(0, HEIGHT - footer, WIDTH, footer).MeanDifference(shown.Crop(0, HEIGHT - footer, WIDTH, footer));
+        var tank = taken.Crop(0, header, WIDTH, HEIGHT - header - footer);
+        Assert.True(headerDifference < 12, $"the header differs from the window's ({headerDifference:F1}): {report}");
+        Assert.True(footerDifference > 2 * headerDifference + 6, $"the footer looks as in the window ({footerDifference:F1} against {headerDifference:F1}): {report}");
+        Assert.True(tank.Luminance().deviation > 15 && tank.DistinctColours() > 150, $"the terrarium is missing from the photo: {report}");
+        // upright: the top rows are the header's, the bottom rows the table's, not the other way round
+        Assert.True(headerDifference < taken.Crop(0, HEIGHT - header, WIDTH, header).MeanDifference(shown.Crop(0, 0, WIDTH, header)), report);
+
+        game.Terminate();
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not close after SIGTERM");
+        Assert.Equal(0, game.ExitCode);
+    }
+
+    /// <summary>
+    /// Writes a saved game with its tutorial done into the game's data folder, and finds where the camera
+    /// button shows at the window's size by laying the same home screen out headless.
+    /// </summary>
+    private Vector2 PrepareSavedGame()
+    {
+        using var platform = PlatformServices.Register(
+            new DesktopNativeRuntime(new DesktopPlatformPlugin(new NoClipboard(), new DesktopProcessLauncher(), () => DataFolder)), null);
+        var state = new UserData();
+        state.Initialize();
+        state.tutorial.flag = (int)TutorialFlag.End;
+        state.language.language = "en";
+        state.AddUnit(UnitType.Default, "Pip");
+        state.AddUnit(UnitType.Large, "Moss");
+        UserData.Overwrite(state);
+        Assert.True(state.Save());
+
+        var host = new HeadlessHost(width: WIDTH, height: HEIGHT);
+        GameContent.Boot(host.World);
+        host.RunFrame();
+        var presenter = host.World.Scenes.FindObjectOfType<HomePresenter>();
+        Assert.NotNull(presenter?.View?.CameraButton);
+        var point = presenter.View.CameraButton.GameObject.GetComponent<RectTransform>()!.ScreenCenter;
+        UserData.Reload();
+        return point;
+    }
+
+    private static Picture Snapshot(string import, string display, string window)
+    {
+        var (exit, ppm) = Tool.Run(import, ["-window", window, "-depth", "8", "ppm:-"], display);
+        var picture = exit == 0 ? Picture.FromPpm(ppm) : null;
+        Assert.NotNull(picture);
+        return picture;
+    }
+
+    private static string WaitForWindow(GameProcess game, string xdotool, string display)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(90);
+        while (DateTime.UtcNow < deadline)
+        {
+            Assert.False(game.HasExited, "the game ended before its window appeared: " + game.Output);
+            var (exit, output) = Tool.Run(xdotool, ["search", "--name", "^" + DesktopHost.TITLE + "$"], display);
+            var id = Encoding.ASCII.GetString(output).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (exit == 0 && id != null) return id.Trim();
+            Thread.Sleep(250);
+        }
+        Assert.Fail("no window titled " + DesktopHost.TITLE + " appeared: " + game.Output);
+        return "";
+    }
+
+    private sealed class NoClipboard : IClipboard
+    {
+        public void SetText(string text) { }
+    }
+}
