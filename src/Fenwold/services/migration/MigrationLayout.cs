@@ -17,18 +17,11 @@ internal static class MigrationLayout
     public static readonly Vector2 WIDE_BUTTON = new(INNER_WIDTH, UiStyle.BUTTON_HEIGHT);
     public static readonly Vector2 HALF_BUTTON = new((INNER_WIDTH - 16f) / 2f, UiStyle.BUTTON_HEIGHT);
 
-    /// <summary>The dialog's root (own layer, open and close motion), its scrim that catches taps, and its panel.</summary>
+    /// <summary>The shared dialog frame, with a tap catcher on its scrim: the root, its animator, the catcher and the panel.</summary>
     public static (GameObject Root, Animator Animator, TouchBlocker Blocker, RectTransform Panel) Shell(string name, float panelHeight)
     {
-        var rt = UiStyle.Node(name);
-        var obj = rt.GameObject;
-        obj.AddComponent(new Canvas { OverrideSorting = true });
-        var animator = obj.AddComponent(new Animator { Controller = UiStyle.DialogAnimation });
-        var scrim = UiStyle.ScrimLayer(rt.Transform);
-        var blocker = scrim.GameObject.AddComponent<TouchBlocker>();
-        var panel = UiStyle.Panel(rt.Transform, UiStyle.PART_PANEL, new Vector2(PANEL_WIDTH, panelHeight));
-        UiStyle.Fades(panel.GameObject);
-        return (obj, animator, blocker, panel.GameObject.GetComponent<RectTransform>()!);
+        var obj = UiStyle.DialogFrame(name, new Vector2(PANEL_WIDTH, panelHeight), out var animator, out var scrim, out var panel);
+        return (obj, animator, scrim.GameObject.AddComponent<TouchBlocker>(), panel);
     }
 
     /// <summary>A full-size group of the panel that can be shown or hidden as one.</summary>

@@ -161,6 +161,26 @@ public sealed class MigrationDialogTests : IDisposable
     }
 
     [Fact]
+    public void A_game_still_in_its_tutorial_moves_in_and_reports_success_though_nothing_is_written_yet()
+    {
+        using var cloud = LocalCloud.Start();
+        var fresh = new UserData();
+        fresh.Initialize();
+        fresh.currency.virtual_currency = 7;
+        var oldHost = BootDevice(_scope.Directory);
+        UserData.Overwrite(fresh);
+        var (code, pass) = Upload(oldHost);
+
+        var host = BootDevice(NewDevice(), Game(points: 5, frogs: 1));
+        var saved = File.ReadAllBytes(UserData.SavePath());
+        Assert.Equal(StringManager.Find("ui_migrate_input_success"), Download(host, code, pass).Body);
+        Assert.False(UserData.Instance.tutorial.IsFinished);
+        Assert.Equal(7, UserData.Instance.currency.virtual_currency);
+        // a state in its tutorial is never saved, so the file still holds the old game
+        Assert.Equal(saved, File.ReadAllBytes(UserData.SavePath()));
+    }
+
+    [Fact]
     public void The_same_device_shows_the_same_code_each_time_and_a_second_upload_replaces_the_first()
     {
         using var cloud = LocalCloud.Start();
