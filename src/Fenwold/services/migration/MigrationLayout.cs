@@ -132,7 +132,8 @@ internal static class MigrationLayout
     public static GameObject Connecting(RectTransform panel)
     {
         var veil = UiStyle.Stretched("Connecting", panel.Transform);
-        veil.GameObject.AddComponent(new Image { Color = UiStyle.WithAlpha(UiStyle.Paper, 0.86f), CornerRadius = UiStyle.PANEL_RADIUS });
+        // nearly opaque: the spinner and its caption must not sit on legible text
+        veil.GameObject.AddComponent(new Image { Color = UiStyle.WithAlpha(UiStyle.Paper, 0.96f), CornerRadius = UiStyle.PANEL_RADIUS });
         var spinner = ConnectingView.Build(veil.Transform, 84f);
         spinner.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(84f, 84f), new Vector2(0, 24f));
         var label = UiStyle.Body(veil.Transform, "Text");
