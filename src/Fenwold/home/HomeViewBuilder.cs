@@ -84,7 +84,7 @@ internal static class HomeViewBuilder
 
         view._currency = Stat(panel.Transform, "Points", UiIcons.Coin, UiStyle.Sun, new Vector2(0f, 0f), 196f, 16f).GameObject.AddComponent<CountUpText>();
         view._gameTime = Stat(panel.Transform, "GameTime", UiIcons.Heart, UiStyle.Berry, new Vector2(0.5f, 0f), 170f, 4f);
-        view._characterCount = Stat(panel.Transform, "UnitCount", UiIcons.Leaf, UiStyle.Leaf, new Vector2(1f, 0f), 96f, -16f);
+        view._characterCount = Stat(panel.Transform, "UnitCount", UiIcons.Frog, UiStyle.Leaf, new Vector2(1f, 0f), 96f, -16f);
     }
 
     private static CountUpText Gauge(Transform parent, string name, VectorIcon icon, Vector4 tint, string captionKey, bool left, out GaugeBar bar)

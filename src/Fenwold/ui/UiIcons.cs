@@ -100,6 +100,16 @@ public static class UiIcons
         IconShape.Disc(V(0.18f, 0.12f), 0.2f),
         IconShape.Polygon(V(-0.37f, 0.06f), V(0.37f, 0.06f), V(0f, -0.4f)));
 
+    /// <summary>A frog's face: a wide head with two round eyes on top; the number of frogs.</summary>
+    public static readonly VectorIcon Frog = new("frog",
+        IconShape.Disc(V(-0.2f, -0.18f), 0.24f),
+        IconShape.Disc(V(0.2f, -0.18f), 0.24f),
+        IconShape.Disc(V(0f, -0.14f), 0.26f),
+        IconShape.Ring(V(-0.23f, 0.24f), 0.15f, 0.07f),
+        IconShape.Ring(V(0.23f, 0.24f), 0.15f, 0.07f),
+        IconShape.Disc(V(-0.23f, 0.25f), 0.06f),
+        IconShape.Disc(V(0.23f, 0.25f), 0.06f));
+
     /// <summary>A leaf leaning to the right, with its stem and middle vein.</summary>
     public static readonly VectorIcon Leaf = new("leaf", LeafShapes());
 
