@@ -156,6 +156,19 @@ public sealed class StringTableContentTests
         }
     }
 
+    [Theory]
+    [InlineData("ko", "당신", "\"you\" spelled out marks translated Korean")]
+    [InlineData("ko", "(?<!데이터 )이전 코드", "beside \"이전 기기\" it reads \"previous code\"")]
+    [InlineData("ko", "어서 오세요", "a shop's greeting at the door, not \"welcome back\"")]
+    [InlineData("ja", "を切らさ", "\"おなかを切らす\" is not said and calls up 腹を切る")]
+    [InlineData("ja", "いっしょの時間", "not said so")]
+    public void No_text_uses_a_phrase_that_reads_as_translated(string prefix, string pattern, string why)
+    {
+        var regex = new Regex(pattern);
+        foreach (var (key, text) in ReadTable(prefix))
+            Assert.False(regex.IsMatch(text), $"{prefix} {key}: {why}");
+    }
+
     [Fact]
     public void A_new_units_numbered_default_name_fits_the_name_limit()
     {
