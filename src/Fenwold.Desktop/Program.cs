@@ -19,22 +19,24 @@ public static class Program
         }
         // before the graphics driver allocates its first frame
         NativeHeap.Configure();
-        // fontconfig is asked once, while the window opens
-        SystemFontCatalog.Prefetch();
         using var host = DesktopHost.Open(out var error);
         if (host == null)
         {
             Console.Error.WriteLine(error);
             return 1;
         }
+        // fontconfig is asked once, on a worker while the game boots; the window's creation is left alone
+        SystemFontCatalog.Prefetch();
         using var platform = DesktopPlatform.Register();
         var world = host.World;
 
         // passes drawn over the 3D scene, in order, are added here with host.AddOverlay(...)
-        host.AddOverlay(new UiOverlay(world));
+        var ui = new UiOverlay(world);
+        host.AddOverlay(ui);
 
         // the host switched raylib's log off before opening the window; the start-up sequence asks again
         GameContent.Boot(world, static () => Raylib.SetTraceLogLevel(TraceLogLevel.None));
+        ui.Prepare();
         return host.Run(frameLimit);
     }
 

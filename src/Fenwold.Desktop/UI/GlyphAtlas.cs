@@ -172,12 +172,14 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         }
 
         Texture2D texture;
-        fixed (byte* p = pixels)
-        {
-            var image = new Image { Data = p, Width = side, Height = atlasHeight, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            texture = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.GenTextureMipmaps(ref texture);
+        // mipmaps made on the CPU and uploaded with the image: the driver's own mipmap pass costs a software
+        // renderer hundreds of milliseconds the first time
+        var native = (byte*)Raylib.MemAlloc((uint)pixels.Length);
+        Marshal.Copy(pixels, 0, (nint)native, pixels.Length);
+        var image = new Image { Data = native, Width = side, Height = atlasHeight, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        Raylib.ImageMipmaps(&image);
+        texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
 
         var recs = (Rectangle*)NativeMemory.Alloc((nuint)glyphs.Length, (nuint)sizeof(Rectangle));

@@ -7,9 +7,9 @@ namespace Fenwold.Desktop;
 /// face (the plain face otherwise). Each glyph comes from the first font of the language's font set that has
 /// it. Also the text measurer of the world's UI: a text is measured with the real advances of its glyphs from
 /// its first measurement, rasterising on the spot what is not there yet, so layout never starts from a
-/// stand-in width. The string table's characters are rasterised on a worker after each language change and
-/// joined in between frames; a character no font has is looked for once and measured as drawn, as raylib's
-/// fallback.
+/// stand-in width. Printable ASCII and the string table's characters are rasterised in both weights on a
+/// worker after each language change (started before the first frame) and joined before the next frame's
+/// layout; a character no font has is looked for once and measured as drawn, as raylib's fallback.
 /// </summary>
 internal sealed class UiFonts : ITextMeasurer, IDisposable
 {
@@ -25,7 +25,7 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
     private readonly Dictionary<string, byte[]?> _files = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Placement> _placements = new(StringComparer.Ordinal);
     private Task<FontSet>? _set;
-    private Task<List<GlyphAtlas.Glyph>>? _prefill;
+    private Task<(List<GlyphAtlas.Glyph> regular, List<GlyphAtlas.Glyph> bold)>? _prefill;
     private string? _language;
     private int _tableCount = -1;
     private int _version;
@@ -67,7 +67,7 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
         var codepoints = required.ToArray();
         _set = Task.Run(() => locator.Locate(language, codepoints));
         var set = _set;
-        _prefill = set.ContinueWith(static (t, state) => RasteriseAll(t.Result, (int[])state!), codepoints,
+        _prefill = set.ContinueWith(static (t, state) => (RasteriseAll(t.Result, (int[])state!, bold: false), RasteriseAll(t.Result, (int[])state!, bold: true)), codepoints,
             CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
     }
 
@@ -90,11 +90,24 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
     /// <summary>The worker has not handed over the table's glyphs yet.</summary>
     internal bool PrefillPending => _prefill != null;
 
-    /// <summary>Joins the table's glyphs once the worker has them (between frames, on the main thread).</summary>
+    /// <summary>
+    /// Joins the table's glyphs of both weights, waiting for the worker if it is not done. Joined before the
+    /// frame's layout, they are packed once with what the frame needs: a pack costs tens of milliseconds, and
+    /// one in the middle of play stutters the music.
+    /// </summary>
     public void JoinPrefill()
     {
-        if (_prefill == null || !_prefill.IsCompleted) return;
-        if (_prefill.IsCompletedSuccessfully) _regular.Add(_prefill.Result);
+        if (_prefill == null) return;
+        try
+        {
+            var (regular, bold) = _prefill.GetAwaiter().GetResult();
+            _regular.Add(regular);
+            _bold.Add(bold);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or TaskCanceledException)
+        {
+            // what the worker could not rasterise is rasterised when a text needs it
+        }
         _prefill = null;
     }
 
@@ -151,12 +164,12 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
         return unplaced;
     }
 
-    private static List<GlyphAtlas.Glyph> RasteriseAll(FontSet set, int[] codepoints)
+    private static List<GlyphAtlas.Glyph> RasteriseAll(FontSet set, int[] codepoints, bool bold)
     {
         var glyphs = new List<GlyphAtlas.Glyph>();
         if (set.Primary == null) return glyphs;
         var files = new Dictionary<string, byte[]?>(StringComparer.Ordinal);
-        foreach (var (path, cps) in Assign(set, codepoints, bold: false, new FontCoverage(), out _))
+        foreach (var (path, cps) in Assign(set, codepoints, bold, new FontCoverage(), out _))
         {
             var data = FileBytes(files, path);
             if (data == null) continue;

@@ -25,6 +25,9 @@ internal sealed class UiOverlay : IOverlayPass, IDisposable
         world.UI.TextMeasurer = _fonts;
     }
 
+    /// <summary>Starts finding the language's fonts and rasterising its table, so the first frame finds them ready.</summary>
+    public void Prepare() => _fonts.Sync();
+
     public void Draw(World world)
     {
         _fonts.Sync();
