@@ -263,6 +263,46 @@ public sealed class SettingDialogTests
         Assert.All(f.Browser.Opened, url => Assert.StartsWith("https://", url));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Review_opens_the_store_page_and_a_failing_store_leaves_the_settings_working(bool storeFails)
+    {
+        using var f = new SettingsFixture();
+        var store = new StoreRuntime(storeFails);
+        using var _ = PlatformServices.Register(store, null);
+        var dialog = f.Open();
+
+        f.Tap(dialog, dialog.ReviewButton);
+        f.Tap(dialog, dialog.SeButton);
+
+        Assert.Equal(1, store.Calls);
+        Assert.Same(dialog, f.Ui.Root.TopCanvas);
+        Assert.Equal("OFF", dialog.SeLabel);
+    }
+
+    private sealed class StoreRuntime : INativeRuntime, INativeClass
+    {
+        private readonly bool _fails;
+
+        public StoreRuntime(bool fails) => _fails = fails;
+
+        public int Calls { get; private set; }
+
+        public INativeClass OpenClass(string className) => this;
+
+        public void CallStatic(string methodName, params object?[] args)
+        {
+            Assert.Equal("GotoReview", methodName);
+            Calls++;
+            if (_fails) throw new System.ComponentModel.Win32Exception("no browser");
+        }
+
+        public T CallStatic<T>(string methodName, params object?[] args) => throw new MissingMethodException(methodName);
+
+        public void Dispose() { }
+    }
+
     [Fact]
     public void Migration_opens_its_dialog_by_path_over_the_settings()
     {
