@@ -13,6 +13,11 @@ public sealed class UnitNameLayer : Component
     internal GameObject? _namePrefab;
     private Dictionary<UnitView, UnitNameView> _unitNames = new();
 
+    // the labels far to near, so a nearer frog's tag is drawn over a farther one's and takes the tap
+    private List<UnitNameView> _byDepth = new();
+    private float[] _depths = new float[16];
+    private Camera? _worldCamera;
+
     public Action<UnitView>? OnClicked;
 
     public IReadOnlyDictionary<UnitView, UnitNameView> UnitNames => _unitNames;
@@ -32,18 +37,60 @@ public sealed class UnitNameLayer : Component
         label.Initialize(unitName, unit, uiCamera, worldCamera);
         label.OnClicked = () => OnClicked?.Invoke(unit);
         _unitNames[unit] = label;
+        _byDepth.Add(label);
+        _worldCamera = worldCamera;
+        if (_depths.Length < _byDepth.Count) _depths = new float[_byDepth.Count * 2];
+        SortByDepth();
     }
 
     public void RemoveAllUnitNames()
     {
         foreach (var label in _unitNames.Values) World.Destroy(label.GameObject);
         _unitNames.Clear();
+        _byDepth.Clear();
+    }
+
+    protected override void LateUpdate() => SortByDepth();
+
+    /// <summary>Puts the labels in sibling order far to near; touches the hierarchy only when the order changed.</summary>
+    internal void SortByDepth()
+    {
+        var camera = _worldCamera;
+        var n = _byDepth.Count;
+        if (camera == null || n < 2) return;
+        var eye = camera.Transform.Position;
+        for (var i = 0; i < n; i++)
+        {
+            var unit = _byDepth[i].Unit;
+            _depths[i] = unit == null || unit.IsDestroyed ? float.MaxValue : Vector3.DistanceSquared(eye, unit.Transform.Position);
+        }
+        var moved = false;
+        for (var i = 1; i < n; i++)
+        {
+            var label = _byDepth[i];
+            var depth = _depths[i];
+            var j = i - 1;
+            while (j >= 0 && _depths[j] < depth)
+            {
+                _byDepth[j + 1] = _byDepth[j];
+                _depths[j + 1] = _depths[j];
+                j--;
+            }
+            if (j + 1 == i) continue;
+            _byDepth[j + 1] = label;
+            _depths[j + 1] = depth;
+            moved = true;
+        }
+        if (!moved) return;
+        for (var i = 0; i < n; i++) _byDepth[i].Transform.SetSiblingIndex(i);
     }
 
     protected override Component CloneForInstance()
     {
         var copy = (UnitNameLayer)base.CloneForInstance();
         copy._unitNames = new Dictionary<UnitView, UnitNameView>();
+        copy._byDepth = new List<UnitNameView>();
+        copy._depths = new float[16];
         copy.OnClicked = null;
         return copy;
     }

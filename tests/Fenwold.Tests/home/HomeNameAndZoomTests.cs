@@ -59,6 +59,31 @@ public sealed class HomeNameAndZoomTests : HomeTestBase
         Assert.Empty(layer.UnitNames);
     }
 
+    [Fact]
+    public void A_nearer_frog_s_tag_is_drawn_over_a_farther_one_s_and_the_order_follows_the_frogs()
+    {
+        var h = Boot();
+        h.Tap(h.View.NameButton!);
+        var front = new Vector3(0f, 0f, -TerrariumLayout.HALF_DEPTH + 0.3f);
+        var back = new Vector3(0f, 0f, TerrariumLayout.HALF_DEPTH - 0.3f);
+        var middle = new Vector3(0.8f, 0f, 0f);
+
+        void Place(Vector3 a, Vector3 b, Vector3 c)
+        {
+            h.Manager.Units[0].Transform.Position = a;
+            h.Manager.Units[1].Transform.Position = b;
+            h.Manager.Units[2].Transform.Position = c;
+            h.Host.RunFrame();
+        }
+
+        int Sibling(int unit) => LabelOf(h, unit).Transform.GetSiblingIndex();
+
+        Place(back, middle, front);
+        Assert.Equal(new[] { 0, 1, 2 }, new[] { Sibling(0), Sibling(1), Sibling(2) });
+        Place(front, middle, back);
+        Assert.Equal(new[] { 2, 1, 0 }, new[] { Sibling(0), Sibling(1), Sibling(2) });
+    }
+
     [Theory]
     [InlineData("en", "Froggy")]
     [InlineData("ja", "ケロ太")]
