@@ -20,6 +20,9 @@ public sealed class ShopView : Component
     private const float AD_H = 148f;
     private const float SECTION_H = 46f;
 
+    // what each track sounds like, under its name
+    private static readonly string[] BGM_CAPTION_KEYS = { "ui_shop_bgm_caption_1", "ui_shop_bgm_caption_2", "ui_shop_bgm_caption_3", "ui_shop_bgm_caption_4" };
+
     /// <summary>The kinds on sale, in the order of the list.</summary>
     public static readonly IReadOnlyList<UnitType> UNITS_ON_SALE = Array.AsReadOnly(new[]
     {
@@ -214,7 +217,17 @@ public sealed class ShopView : Component
         name.Alignment = TextAnchor.MiddleLeft;
         name.Wrap = false;
         name.RaycastTarget = false;
-        name.RectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(200, 44), new Vector2(90, 0), new Vector2(0f, 0.5f));
+        name.RectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(200, 34), new Vector2(90, 13), new Vector2(0f, 0.5f));
+        if (bgmId < BGM_CAPTION_KEYS.Length)
+        {
+            var caption = UiStyle.Caption(card.Transform, "Caption");
+            caption.Alignment = TextAnchor.MiddleLeft;
+            caption.Wrap = false;
+            caption.MinFontSize = 13f;
+            caption.RaycastTarget = false;
+            caption.GameObject.AddComponent(new LocalizedText(BGM_CAPTION_KEYS[bgmId]));
+            caption.RectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(200, 28), new Vector2(90, -16), new Vector2(0f, 0.5f));
+        }
         PricePill(card, new Vector2(150, 42), new Vector2(1f, 0.5f), new Vector2(-16, 0), out var priceText);
         var owned = Mark(card, "Owned", "ui_shop_owned", UiStyle.LeafDark, new Vector2(150, 42), new Vector2(1f, 0.5f), new Vector2(-16, 0));
         owned.SetActive(false);
