@@ -287,15 +287,15 @@ public static class FrogModels
         {
             var c = shape.EyeLocal(s);
             // the eye looks out and a little forward; its pupil and iris are rings about that axis, so they stay round
-            var gaze = Vector3.Normalize(new Vector3(0.55f * s, 0.35f, 0.76f));
+            var gaze = Vector3.Normalize(new Vector3(0.5f * s, 0.62f, 0.62f));
             var turn = FrogClips.FromTo(Vector3.UnitZ, gaze);
             var rows = new (float angle, Vector4 colour)[]
             {
-                (0f, PUPIL), (0.36f, PUPIL), (0.36f, look.Iris), (0.7f, look.Iris), (0.7f, (WHITE * 0.96f) with { W = 1f }),
+                (0f, PUPIL), (0.46f, PUPIL), (0.46f, look.Iris), (0.86f, look.Iris), (0.86f, (WHITE * 0.96f) with { W = 1f }),
                 (1.3f, WHITE), (2.1f, WHITE), (MathF.PI, WHITE),
             };
             b.ResetTransform();
-            Rings(b, c, r, turn, rows, n(10));
+            Rings(b, c, r, turn, rows, n(9));
             // catch-lights: a big one up front and a small one below, white and bright
             var up = Vector3.Normalize(gaze + new Vector3(-0.2f * s, 0.45f, 0.1f));
             b.Color = WHITE;

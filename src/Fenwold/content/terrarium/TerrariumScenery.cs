@@ -56,13 +56,61 @@ public static class TerrariumScenery
 
     private static void Room(World world, Transform parent)
     {
-        // a warm wall behind the table and a floor far below, so the tank never floats in the void
-        var wall = new MeshBuilder { Color = new Vector4(0.93f, 0.85f, 0.72f, 1f) };
-        wall.At(new Vector3(0, 3f, 5.5f), Quat.Euler(-90f, 0, 0)).AddPlane(new Vector2(40f, 16f), 8);
-        // a soft stripe of wainscot
-        wall.Color = new Vector4(0.78f, 0.62f, 0.46f, 1f);
-        wall.At(new Vector3(0, -1.2f, 5.45f), Quat.Euler(-90f, 0, 0)).AddPlane(new Vector2(40f, 2.2f), 4);
+        // a warm plaster wall behind the table, lit by a lamp up and to the left of the tank: a soft pool of
+        // light that falls off to the sides, over faint vertical wallpaper stripes; a wooden wainscot below
+        var wall = new MeshBuilder();
+        const float width = 40f, height = 16f, z = 5.5f, bottom = -5f;
+        const int cols = 20, rows = 10;
+        var warm = new Vector4(0.96f, 0.87f, 0.72f, 1f);
+        var shade = new Vector4(0.62f, 0.5f, 0.4f, 1f);
+        Grid(wall, cols, rows, (u, v) => new Vector3(-width * 0.5f + width * u, bottom + height * v, z), (u, v) =>
+        {
+            var x = -width * 0.5f + width * u;
+            var y = bottom + height * v;
+            var pool = MathF.Exp(-((x + 1.2f) * (x + 1.2f) / 30f + (y - 3.6f) * (y - 3.6f) / 14f));
+            var stripe = 0.03f * MathF.Max(0f, MathF.Sin(x * 9f));
+            var c = Vector4.Lerp(shade, warm, 0.25f + 0.75f * pool) * (1f - stripe);
+            return c with { W = 1f };
+        }, faceUp: false);
+        // wainscot: boards with a rail on top
+        var boards = new Vector4(0.6f, 0.44f, 0.3f, 1f);
+        wall.Color = boards;
+        wall.At(new Vector3(0, -1.6f, z - 0.05f), Quat.Euler(-90f, 0, 0)).AddPlane(new Vector2(width, 2.6f), 2);
+        wall.Color = new Vector4(0.5f, 0.35f, 0.23f, 1f);
+        wall.At(new Vector3(0, -0.28f, z - 0.1f)).AddBox(width, 0.14f, 0.12f);
+        for (var k = -10; k <= 10; k++)
+            wall.At(new Vector3(k * 1.1f, -1.6f, z - 0.07f)).AddBox(0.04f, 2.6f, 0.03f);
         Part(world, parent, "Wall", wall.Build("wall"), Matte("wall", 0.02f), shadows: false);
+    }
+
+    /// <summary>A grid surface of cols × rows quads through position(u, v), coloured by colour(u, v), facing -Z (or up).</summary>
+    private static void Grid(MeshBuilder b, int cols, int rows, Func<float, float, Vector3> position, Func<float, float, Vector4> colour, bool faceUp)
+    {
+        var positions = new Vector3[(cols + 1) * (rows + 1)];
+        var colors = new Vector4[positions.Length];
+        for (var i = 0; i <= rows; i++)
+            for (var j = 0; j <= cols; j++)
+            {
+                var u = j / (float)cols;
+                var v = i / (float)rows;
+                positions[i * (cols + 1) + j] = position(u, v);
+                colors[i * (cols + 1) + j] = colour(u, v);
+            }
+        var tris = new List<int>();
+        var facing = faceUp ? Vector3.UnitY : -Vector3.UnitZ;
+        for (var i = 0; i < rows; i++)
+            for (var j = 0; j < cols; j++)
+            {
+                var a = i * (cols + 1) + j;
+                var c = a + cols + 1;
+                foreach (var (p, q, r) in new[] { (a, c, a + 1), (a + 1, c, c + 1) })
+                {
+                    var face = Vector3.Cross(positions[q] - positions[p], positions[r] - positions[p]);
+                    if (Vector3.Dot(face, facing) >= 0f) { tris.Add(p); tris.Add(q); tris.Add(r); }
+                    else { tris.Add(p); tris.Add(r); tris.Add(q); }
+                }
+            }
+        ModelShapes.AddColoredSurface(b, positions, colors, tris);
     }
 
     private static void Table(World world, Transform parent)
@@ -71,15 +119,33 @@ public static class TerrariumScenery
         var top = TerrariumLayout.TABLE_TOP;
         var hw = TerrariumLayout.HALF_WIDTH + 1.6f;
         var hd = TerrariumLayout.HALF_DEPTH + 1.4f;
-        b.Color = new Vector4(0.66f, 0.45f, 0.28f, 1f);
-        b.At(new Vector3(0, top - 0.12f, 0.6f)).AddBox(hw * 2f, 0.24f, hd * 2f + 1.2f);
-        b.Color = new Vector4(0.55f, 0.36f, 0.22f, 1f);
-        b.At(new Vector3(0, top - 0.28f, -hd + 0.1f)).AddBox(hw * 2f - 0.1f, 0.1f, 0.12f);
+        var front = -hd;
+        var back = 5.4f;
+        // the top: oak boards running across, their grain drawn in the vertex colours
+        var light = new Vector4(0.74f, 0.52f, 0.32f, 1f);
+        var dark = new Vector4(0.56f, 0.37f, 0.22f, 1f);
+        Grid(b, 20, 14, (u, v) => new Vector3(-hw + 2f * hw * u, top, front + (back - front) * v), (u, v) =>
+        {
+            var x = -hw + 2f * hw * u;
+            var zz = front + (back - front) * v;
+            var board = MathF.Floor(zz / 0.9f);
+            var grain = 0.5f + 0.5f * MathF.Sin(x * 3.1f + 2.3f * ModelShapes.Noise(new Vector3(x * 0.4f, 0f, zz * 1.3f), 5) + board * 1.7f);
+            var seam = MathF.Abs(zz / 0.9f - MathF.Round(zz / 0.9f)) < 0.035f ? 0.8f : 1f;
+            return (Vector4.Lerp(dark, light, 0.35f + 0.5f * grain) * seam) with { W = 1f };
+        }, faceUp: true);
+        b.ResetTransform();
+        // the body of the top below it, and a rounded front edge that catches the light
+        b.Color = dark;
+        b.At(new Vector3(0, top - 0.14f, (front + back) * 0.5f)).AddBox(hw * 2f, 0.26f, back - front);
+        b.Color = Vector4.Lerp(dark, light, 0.7f);
+        b.At(new Vector3(0, top - 0.12f, front), Quat.Euler(0, 0, 90f)).AddCylinder(0.13f, hw * 2f, 10, caps: true);
+        b.Color = new Vector4(0.45f, 0.29f, 0.17f, 1f);
+        b.At(new Vector3(0, top - 0.36f, front + 0.14f)).AddBox(hw * 2f - 0.1f, 0.2f, 0.12f);
         // legs drop out of the picture
         b.Color = new Vector4(0.5f, 0.33f, 0.2f, 1f);
         foreach (var x in new[] { -hw + 0.35f, hw - 0.35f })
-            b.At(new Vector3(x, top - 3.2f, -hd + 0.45f)).AddBox(0.35f, 6f, 0.35f);
-        Part(world, parent, "Table", b.Build("table"), Matte("table", 0.25f));
+            b.At(new Vector3(x, top - 3.2f, front + 0.45f)).AddBox(0.35f, 6f, 0.35f);
+        Part(world, parent, "Table", b.Build("table"), Matte("table", 0.3f));
     }
 
     private static void Tank(World world, Transform parent)
@@ -183,7 +249,7 @@ public static class TerrariumScenery
         {
             var colour = Vector4.Lerp(MOSS_DARK, MOSS_LIGHT, m.Shade);
             var s = seed++;
-            b.At(new Vector3(m.X, 0f, m.Z), Quat.Euler(0, s * 37f, 0), new Vector3(m.RadiusX, 0.06f, m.RadiusZ));
+            b.At(new Vector3(m.X, 0f, m.Z), Quat.Euler(0, s * 37f, 0), new Vector3(m.RadiusX, 0.085f, m.RadiusZ));
             ModelShapes.Blob(b,
                 d =>
                 {
@@ -191,7 +257,7 @@ public static class TerrariumScenery
                     var edge = 1f + 0.28f * ModelShapes.Noise(flat * 2.6f, s) + 0.12f * ModelShapes.Noise(flat * 6f, s + 1);
                     if (d.Y < 0f) return 0.2f * edge;
                     // a few soft lumps on top
-                    return edge * (1f + 0.45f * MathF.Max(0f, ModelShapes.Noise(d * 3.4f, s + 2)));
+                    return edge * (1f + 0.7f * MathF.Max(0f, ModelShapes.Noise(d * 3.4f, s + 2)) + 0.25f * ModelShapes.Noise(d * 8f, s + 3));
                 },
                 d =>
                 {
