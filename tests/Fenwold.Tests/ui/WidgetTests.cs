@@ -248,6 +248,10 @@ public sealed class LayoutWidgetTests
         obj.AddComponent<CanvasScaleFitter>();
         ui.World.Add(obj);
         Assert.Equal(expected, scaler.MatchWidthOrHeight);
+
+        // turned into the other shape, the window gets the other match at once
+        ui.World.Screen.Set(h, w, ui.World.Screen.Dpi);
+        Assert.Equal(h * 960 > w * 540 ? 1f : 0f, scaler.MatchWidthOrHeight);
     }
 
     [Fact]

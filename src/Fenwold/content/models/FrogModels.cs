@@ -152,7 +152,7 @@ public static class FrogModels
         NoShadow(throat);
 
         // the tongue rests just inside the mouth, so a caught insect drawn back with it goes in
-        var tongue = ModelShapes.Part(head, FrogRig.TONGUE, new Vector3(0f, -0.5f * shape.HeadRadii.Y, 0.55f * shape.HeadRadii.Z), null, skin);
+        var tongue = ModelShapes.Part(head, FrogRig.TONGUE, new Vector3(0f, -0.38f * shape.HeadRadii.Y, 0.32f * shape.HeadRadii.Z), null, skin);
         var strap = ModelShapes.Part(tongue, FrogRig.TONGUE_STRAP, Vector3.Zero, TongueStrapMesh(N), wet);
         strap.LocalScale = new Vector3(1f, 1f, FrogRig.TONGUE_REST);
         NoShadow(strap);

@@ -80,6 +80,9 @@ public static class TerrariumScenery
         wall.At(new Vector3(0, -0.28f, z - 0.1f)).AddBox(width, 0.14f, 0.12f);
         for (var k = -10; k <= 10; k++)
             wall.At(new Vector3(k * 1.1f, -1.6f, z - 0.07f)).AddBox(0.04f, 2.6f, 0.03f);
+        // the room's floorboards far below the table, seen past its sides on wide windows
+        wall.Color = new Vector4(0.36f, 0.24f, 0.16f, 1f);
+        wall.At(new Vector3(0, TerrariumLayout.TABLE_TOP - 6f, 0f)).AddPlane(new Vector2(width, 2f * z + 8f), 1);
         Part(world, parent, "Wall", wall.Build("wall"), Matte("wall", 0.02f), shadows: false);
     }
 
