@@ -118,6 +118,16 @@ public static class FrogModels
     public const float DEFAULT_DETAIL = 1f;
 
     /// <summary>
+    /// Levels of detail of the skin, eyes and thighs: finer when the frog is near (a zoom), coarser when it is
+    /// small at the back of the tank. Sizes are the body's height on screen in pixels; smaller parts scale them
+    /// by their own size.
+    /// </summary>
+    public const float FINE_DETAIL = 1.8f;
+    public const float FINE_PIXELS = 200f;
+    public const float NORMAL_PIXELS = 70f;
+    public const float COARSE_DETAIL = 0.75f;
+
+    /// <summary>
     /// The whole frog as a detached template: the model's parts, the unit view and what it needs. Detail scales
     /// every segment count of the frog's meshes (1 is the game's own level). Copies share the meshes, so a
     /// kind's meshes are built once however many frogs of it there are.
@@ -137,9 +147,21 @@ public static class FrogModels
 
         var bodyPosition = new Vector3(FrogRig.BODY_POSITION.X, FrogRig.BODY_POSITION.Y * look.Height, FrogRig.BODY_POSITION.Z);
         var body = ModelShapes.Part(root.Transform, FrogRig.BODY, bodyPosition, shape.BuildMesh(N(20), N(12), look.Name + " body"), skinTexture);
+        var bodyRadius = Radius(body);
+        // the finer and coarser builds of the parts that carry the frog's shape, chosen by size on screen
+        void Detailed(Transform part, Func<Func<int, int>, Mesh> build)
+        {
+            var r = part.GameObject.GetComponent<MeshRenderer>()!;
+            var share = Radius(part) / bodyRadius;
+            r.Lods = MeshLods.Build(d => build(n => Math.Max(3, (int)MathF.Round(n * detail * d))),
+                (FINE_DETAIL, FINE_PIXELS * share), (1f, NORMAL_PIXELS * share), (COARSE_DETAIL, 0f));
+        }
+        Detailed(body, c => shape.BuildMesh(c(20), c(12), look.Name + " body"));
         var head = ModelShapes.Part(body, FrogRig.HEAD, shape.HeadCentre, HeadFeatures(look, shape, N), skin);
         NoShadow(head);
-        ModelShapes.Part(head, "Eyes", Vector3.Zero, EyesMesh(look, shape, N), eyes).GameObject.GetComponent<MeshRenderer>()!.CastShadows = false;
+        var eyeParts = ModelShapes.Part(head, "Eyes", Vector3.Zero, EyesMesh(look, shape, N), eyes);
+        eyeParts.GameObject.GetComponent<MeshRenderer>()!.CastShadows = false;
+        Detailed(eyeParts, c => EyesMesh(look, shape, c));
         var jaw = ModelShapes.Part(head, FrogRig.JAW, new Vector3(0f, -0.42f * shape.HeadRadii.Y, 0.05f * shape.HeadRadii.Z), JawMesh(look, shape, N), wet);
         NoShadow(jaw);
         foreach (var side in FrogShape.Sides)
@@ -159,8 +181,8 @@ public static class FrogModels
         var tip = ModelShapes.Part(tongue, FrogRig.TONGUE_TIP, new Vector3(0f, 0f, FrogRig.TONGUE_REST), TongueTipMesh(N), wet);
         NoShadow(tip);
 
-        Legs(body, look, skin, N, left: true);
-        Legs(body, look, skin, N, left: false);
+        Legs(body, look, skin, N, Detailed, left: true);
+        Legs(body, look, skin, N, Detailed, left: false);
 
         var shadow = ModelShapes.Part(root.Transform, "ContactShadow", Vector3.Zero, ContactShadow.DiscMesh(N(14)), ShadowMaterial);
         NoShadow(shadow);
@@ -232,6 +254,12 @@ public static class FrogModels
 
     /// <summary>The see-through material of the contact shadows: the disc's own vertex alpha does the rest.</summary>
     private static readonly Material ShadowMaterial = new(new Vector4(1f, 1f, 1f, 0.99f), "contact shadow") { Gloss = 0f };
+
+    private static float Radius(Transform part)
+    {
+        var mesh = part.GameObject.GetComponent<MeshRenderer>()?.Mesh;
+        return mesh == null ? 1f : MathF.Max(1e-3f, mesh.BoundsExtents.Length());
+    }
 
     private static void NoShadow(Transform part)
     {
@@ -393,7 +421,7 @@ public static class FrogModels
         return b.Build("tongue tip");
     }
 
-    private static void Legs(Transform body, Look look, Material skin, Func<int, int> n, bool left)
+    private static void Legs(Transform body, Look look, Material skin, Func<int, int> n, Action<Transform, Func<Func<int, int>, Mesh>> detailed, bool left)
     {
         var m = left ? 1f : -1f;
         Vector3 X(Vector3 v) => left ? v : FrogRig.Mirror(v);
@@ -411,6 +439,7 @@ public static class FrogModels
 
         // back leg: a strong thigh, the shin folded back, a long webbed foot
         var thigh = ModelShapes.Part(body, left ? FrogRig.THIGH_L : FrogRig.THIGH_R, X(Scaled(FrogRig.THIGH_POSITION, look)), Limb(X(FrogRig.KNEE * len), 0.27f * thick, 0.16f * thick, look.Skin, n), skin);
+        detailed(thigh, c => Limb(X(FrogRig.KNEE * len), 0.27f * thick, 0.16f * thick, look.Skin, c));
         var shin = ModelShapes.Part(thigh, left ? FrogRig.SHIN_L : FrogRig.SHIN_R, X(FrogRig.KNEE * len), Limb(X(FrogRig.ANKLE * len), 0.15f * thick, 0.095f * thick, limb, n), skin);
         NoShadow(shin);
         NoShadow(ModelShapes.Part(shin, left ? FrogRig.FOOT_L : FrogRig.FOOT_R, X(FrogRig.ANKLE * len), Toes(look, m, front: false, n), skin));
