@@ -181,9 +181,16 @@ public sealed class ShopView : Component
         return card.GameObject.AddComponent(new ShopRewardAdCell(button, cover.GameObject, remain, animator));
     }
 
-    private static ShopPurchaseUnitCell BuildUnitCell(RectTransform content, UnitType type, Vector2 at)
+    /// <summary>The size of a frog cell, in canvas units.</summary>
+    public static Vector2 UnitCellSize => new(UNIT_W, UNIT_H);
+
+    /// <summary>
+    /// A frog cell as the shop lists it, placed with its top left at topLeft under parent (y growing down), for
+    /// templates that sell a frog outside the shop (the tutorial's).
+    /// </summary>
+    public static ShopPurchaseUnitCell BuildUnitCell(RectTransform parent, UnitType type, Vector2 topLeft)
     {
-        var card = Card(content, "Unit_" + type, new Vector2(UNIT_W, UNIT_H), at, UiStyle.Cream);
+        var card = Card(parent, "Unit_" + type, new Vector2(UNIT_W, UNIT_H), topLeft, UiStyle.Cream);
         var button = Clickable(card);
         var stage = UiStyle.Node("Stage", card.Transform);
         stage.Place(new Vector2(0.5f, 1f), new Vector2(112, 96), new Vector2(0, -10), new Vector2(0.5f, 1f));
