@@ -23,6 +23,10 @@ public static class HomeScene
         world.Resources.RegisterTemplate(ResourcePath.WATERING, HomeWateringEffect.BuildTemplate);
         world.Resources.RegisterTemplate(ResourcePath.UNIT_NAME_CHANGE_DIALOG, UnitNameChangeDialog.BuildTemplate);
         world.Resources.RegisterTemplate(ResourcePath.CAPTURE_FOR_SNS, CaptureForSNS.BuildTemplate);
+        world.Resources.RegisterTemplate(ResourcePath.TUTORIAL_SHOP_INDICATOR, static () => TutorialIndicator.BuildTemplate(TutorialTarget.Shop));
+        world.Resources.RegisterTemplate(ResourcePath.TUTORIAL_FEED_INDICATOR, static () => TutorialIndicator.BuildTemplate(TutorialTarget.Feed));
+        world.Resources.RegisterTemplate(ResourcePath.TUTORIAL_WATER_INDICATOR, static () => TutorialIndicator.BuildTemplate(TutorialTarget.Water));
+        world.Resources.RegisterTemplate(ResourcePath.TUTORIAL_SHOP_DIALOG, TutorialShopDialog.BuildTemplate);
         world.Scenes.Register(SCENE_NAME, _ => Build(world));
     }
 

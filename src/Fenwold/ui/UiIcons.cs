@@ -155,4 +155,34 @@ public static class UiIcons
         }
         return shapes;
     }
+
+    /// <summary>A hand pointing down with its index finger, for the tutorial's pointers.</summary>
+    public static readonly VectorIcon Hand = new("hand", HandShapes(0f));
+
+    /// <summary>The same hand a little fatter all round: drawn beneath <see cref="Hand"/> in a darker colour it outlines it.</summary>
+    public static readonly VectorIcon HandOutline = new("hand-outline", HandShapes(0.045f));
+
+    /// <summary>The sleeve's cuff at the top of <see cref="Hand"/>.</summary>
+    public static readonly VectorIcon HandCuff = new("hand-cuff",
+        IconShape.Line(V(-0.2f, 0.42f), V(0.33f, 0.42f), 0.13f));
+
+    private static IconShape[] HandShapes(float grow)
+    {
+        var g = grow;
+        return new[]
+        {
+            // the index finger, tip at the bottom
+            IconShape.Line(V(-0.1f, -0.36f), V(-0.1f, 0.08f), 0.17f + 2 * g),
+            // three curled fingers beside it
+            IconShape.Disc(V(0.04f, 0.0f), 0.095f + g),
+            IconShape.Disc(V(0.16f, 0.04f), 0.09f + g),
+            IconShape.Disc(V(0.27f, 0.1f), 0.085f + g),
+            // the palm with rounded top corners
+            IconShape.Polygon(V(-0.185f - g, 0.04f), V(0.04f, -0.05f - g), V(0.35f + g, 0.1f), V(0.35f + g, 0.34f), V(-0.185f - g, 0.34f)),
+            IconShape.Disc(V(-0.1f, 0.3f), 0.085f + g),
+            IconShape.Disc(V(0.27f, 0.3f), 0.08f + g),
+            // the thumb, along the finger's left side
+            IconShape.Line(V(-0.17f, 0.24f), V(-0.31f, 0.06f), 0.12f + 2 * g),
+        };
+    }
 }

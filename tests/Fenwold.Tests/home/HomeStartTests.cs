@@ -93,23 +93,21 @@ public sealed class HomeStartTests : HomeTestBase
     }
 
     [Fact]
-    public void An_unfinished_tutorial_with_no_tutorial_to_run_leaves_the_screen_working_and_saves_nothing()
+    public void An_unfinished_tutorial_runs_the_tutorial_with_the_screen_unwired_and_saves_nothing()
     {
         var state = Game();
         state.tutorial.flag = (int)TutorialFlag.Feed;
         state.units.Add(new UserData.Unit { unit_type = 1, bought_at = _scope.Now - DAY, expected_death_time = _scope.Now - 10 });
 
         var h = new HomeHarness(state);
-        // no death message either: the start-up dialogs belong to a finished tutorial
-        Assert.False(h.Root.HasDialog);
+        // no death message: the start-up dialogs belong to a finished tutorial
+        var welcome = Assert.IsType<MessageBox>(Assert.Single(h.Root.Dialogs));
+        Assert.Equal("Welcome to Fenwold!", welcome.Title);
         Assert.Single(h.Manager.Units);
-
-        h.Tap(h.View.FeedButton!);
-        Assert.Single(h.Manager.FeedPointManager.Feeds);
-        h.Tap(h.View.WaterButton!);
-        var effect = Assert.IsType<HomeWateringEffect>(Assert.Single(h.Root.Dialogs));
-        Assert.True(h.Host.RunUntil(() => effect.IsClosing, 600));
-        Assert.Equal(1, UserData.Instance.history.watering_count);
+        Assert.Null(h.View.OnFeed);
+        Assert.Null(h.View.OnWater);
+        Assert.Null(h.View.OnShop);
+        Assert.Null(h.Manager.OnFinishEating);
         Assert.Null(HomeHarness.Saved(_scope));
     }
 }

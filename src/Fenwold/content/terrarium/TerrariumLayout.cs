@@ -154,8 +154,9 @@ public static class TerrariumLayout
 
     public static readonly FeedRoute[] FEED_POINTS =
     {
-        // the tutorial's: a small loop in front of the tutorial's way point
-        new(new Vector3[] { new(0.45f, 0f, -0.7f), new(0.0f, 0f, -0.55f), new(-0.45f, 0f, -0.75f), new(-0.35f, 0f, -1.28f), new(0.3f, 0f, -1.3f) }, Tutorial: true),
+        // the tutorial's: a small loop between the tutorial's way point and the front glass, so the first frog
+        // turns to the player and the cricket stays in its view (a loop round the frog outran its turns)
+        new(new Vector3[] { new(0.2f, 0f, -1.3f), new(0.0f, 0f, -1.22f), new(-0.2f, 0f, -1.3f), new(-0.15f, 0f, -1.5f), new(0.15f, 0f, -1.5f) }, Tutorial: true),
         new(new Vector3[] { new(-1.5f, 0f, -1.5f), new(-0.8f, 0f, -1.25f), new(-0.6f, 0f, -0.55f), new(-1.2f, 0f, -0.15f), new(-1.6f, 0f, -0.75f) }),
         new(new Vector3[] { new(1.5f, 0f, -1.45f), new(0.75f, 0f, -1.45f), new(0.5f, 0f, -0.95f), new(1.0f, 0f, -1.05f) }),
         new(new Vector3[] { new(-1.3f, 0f, 1.3f), new(-0.6f, 0f, 1.0f), new(-0.3f, 0f, 0.5f), new(-1.0f, 0f, 0.35f), new(-1.45f, 0f, 0.8f) }),
