@@ -45,6 +45,12 @@ public sealed partial class UserData
         return NewGame();
     }
 
+    /// <summary>The saved text of a write about to start; for tools that watch what reaches the disk (the reliability soaks).</summary>
+    public static event Action<string>? Saving;
+
+    /// <summary>The saved text of a write that completed.</summary>
+    public static event Action<string>? Saved;
+
     /// <summary>
     /// Writes the state: true when written, and when skipped because the tutorial is unfinished;
     /// false when writing failed, with the files as the failing step left them.
@@ -54,9 +60,12 @@ public sealed partial class UserData
         if (!tutorial.IsFinished) return true;
         try
         {
-            byte[] file = CryptoUtil.EncryptLayout(ToSavedText());
+            string text = ToSavedText();
+            Saving?.Invoke(text);
+            byte[] file = CryptoUtil.EncryptLayout(text);
             string path = SavePath();
             FileUtil.Replace(path, file, keepOldAs: BackupSavePath(path));
+            Saved?.Invoke(text);
             return true;
         }
         catch (Exception)

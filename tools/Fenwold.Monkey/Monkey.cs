@@ -1,0 +1,455 @@
+using System.Numerics;
+using System.Text;
+using Fenwold.Engine;
+using R3;
+
+namespace Fenwold.Monkey;
+
+/// <summary>What one run of the monkey is asked to do.</summary>
+public sealed record MonkeyOptions
+{
+    public int Seed { get; init; } = 1;
+
+    /// <summary>Frames to play at the least.</summary>
+    public long Frames { get; init; } = 100_000;
+
+    /// <summary>Simulated days to pass at the least (clock jumps make up what the frames do not).</summary>
+    public double Days { get; init; } = 30;
+
+    /// <summary>Start from a terrarium of sixteen frogs instead of a new game.</summary>
+    public bool FullTerrarium { get; init; }
+
+    /// <summary>The save folder (the platform's writable directory).</summary>
+    public required string Directory { get; init; }
+
+    /// <summary>A local cloud server the monkey uploads to, downloads from, stops and starts; none: the backend is down.</summary>
+    public LocalCloud? Cloud { get; init; }
+
+    /// <summary>Steps between full checks (dialogs closed, the scene reloaded twice, counts compared).</summary>
+    public int CheckpointEvery { get; init; } = 1500;
+
+    public TextWriter? Log { get; init; }
+
+    /// <summary>Steps between reads of the save file (decrypting it is the dearest check).</summary>
+    public int SaveCheckEvery { get; init; } = 1;
+
+    /// <summary>Share of steps that water or feed, the actions that save (the kill soak wants many writes to land in).</summary>
+    public double CareShare { get; init; }
+}
+
+/// <summary>A broken rule, with where it broke, so the seed and step replay it.</summary>
+public sealed class MonkeyFailure(string message) : Exception(message);
+
+public sealed record MonkeyReport(long Frames, long Steps, double Days, int Checkpoints, int Units, int Points, int Taps, int Buttons, int Typed, int Jumps,
+    IReadOnlyCollection<string> DialogsSeen)
+{
+    public override string ToString() =>
+        $"{Frames} frames, {Steps} steps, {Days:F1} days, {Checkpoints} checkpoints, {Units} frogs and {Points} points at the end; " +
+        $"{Taps} taps ({Buttons} on buttons), {Typed} typings, {Jumps} clock jumps; dialogs seen: {string.Join(" ", DialogsSeen.Order())}";
+}
+
+/// <summary>
+/// A seeded player on a headless game with a manual clock: taps anywhere and on every button it can see,
+/// drags, turns the wheel, types names in three scripts and junk, waits, and moves the clock on by seconds
+/// to days (once backwards). After every step the game's rules must hold; every so often every dialog is
+/// closed and the scene loaded twice, and what lives in the world must come back to the same counts.
+/// </summary>
+public sealed class Monkey : IDisposable
+{
+    private const int MAX_UNITS = 16;
+
+    private static readonly string[] NAMES =
+    [
+        "ケロ太", "みどりちゃん", "개구리", "초록이", "Froggy", "Sir Hops", "🐸🐸", "Ünïcødé",
+        "\u0001\u0007\u001b", "\ud800", "\udfff\ud800", new string('x', 500), "", " ", "a\u0000b", "ﾃﾞｨｽﾌﾟﾚｲ",
+    ];
+
+    private readonly MonkeyOptions _options;
+    private readonly Random _random;
+    private readonly HeadlessHost _host;
+    private readonly IDisposable _platform;
+    private readonly List<Selectable> _selectables = new();
+    private readonly List<RootCanvasDialog> _dialogs = new();
+    private readonly HashSet<string> _dialogsSeen = new();
+    private readonly DateTimeOffset _start;
+    private bool _wentBack;
+    private long _steps;
+    private int _checkpoints, _taps, _buttons, _typed, _jumps;
+
+    public Monkey(MonkeyOptions options)
+    {
+        _options = options;
+        _random = new Random(options.Seed);
+        System.IO.Directory.CreateDirectory(options.Directory);
+        _platform = PlatformServices.Register(new MonkeyRuntime(options.Directory), null);
+        _start = new DateTimeOffset(2026, 6, 1, 9, 0, 0, TimeSpan.Zero);
+        _host = new HeadlessHost(start: _start);
+        DateUti.Clock = _host.Clock;
+        GameRandom.Seed(options.Seed);
+        ObservableTracker.EnableTracking = true;
+        if (options.Cloud != null) CloudBackend.Address = options.Cloud.Address;
+        if (options.FullTerrarium) WriteFullTerrarium();
+        UserData.Reload();
+        GameContent.Boot(_host.World);
+        Step(() => _host.RunFrame(), "boot");
+    }
+
+    public World World => _host.World;
+
+    public MonkeyReport Run()
+    {
+        var days = 0.0;
+        while (World.Time.FrameCount < _options.Frames || days < _options.Days)
+        {
+            Act();
+            CheckRules();
+            days = (_host.Clock.GetUtcNow() - _start).TotalDays;
+            if (++_steps % _options.CheckpointEvery == 0) Checkpoint();
+        }
+        Checkpoint();
+        var state = UserData.Instance;
+        return new MonkeyReport(World.Time.FrameCount, _steps, days, _checkpoints, state.units.Count, state.currency.virtual_currency,
+            _taps, _buttons, _typed, _jumps, _dialogsSeen);
+    }
+
+    private void Act()
+    {
+        if (_options.CareShare > 0 && _random.NextDouble() < _options.CareShare && PressCare()) return;
+        var roll = _random.NextDouble();
+        if (roll < 0.40) PressVisibleButton();
+        else if (roll < 0.55) Tap(RandomPoint());
+        else if (roll < 0.62) Step(() => _host.Drag(RandomPoint(), RandomPoint(), _random.Next(2, 20)), "drag");
+        else if (roll < 0.65) Wheel();
+        else if (roll < 0.73) Type();
+        else if (roll < 0.97) Step(() => _host.RunFrames(_random.Next(1, 240)), "wait");
+        else if (roll < 0.995) JumpClock();
+        else ToggleCloud();
+    }
+
+    private Vector2 RandomPoint() => new(_random.NextSingle() * World.Screen.Width, _random.NextSingle() * World.Screen.Height);
+
+    private void Tap(Vector2 point)
+    {
+        _taps++;
+        Step(() =>
+        {
+            _host.Click(point);
+            // past the shared guard against repeated taps, as a player's next tap would be
+            _host.RunFrames(_random.Next(12, 40));
+        }, $"tap {point}");
+    }
+
+    /// <summary>Presses a button or field that a tap at its centre would reach: not covered, not disabled.</summary>
+    private void PressVisibleButton()
+    {
+        _selectables.Clear();
+        World.Scenes.FindObjectsOfType(_selectables);
+        var candidates = new List<Selectable>();
+        foreach (var s in _selectables)
+        {
+            if (!s.IsActiveAndEnabled || !s.IsInteractable()) continue;
+            var rect = s.GameObject.GetComponent<RectTransform>();
+            if (rect == null) continue;
+            var hit = World.UI.Raycast(rect.ScreenCenter);
+            if (hit != null && (hit.GameObject == s.GameObject || IsUnder(hit.Transform, s.Transform))) candidates.Add(s);
+        }
+        if (candidates.Count == 0)
+        {
+            Tap(RandomPoint());
+            return;
+        }
+        var pick = candidates[_random.Next(candidates.Count)];
+        _buttons++;
+        Tap(pick.GameObject.GetComponent<RectTransform>()!.ScreenCenter);
+    }
+
+    /// <summary>Waters or feeds, then answers the message that follows; false when neither button is on screen.</summary>
+    private bool PressCare()
+    {
+        var view = World.Scenes.FindObjectOfType<HomePresenter>()?.View;
+        var button = _random.Next(2) == 0 ? view?.WaterButton : view?.FeedButton;
+        if (button == null || !button.IsActiveAndEnabled || RootCanvas.Instance.HasDialog) return false;
+        Tap(button.GameObject.GetComponent<RectTransform>()!.ScreenCenter);
+        Step(() => _host.RunFrames(_random.Next(60, 400)), "care");
+        return true;
+    }
+
+    private void Wheel()
+    {
+        var at = RandomPoint();
+        var delta = (_random.NextSingle() - 0.5f) * 6f;
+        Step(() =>
+        {
+            World.Input.Enqueue(InputEvent.Scroll(at, delta));
+            _host.RunFrames(3);
+        }, "wheel");
+    }
+
+    private void Type()
+    {
+        _typed++;
+        var text = NAMES[_random.Next(NAMES.Length)];
+        Step(() =>
+        {
+            // lone surrogates go in as they are: a keyboard layer can deliver anything
+            foreach (var c in text) World.Input.Enqueue(InputEvent.Typed(c));
+            var key = (Key)_random.Next(1, 11);
+            World.Input.Enqueue(key == Key.Paste ? InputEvent.Pressed(Key.Paste, text) : InputEvent.Pressed(key));
+            _host.RunFrames(2);
+        }, $"type {Escape(text)}");
+    }
+
+    /// <summary>Seconds to days forward, drawn on a log scale; once in a run, a day backwards.</summary>
+    private void JumpClock()
+    {
+        _jumps++;
+        if (!_wentBack && _steps > 200 && _random.NextDouble() < 0.05)
+        {
+            _wentBack = true;
+            Step(() =>
+            {
+                _host.Clock.SetUtcNow(_host.Clock.GetUtcNow().AddDays(-1));
+                _host.RunFrames(30);
+            }, "clock back a day");
+            return;
+        }
+        var seconds = Math.Pow(10, _random.NextDouble() * 5.2); // 1 s .. ~1.8 days
+        Step(() =>
+        {
+            _host.Clock.Advance(TimeSpan.FromSeconds(seconds));
+            _host.RunFrames(30);
+        }, $"clock +{seconds:F0} s");
+    }
+
+    private void ToggleCloud()
+    {
+        var cloud = _options.Cloud;
+        if (cloud == null) return;
+        Step(() =>
+        {
+            if (cloud.IsRunning) cloud.StopAsync().GetAwaiter().GetResult();
+            else cloud.StartAsync().GetAwaiter().GetResult();
+            _host.RunFrames(5);
+        }, cloud.IsRunning ? "cloud stop" : "cloud start");
+    }
+
+    /// <summary>Runs one step; an exception out of a frame is a failure of the game, with the step that caused it.</summary>
+    private void Step(Action action, string what)
+    {
+        try
+        {
+            action();
+        }
+        catch (MonkeyFailure)
+        {
+            throw;
+        }
+        catch (Exception e)
+        {
+            throw Fail($"an exception escaped during '{what}': {e}");
+        }
+        // real-time work (the backend, the ad network) finishes on the main thread in later frames
+        if (_options.Cloud != null && _random.NextDouble() < 0.02) Thread.Sleep(5);
+    }
+
+    private MonkeyFailure Fail(string message)
+    {
+        var failure = new MonkeyFailure($"seed {_options.Seed}, step {_steps}, frame {World.Time.FrameCount}: {message}");
+        _options.Log?.WriteLine(failure.Message);
+        return failure;
+    }
+
+    // ---- the rules ----
+
+    private void CheckRules()
+    {
+        var state = UserData.Instance;
+        if (state.currency.virtual_currency < 0) throw Fail($"the balance is {state.currency.virtual_currency}");
+        if (state.units.Count > MAX_UNITS) throw Fail($"{state.units.Count} frogs are kept");
+        var manager = World.Scenes.FindObjectOfType<UnitManager>();
+        if (manager != null)
+        {
+            if (manager.Units.Count > MAX_UNITS) throw Fail($"{manager.Units.Count} frogs are in the scene");
+            var held = new Dictionary<WayPoint, int>();
+            foreach (var unit in manager.Units.Values)
+            {
+                var wayPoint = manager.WayPointManager.FindReservedWayPoint(unit);
+                if (wayPoint == null) continue;
+                held[wayPoint] = held.GetValueOrDefault(wayPoint) + 1;
+                if (held[wayPoint] > 1) throw Fail($"way point {wayPoint.GameObject.Name} is held by {held[wayPoint]} frogs");
+            }
+        }
+        _dialogs.Clear();
+        World.Scenes.FindObjectsOfType(_dialogs, includeInactive: true);
+        var root = RootCanvas.HasInstance ? RootCanvas.Instance : null;
+        foreach (var dialog in _dialogs)
+        {
+            if (dialog.GameObject.IsDestroyed) continue;
+            _dialogsSeen.Add(dialog.GetType().Name);
+            if (root == null || !IsUnder(dialog.Transform, root.Transform))
+                throw Fail($"the dialog {dialog.GameObject.Name} stands without the root canvas");
+        }
+        if (_steps % _options.SaveCheckEvery == 0) CheckSaveFile(state, root);
+    }
+
+    /// <summary>The file on disk always loads; with no dialog open it holds what the game holds.</summary>
+    private void CheckSaveFile(UserData state, RootCanvas? root)
+    {
+        var path = Path.Combine(_options.Directory, UserData.FILE_NAME);
+        if (!File.Exists(path))
+        {
+            if (state.tutorial.IsFinished && _steps > 0 && HasSavedOnce) throw Fail("the save file is gone");
+            return;
+        }
+        HasSavedOnce = true;
+        var saved = UserData.FromSaveBytes(File.ReadAllBytes(path));
+        if (saved == null) throw Fail("the save file does not load");
+        if (root is not { HasDialog: false } || IsBusy()) return;
+        // releasing a cricket counts it without saving (the next save takes it along): only that may differ
+        var memory = UserData.FromSavedText(state.ToSavedText())!;
+        memory.history.feed_count = saved.history.feed_count;
+        if (saved.ToSavedText() != memory.ToSavedText())
+            throw Fail($"the save file differs from the state in memory:\n  file   {saved.ToSavedText()}\n  memory {memory.ToSavedText()}");
+    }
+
+    private bool HasSavedOnce { get; set; }
+
+    /// <summary>A frog leaping in or a transition running: a save is on its way.</summary>
+    private bool IsBusy() => World.Scenes.IsLoadPending || World.Scenes.FindObjectOfType<BlockerUI>() != null;
+
+    // ---- checkpoints ----
+
+    /// <summary>Every dialog closed and the scene loaded twice: the second load must hold exactly what the first did.</summary>
+    private void Checkpoint()
+    {
+        _checkpoints++;
+        var first = Reload();
+        var firstNames = Names();
+        var second = Reload();
+        _options.Log?.WriteLine($"checkpoint {_checkpoints} at step {_steps}, frame {World.Time.FrameCount}: {first}");
+        if (first with { Routines = 0 } != second with { Routines = 0 })
+        {
+            var secondNames = Names();
+            var grew = secondNames.Where(kv => kv.Value != firstNames.GetValueOrDefault(kv.Key)).Select(kv => $"{kv.Key} {firstNames.GetValueOrDefault(kv.Key)}->{kv.Value}");
+            var gone = firstNames.Where(kv => !secondNames.ContainsKey(kv.Key)).Select(kv => $"{kv.Key} {kv.Value}->0");
+            throw Fail($"what lives in the world changed across a reload: {first} then {second}; by name: {string.Join(", ", grew.Concat(gone))}");
+        }
+        var units = UserData.Instance.units.Count;
+        if (second.Routines > 2 * units + 8) throw Fail($"{second.Routines} routines run in a quiet scene of {units} frogs");
+        CheckRules();
+    }
+
+    private Counts Reload()
+    {
+        Step(() =>
+        {
+            CloseEverything();
+            World.UI.SetSelected(null);
+            _host.RunFrames(2);
+            World.Scenes.LoadScene(HomeScene.SCENE_NAME);
+            // the scene settles: start dialogs opened by the presenter are closed again
+            _host.RunFrames(90);
+            CloseEverything();
+            _host.RunFrames(90);
+        }, "reload");
+        return Count();
+    }
+
+    /// <summary>
+    /// Every dialog closed, and a video shown or on its way abandoned: the ad network answers on its own
+    /// thread in real time, so its pending request is waited out (a bounded while).
+    /// </summary>
+    private void CloseEverything()
+    {
+        var video = AdManager.Instance.VideoAd;
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        do
+        {
+            RootCanvas.Instance.Clear();
+            var clip = World.Scenes.FindObjectOfType<SponsorVideoClip>();
+            clip?.Close();
+            _host.RunFrames(3);
+            if (!video.IsRequestPending && World.Scenes.FindObjectOfType<SponsorVideoClip>() == null) break;
+            Thread.Sleep(10);
+        } while (DateTime.UtcNow < until);
+        RootCanvas.Instance.Clear();
+    }
+
+    private Counts Count()
+    {
+        var objects = 0;
+        var components = 0;
+        var list = new List<Component>();
+        foreach (var scene in new[] { World.Scenes.Persistent, World.Scenes.ActiveScene })
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                list.Clear();
+                root.GetComponentsInChildren(list, includeInactive: true);
+                components += list.Count;
+                objects += CountObjects(root);
+            }
+        }
+        var subscriptions = 0;
+        ObservableTracker.ForEachActiveTask(_ => subscriptions++);
+        return new Counts(objects, components, subscriptions, World.RealTime.ActiveTimers, World.Routines.Count);
+    }
+
+    /// <summary>Objects by name, for saying what grew.</summary>
+    private Dictionary<string, int> Names()
+    {
+        var names = new Dictionary<string, int>();
+        void Walk(GameObject o)
+        {
+            names[o.Name] = names.GetValueOrDefault(o.Name) + 1;
+            for (var i = 0; i < o.Transform.ChildCount; i++) Walk(o.Transform.GetChild(i).GameObject);
+        }
+        foreach (var scene in new[] { World.Scenes.Persistent, World.Scenes.ActiveScene })
+            foreach (var root in scene.RootObjects) Walk(root);
+        return names;
+    }
+
+    private static bool IsUnder(Transform t, Transform ancestor)
+    {
+        for (var p = t; p != null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
+    }
+
+    private static int CountObjects(GameObject obj)
+    {
+        var n = 1;
+        for (var i = 0; i < obj.Transform.ChildCount; i++) n += CountObjects(obj.Transform.GetChild(i).GameObject);
+        return n;
+    }
+
+    private readonly record struct Counts(int Objects, int Components, int Subscriptions, int Timers, int Routines);
+
+    // ---- set-up ----
+
+    private void WriteFullTerrarium()
+    {
+        var state = new UserData();
+        state.Initialize();
+        state.tutorial.flag = (int)TutorialFlag.End;
+        state.currency.virtual_currency = 5000;
+        for (var i = 0; i < MAX_UNITS; i++) state.AddUnit((UnitType)(i % 9), "Frog " + (i + 1));
+        UserData.Overwrite(state);
+        if (!state.Save()) throw new IOException("the full terrarium could not be saved in " + _options.Directory);
+    }
+
+    private static string Escape(string text)
+    {
+        var b = new StringBuilder();
+        foreach (var c in text.Length > 24 ? text[..24] + "…" : text)
+            b.Append(c < ' ' || char.IsSurrogate(c) ? $"\\u{(int)c:x4}" : c.ToString());
+        return b.ToString();
+    }
+
+    public void Dispose()
+    {
+        ObservableTracker.EnableTracking = false;
+        _platform.Dispose();
+        DateUti.Clock = TimeProvider.System;
+    }
+}

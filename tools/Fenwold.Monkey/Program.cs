@@ -1,0 +1,69 @@
+using System.Diagnostics;
+
+namespace Fenwold.Monkey;
+
+/// <summary>
+/// The reliability soaks.
+///   soak  [--seed N] [--frames F] [--days D] [--full] [--cloud]   a monkey over the whole game, headless
+///   child --dir D --seed N --journal J                              plays until killed, noting every save
+///   kills [--count K] [--parallel P] [--seed N]                     kills children at random, checks each restart
+/// Exit code 0 when every rule held.
+/// </summary>
+public static class Program
+{
+    public static async Task<int> Main(string[] args)
+    {
+        var mode = args.Length > 0 ? args[0] : "soak";
+        try
+        {
+            return mode switch
+            {
+                "soak" => await SoakAsync(args),
+                "child" => KillSoak.Child(Option(args, "--dir")!, int.Parse(Option(args, "--seed") ?? "1"), Option(args, "--journal")!),
+                "kills" => KillSoak.Run(int.Parse(Option(args, "--count") ?? "10000"), int.Parse(Option(args, "--parallel") ?? "8"),
+                    int.Parse(Option(args, "--seed") ?? "1"), Console.Out),
+                _ => Usage(),
+            };
+        }
+        catch (MonkeyFailure failure)
+        {
+            Console.Error.WriteLine("FAILED " + failure.Message);
+            return 1;
+        }
+    }
+
+    private static async Task<int> SoakAsync(string[] args)
+    {
+        var folder = Directory.CreateTempSubdirectory("fenwold-monkey-").FullName;
+        await using var cloud = args.Contains("--cloud") ? new LocalCloud(Path.Combine(folder, "cloud")) : null;
+        if (cloud != null) await cloud.StartAsync();
+        var options = new MonkeyOptions
+        {
+            Seed = int.Parse(Option(args, "--seed") ?? "1"),
+            Frames = long.Parse(Option(args, "--frames") ?? "100000"),
+            Days = double.Parse(Option(args, "--days") ?? "30", System.Globalization.CultureInfo.InvariantCulture),
+            FullTerrarium = args.Contains("--full"),
+            Directory = Path.Combine(folder, "save"),
+            Cloud = cloud,
+            Log = Console.Out,
+        };
+        var clock = Stopwatch.StartNew();
+        using var monkey = new Monkey(options);
+        var report = monkey.Run();
+        Console.WriteLine($"seed {options.Seed}{(options.FullTerrarium ? " (16 frogs)" : " (new game)")}: {report} in {clock.Elapsed.TotalSeconds:F0} s");
+        Directory.Delete(folder, recursive: true);
+        return 0;
+    }
+
+    private static int Usage()
+    {
+        Console.Error.WriteLine("usage: Fenwold.Monkey soak|child|kills [options]");
+        return 2;
+    }
+
+    internal static string? Option(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+}
