@@ -114,7 +114,7 @@ public sealed class TutorialIndicator : RootCanvasDialog
             var phase = _time / PULSE_PERIOD % 1f;
             var d = MathF.Max(size.X, size.Y) * (1.05f + 0.35f * phase);
             _ring.Place(new Vector2(0.5f, 0.5f), new Vector2(d, d), centre);
-            if (_ringImage != null) _ringImage.Color = UiStyle.WithAlpha(UiStyle.White, 0.9f * (1f - phase));
+            if (_ringImage != null) _ringImage.Color = UiStyle.WithAlpha(UiStyle.LeafDark, 0.85f * (1f - phase));
         }
 
         if (_chip != null && _chipText != null)
@@ -159,7 +159,7 @@ public sealed class TutorialIndicator : RootCanvasDialog
         UiStyle.Fades(layer.GameObject);
 
         var ring = UiStyle.Node("Ring", layer.Transform);
-        var ringImage = ring.GameObject.AddComponent(new Image { Shape = ImageShape.Circle, OutlineThickness = 5f, Color = UiStyle.White, RaycastTarget = false });
+        var ringImage = ring.GameObject.AddComponent(new Image { Shape = ImageShape.Circle, OutlineThickness = 5f, Color = UiStyle.LeafDark, RaycastTarget = false });
 
         var button = UiStyle.Node("Button", layer.Transform);
         button.GameObject.AddComponent(new Image { Color = UiStyle.Clear });

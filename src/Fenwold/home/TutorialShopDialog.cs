@@ -12,7 +12,7 @@ namespace Fenwold;
 public sealed class TutorialShopDialog : RootCanvasDialog
 {
     public const float WIDTH = 500f;
-    public const float HEIGHT = 470f;
+    public const float HEIGHT = 440f;
     private const float CELL_GAP = 14f;
 
     /// <summary>The kinds offered, left to right.</summary>

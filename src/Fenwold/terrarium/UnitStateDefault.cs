@@ -77,7 +77,10 @@ public sealed class UnitStateDefault : UnitState
     // the look animation has ended, having turned the unit by its root motion
     private void OnAnimationEnd()
     {
-        var target = FindHopTarget(_unitManager.WayPointManager, _unit.Transform.Position, _unit.Transform.Forward);
+        // the tutorial's first frog keeps to its spot beside the tutorial's cricket loop: it only looks about
+        var target = UserData.Instance.tutorial.IsFinished
+            ? FindHopTarget(_unitManager.WayPointManager, _unit.Transform.Position, _unit.Transform.Forward)
+            : null;
         if (target == null)
         {
             _isAnimating = false;

@@ -164,7 +164,7 @@ public static class UiIcons
 
     /// <summary>The sleeve's cuff at the top of <see cref="Hand"/>.</summary>
     public static readonly VectorIcon HandCuff = new("hand-cuff",
-        IconShape.Line(V(-0.2f, 0.42f), V(0.33f, 0.42f), 0.13f));
+        IconShape.Line(V(-0.19f, 0.4f), V(0.32f, 0.4f), 0.14f));
 
     private static IconShape[] HandShapes(float grow)
     {
@@ -183,6 +183,8 @@ public static class UiIcons
             IconShape.Disc(V(0.27f, 0.3f), 0.08f + g),
             // the thumb, along the finger's left side
             IconShape.Line(V(-0.17f, 0.24f), V(-0.31f, 0.06f), 0.12f + 2 * g),
+            // under the cuff, so the outline runs round it too
+            IconShape.Line(V(-0.19f, 0.4f), V(0.32f, 0.4f), 0.14f + 2 * g),
         };
     }
 }

@@ -60,7 +60,7 @@ public sealed class UnitBehaviourTests
         // after a look to the right the frog faces 55 degrees right of +Z: a spot 1.5 units that way
         var right = Quaternion.CreateFromAxisAngle(Vector3.UnitY, FrogClips.LOOK_TURN * Quat.DEG2RAD);
         var ahead = Vector3.Transform(new Vector3(0f, 0f, 1.5f), right);
-        using var t = new TestTerrarium(wayPoints: new[] { Vector3.Zero, ahead }, tutorialFinished: false);
+        using var t = new TestTerrarium(wayPoints: new[] { Vector3.Zero, ahead }, tutorialFinished: true);
         var unit = t.AddUnit(Vector3.Zero);
         t.WayPoints.Reserve(unit, t.WayPoints.WayPoints[0]);
         GameRandom.Seed(LookSeed(false).seed);
@@ -78,6 +78,27 @@ public sealed class UnitBehaviourTests
         Assert.InRange(landed.RemainFindTargetSec, 1f - TestTerrarium.FRAME, 2f);
         Assert.Equal(ahead.X, unit.Transform.Position.X, 4);
         Assert.Equal(ahead.Z, unit.Transform.Position.Z, 4);
+    }
+
+    [Fact]
+    public void While_the_tutorial_runs_a_look_turns_the_frog_but_it_keeps_its_spot()
+    {
+        var right = Quaternion.CreateFromAxisAngle(Vector3.UnitY, FrogClips.LOOK_TURN * Quat.DEG2RAD);
+        var ahead = Vector3.Transform(new Vector3(0f, 0f, 1.5f), right);
+        using var t = new TestTerrarium(wayPoints: new[] { Vector3.Zero, ahead }, tutorialFinished: false);
+        var unit = t.AddUnit(Vector3.Zero);
+        t.WayPoints.Reserve(unit, t.WayPoints.WayPoints[0]);
+        GameRandom.Seed(LookSeed(false).seed);
+        var state = new UnitStateDefault(unit);
+        unit.ChangeAi(state);
+        t.RunUntil(() => state.IsAnimating, 2.1f);
+
+        t.RunUntil(() => !state.IsAnimating, 3f);
+        Assert.False(unit.IsJumping);
+        Assert.Same(state, unit.State);
+        Assert.Same(t.WayPoints.WayPoints[0], t.WayPoints.FindReservedWayPoint(unit));
+        Assert.Equal(0f, unit.Transform.Position.X, 4);
+        Assert.Equal(0f, unit.Transform.Position.Z, 4);
     }
 
     public static TheoryData<Vector3[], int> HopCases => new()
