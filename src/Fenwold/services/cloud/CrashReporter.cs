@@ -74,7 +74,7 @@ public static class CrashReporter
             message,
             Clip(Redact(stack, account), STACK_LIMIT),
             AppVersion(),
-            Environment.OSVersion.Platform.ToString().ToLowerInvariant(),
+            Platform(),
             CloudJson.FormatTimestamp(at));
     }
 
@@ -100,6 +100,9 @@ public static class CrashReporter
         secret.Length == 0 ? text : text.Replace(secret, REDACTED, StringComparison.OrdinalIgnoreCase);
 
     private static string Clip(string text, int limit) => text.Length <= limit ? text : text[..limit];
+
+    private static string Platform() =>
+        OperatingSystem.IsLinux() ? "linux" : OperatingSystem.IsWindows() ? "windows" : OperatingSystem.IsMacOS() ? "macos" : "other";
 
     private static string AppVersion() =>
         typeof(CrashReporter).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";

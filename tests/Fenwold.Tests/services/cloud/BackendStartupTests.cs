@@ -104,7 +104,15 @@ public sealed class BackendStartupTests : IDisposable
         Assert.True(LocalCloud.Run(_host, AuthManager.AuthenticateAsync));
         var account = AuthManager.Current!;
         var (code, pass) = BackupAddress.ParseBackupCollectionName(account.UserId);
-        var error = new InvalidOperationException($"token {account.Token} user {account.UserId} at {code}/{pass.ToLowerInvariant()}");
+        Exception error;
+        try
+        {
+            throw new InvalidOperationException($"token {account.Token} user {account.UserId} at {code}/{pass.ToLowerInvariant()}");
+        }
+        catch (InvalidOperationException thrown)
+        {
+            error = thrown;
+        }
 
         LocalCloud.Await(_host, LocalCloud.OnMainThread(_host, () => CrashReporter.Report(error)));
         LocalCloud.Await(_host, LocalCloud.OnMainThread(_host, () => CrashReporter.Report(error)));
@@ -112,6 +120,8 @@ public sealed class BackendStartupTests : IDisposable
         var reports = cloud.CrashReports();
         var report = Assert.Single(reports).Report;
         Assert.StartsWith("InvalidOperationException: token [redacted] user [redacted] at [redacted]/[redacted]", report.Message);
+        Assert.Contains(report.Platform, new[] { "linux", "windows", "macos", "other" });
+        Assert.Contains(nameof(A_crash_report_arrives_once_without_the_accounts_secrets), report.StackTrace ?? "");
         foreach (var secret in new[] { account.Token, account.UserId, code, pass })
         {
             Assert.DoesNotContain(secret, report.Message + report.StackTrace, StringComparison.OrdinalIgnoreCase);

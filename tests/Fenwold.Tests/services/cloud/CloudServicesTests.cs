@@ -55,6 +55,25 @@ public sealed class CloudServicesTests : IDisposable
     }
 
     [Fact]
+    public void A_kept_account_the_server_no_longer_knows_fails_once_then_gives_way_to_a_new_one()
+    {
+        using var cloud = LocalCloud.Start();
+        var stale = new CloudAccount("abcdefgh0125IOxyzxyzxyzxyzxy", "not-a-token-the-server-issued");
+        Assert.True(new FileCredentialStore().SaveAsync(_scope.Directory, stale, default).IsCompletedSuccessfully);
+        Assert.Equal(stale.UserId, AuthManager.GetUserIdIfExists());
+        var (code, pass) = CloudBackupManager.ParseBackupCollectionName(stale.UserId);
+
+        Assert.False(LocalCloud.Run(_host, () => CloudBackupManager.SendBackupDataAsync(code, pass, "{}")));
+        Assert.Null(AuthManager.GetUserIdIfExists());
+
+        Assert.True(LocalCloud.Run(_host, AuthManager.AuthenticateAsync));
+        var fresh = AuthManager.GetUserIdIfExists()!;
+        Assert.NotEqual(stale.UserId, fresh);
+        var (newCode, newPass) = CloudBackupManager.ParseBackupCollectionName(fresh);
+        Assert.True(LocalCloud.Run(_host, () => CloudBackupManager.SendBackupDataAsync(newCode, newPass, "{}")));
+    }
+
+    [Fact]
     public void Sign_ins_under_way_at_once_make_one_user()
     {
         using var cloud = LocalCloud.Start();
