@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Fenwold.Desktop.Tests.Platform;
 using Fenwold.Desktop.Tests.Support;
 using Fenwold.Engine;
@@ -49,7 +48,7 @@ public sealed class DesktopCaptureTests : IDisposable
             ["XDG_DATA_HOME"] = _home,
             ["PATH"] = bin + ":" + Environment.GetEnvironmentVariable("PATH"),
         });
-        var window = WaitForWindow(game, xdotool, display.Name);
+        var window = game.WaitForWindow(xdotool, display.Name);
         // the scene, the fonts and the first frames settle
         Thread.Sleep(TimeSpan.FromSeconds(6));
 
@@ -129,20 +128,6 @@ public sealed class DesktopCaptureTests : IDisposable
         return picture;
     }
 
-    private static string WaitForWindow(GameProcess game, string xdotool, string display)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(90);
-        while (DateTime.UtcNow < deadline)
-        {
-            Assert.False(game.HasExited, "the game ended before its window appeared: " + game.Output);
-            var (exit, output) = Tool.Run(xdotool, ["search", "--name", "^" + DesktopHost.TITLE + "$"], display);
-            var id = Encoding.ASCII.GetString(output).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-            if (exit == 0 && id != null) return id.Trim();
-            Thread.Sleep(250);
-        }
-        Assert.Fail("no window titled " + DesktopHost.TITLE + " appeared: " + game.Output);
-        return "";
-    }
 
     private sealed class NoClipboard : IClipboard
     {

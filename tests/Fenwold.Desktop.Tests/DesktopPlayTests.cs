@@ -1,4 +1,3 @@
-using System.Text;
 using Fenwold.Desktop.Tests.Support;
 
 namespace Fenwold.Desktop.Tests;
@@ -22,7 +21,7 @@ public sealed class DesktopPlayTests
         var xdotool = Tool.Require("xdotool");
         using var display = VirtualDisplay.Start(DesktopHost.DEFAULT_WIDTH, DesktopHost.DEFAULT_HEIGHT);
         using var game = GameProcess.Start(display.Name);
-        WaitForWindow(game, xdotool, display.Name);
+        game.WaitForWindow(xdotool, display.Name);
 
         var random = new Random(7);
         var until = DateTime.UtcNow + PLAY;
@@ -48,16 +47,4 @@ public sealed class DesktopPlayTests
 
     private static string ExitCodeOf(GameProcess game) => game.HasExited ? game.ExitCode.ToString() : "none";
 
-    private static void WaitForWindow(GameProcess game, string xdotool, string display)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(90);
-        while (DateTime.UtcNow < deadline)
-        {
-            Assert.False(game.HasExited, "the game ended before its window appeared: " + game.Output);
-            var (exit, output) = Tool.Run(xdotool, ["search", "--name", "^" + DesktopHost.TITLE + "$"], display);
-            if (exit == 0 && Encoding.ASCII.GetString(output).Trim().Length > 0) return;
-            Thread.Sleep(250);
-        }
-        Assert.Fail("no window titled " + DesktopHost.TITLE + " appeared: " + game.Output);
-    }
 }

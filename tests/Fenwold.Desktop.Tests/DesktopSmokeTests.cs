@@ -1,4 +1,3 @@
-using System.Text;
 using Fenwold.Desktop.Tests.Support;
 
 namespace Fenwold.Desktop.Tests;
@@ -18,7 +17,7 @@ public sealed class DesktopSmokeTests
         using var display = VirtualDisplay.Start(WIDTH, HEIGHT);
         using var game = GameProcess.Start(display.Name);
 
-        var window = WaitForWindow(game, xdotool, display.Name);
+        var window = game.WaitForWindow(xdotool, display.Name);
         var (picture, png) = WaitForScene(game, import, display.Name, window);
 
         var (mean, deviation) = picture.Luminance();
@@ -51,20 +50,6 @@ public sealed class DesktopSmokeTests
         Assert.Contains("cannot open the game window", game.Output);
     }
 
-    private static string WaitForWindow(GameProcess game, string xdotool, string display)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(90);
-        while (DateTime.UtcNow < deadline)
-        {
-            Assert.False(game.HasExited, "the game ended before its window appeared: " + game.Output);
-            var (exit, output) = Tool.Run(xdotool, ["search", "--name", "^" + DesktopHost.TITLE + "$"], display);
-            var id = Encoding.ASCII.GetString(output).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-            if (exit == 0 && id != null) return id.Trim();
-            Thread.Sleep(250);
-        }
-        Assert.Fail("no window titled " + DesktopHost.TITLE + " appeared: " + game.Output);
-        return "";
-    }
 
     /// <summary>Captures the window until it shows more than a cleared background (the first frames take a while).</summary>
     private static (Picture picture, string png) WaitForScene(GameProcess game, string import, string display, string window)

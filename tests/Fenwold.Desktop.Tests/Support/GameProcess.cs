@@ -65,6 +65,22 @@ internal sealed class GameProcess : IDisposable
         return "";
     }
 
+    /// <summary>The id of the game's window once it has appeared on the display; fails the test if it never does.</summary>
+    public string WaitForWindow(string xdotool, string display)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(90);
+        while (DateTime.UtcNow < deadline)
+        {
+            Assert.False(HasExited, "the game ended before its window appeared: " + Output);
+            var (exit, output) = Tool.Run(xdotool, ["search", "--name", "^" + DesktopHost.TITLE + "$"], display);
+            var id = Encoding.ASCII.GetString(output).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (exit == 0 && id != null) return id.Trim();
+            Thread.Sleep(250);
+        }
+        Assert.Fail("no window titled " + DesktopHost.TITLE + " appeared: " + Output);
+        return "";
+    }
+
     public bool WaitForExit(TimeSpan timeout)
     {
         if (!_process.WaitForExit(timeout)) return false;
