@@ -50,8 +50,9 @@ public sealed class TextLine
 }
 
 /// <summary>
-/// Breaks styled text into lines: at spaces, between East Asian characters (not before closing or after
-/// opening punctuation), at newlines, and inside a word only when the word alone is wider than the line.
+/// Breaks styled text into lines: at spaces, between Chinese and Japanese characters (not before closing or
+/// after opening punctuation), at newlines, and inside a word only when the word alone is wider than the line.
+/// Korean separates its words with spaces, so Hangul breaks only there.
 /// Text elements (a base character with its marks, a surrogate pair) are never split.
 /// </summary>
 public sealed class TextLayout
@@ -285,8 +286,12 @@ public sealed class TextLayout
         var nxt = CodePoint(text, next);
         if (IsClosing(nxt) || IsOpening(cur)) return false;
         if (nxt == ' ') return false;
+        if (IsHangul(cur) || IsHangul(nxt)) return false;
         return IsWide(cur) || IsWide(nxt);
     }
+
+    private static bool IsHangul(int cp) =>
+        (cp >= 0x1100 && cp <= 0x11FF) || (cp >= 0x3130 && cp <= 0x318F) || (cp >= 0xA960 && cp <= 0xA97F) || (cp >= 0xAC00 && cp <= 0xD7AF);
 
     private static int CodePoint(string s, int i) => char.IsSurrogatePair(s, i) ? char.ConvertToUtf32(s, i) : s[i];
 

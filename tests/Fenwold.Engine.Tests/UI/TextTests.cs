@@ -22,6 +22,10 @@ public sealed class TextTests
     [InlineData("かえるがいます。", 70, new[] { "かえるがいま", "す。" })]
     [InlineData("「かえる」です", 35, new[] { "「かえ", "る」で", "す" })]
     [InlineData("개구리 친구", 35, new[] { "개구리", "친구" })]
+    // Korean words stay whole, a number with its counter too; only a word wider than the line is cut
+    [InlineData("돌봐 주세요", 45, new[] { "돌봐", "주세요" })]
+    [InlineData("개구리 3마리", 40, new[] { "개구리", "3마리" })]
+    [InlineData("하늘나라로떠났어요", 45, new[] { "하늘나라", "로떠났어", "요" })]
     public void Lines_break_at_spaces_between_wide_characters_and_inside_overlong_words(string text, float width, string[] expected)
     {
         Assert.Equal(expected, Lines(text, width));
