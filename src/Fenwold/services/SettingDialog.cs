@@ -240,7 +240,7 @@ public sealed class SettingDialog : RootCanvasDialog
             var image = LanguageButton(prefix)?.GameObject.GetComponent<Image>();
             var label = LanguageButton(prefix)?.GameObject.GetComponentInChildren<Label>();
             bool chosen = prefix == current;
-            if (image != null) image.Color = chosen ? UiStyle.Leaf : UiStyle.Sand;
+            if (image != null) image.Color = chosen ? UiStyle.LeafDark : UiStyle.Sand;
             if (label != null) label.Color = chosen ? UiStyle.White : UiStyle.Bark;
         }
     }

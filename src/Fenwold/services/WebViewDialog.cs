@@ -135,7 +135,7 @@ public sealed class WebViewDialog : RootCanvasDialog
         dialog._backButton.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), Square(), new Vector2(-150f, y), new Vector2(0.5f, 0.5f));
         dialog._forwardButton = UiStyle.IconButton(panelRt.Transform, "ForwardButton", FORWARD, UiStyle.Sand, UiStyle.Bark);
         dialog._forwardButton.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), Square(), new Vector2(-40f, y), new Vector2(0.5f, 0.5f));
-        dialog._closeButton = UiStyle.IconButton(panelRt.Transform, "CloseButton", UiIcons.Close, UiStyle.Leaf, UiStyle.White);
+        dialog._closeButton = UiStyle.IconButton(panelRt.Transform, "CloseButton", UiIcons.Close, UiStyle.LeafDark, UiStyle.White);
         dialog._closeButton.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), Square(), new Vector2(150f, y), new Vector2(0.5f, 0.5f));
 
         obj.AddComponent(dialog);
