@@ -49,10 +49,23 @@ public class SignInTests : ServiceTest
         await Server.DisposeAsync();
         await ReplaceServerAsync(await CloudServer.StartSqliteAsync(DatabasePath));
 
-        var files = Directory.GetFiles(Folder.Path, "cloud.db*").Select(File.ReadAllBytes).ToList();
+        // the -shm and -wal files come and go with the connections: one gone between listing and reading held nothing
+        var files = Directory.GetFiles(Folder.Path, "cloud.db*").Select(ReadIfThere).ToList();
 
         Assert.DoesNotContain(files, bytes => bytes.AsSpan().IndexOf(Encoding.ASCII.GetBytes(user.Token)) >= 0);
         Assert.Contains(files, bytes => bytes.AsSpan().IndexOf(SHA256.HashData(Encoding.ASCII.GetBytes(user.Token))) >= 0);
+    }
+
+    private static byte[] ReadIfThere(string path)
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (FileNotFoundException)
+        {
+            return [];
+        }
     }
 
     [Fact]
