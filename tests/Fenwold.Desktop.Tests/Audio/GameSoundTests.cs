@@ -14,7 +14,8 @@ public sealed class GameSoundTests(PulseSink sink)
         using (var game = StartGame(display, ("PULSE_SERVER", sink.Server)))
         {
             // start-up, the first track's rendering, then several seconds of music
-            Thread.Sleep(TimeSpan.FromSeconds(14));
+            // on a busy machine start-up alone can take ten seconds: room enough for a stretch of music after it
+            Thread.Sleep(TimeSpan.FromSeconds(30));
             Assert.False(game.HasExited, "the game ended early: " + game.Output);
             game.Terminate();
             game.WaitForExit(TimeSpan.FromSeconds(15));
