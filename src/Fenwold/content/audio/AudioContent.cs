@@ -48,12 +48,12 @@ public static class AudioContent
         }
         world.Resources.Register(ResourcePath.SE_WATER, () => Clip("Water"));
         Clip("Water");
-        // the frogs' calls are short: render them all now, so the first tap on a frog sounds at once
+        // a kind's call renders when its first frog is built (FrogCalls.Prepare), not here, so start-up's
+        // workers stay free for the first music track
         foreach (var kind in TerrariumContent.KINDS)
         {
             var name = FrogCalls.ClipName(kind);
             world.Resources.Register(FrogCalls.PathOf(kind), () => Clip(name));
-            Clip(name);
         }
     }
 

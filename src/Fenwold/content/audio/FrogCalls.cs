@@ -13,6 +13,9 @@ internal static class FrogCalls
 
     public static string PathOf(UnitType type) => "SE/" + ClipName(type);
 
+    /// <summary>Starts rendering a kind's call in the background, so it is ready by the first tap on such a frog.</summary>
+    public static void Prepare(UnitType type) => AudioContent.Clip(ClipName(type));
+
     /// <summary>How a kind calls: the voice and how long it sounds, seconds.</summary>
     public static (FrogCallVoice voice, double seconds) Of(UnitType type) => type switch
     {

@@ -136,6 +136,9 @@ public static class FrogModels
     {
         var look = LookOf(type);
         var shape = new FrogShape(look);
+        // the skin texture and the call start on workers now, ready by the time the frog is drawn or tapped
+        _ = SkinPng(type);
+        FrogCalls.Prepare(type);
         int N(int n) => Math.Max(3, (int)MathF.Round(n * detail));
 
         var root = new GameObject(UnitName.FindUnitPrefabName(type));
