@@ -17,11 +17,17 @@ internal static class FrogSkin
     private static readonly Vector4 NOSTRIL = new(0.12f, 0.08f, 0.07f, 1f);
     private static readonly Vector4 BLUSH = new(1f, 0.58f, 0.6f, 1f);
 
+    /// <summary>The texture, each texel the mean of four samples inside it, so the patterns' hard edges come out smooth up close.</summary>
     public static byte[] Png(FrogShape shape) =>
         PngImage.Encode(WIDTH, HEIGHT, (x, y) =>
         {
-            var d = FrogShape.Direction((y + 0.5f) / HEIGHT, (x + 0.5f) / WIDTH);
-            return Paint(shape, shape.Point(d));
+            var sum = Vector4.Zero;
+            for (var k = 0; k < 4; k++)
+            {
+                var d = FrogShape.Direction((y + 0.25f + 0.5f * (k >> 1)) / HEIGHT, (x + 0.25f + 0.5f * (k & 1)) / WIDTH);
+                sum += Paint(shape, shape.Point(d));
+            }
+            return sum * 0.25f;
         });
 
     /// <summary>The colour of the skin at a point of it (body part space).</summary>

@@ -21,6 +21,9 @@ public static class InsectModel
     /// <summary>Scale of the whole insect.</summary>
     public const float SIZE = 1.5f;
 
+    /// <summary>Height of the insect's origin (its body's middle) above the ground it walks on, world units.</summary>
+    public const float RIDE_HEIGHT = 0.05f * VISUAL_SCALE * SIZE;
+
     /// <summary>How much larger the insect is drawn than its shapes are.</summary>
     public const float VISUAL_SCALE = 1.35f;
 
@@ -48,7 +51,8 @@ public static class InsectModel
         root.Transform.LocalScale = new Vector3(SIZE);
         var material = new Material(Vector4.One, "cricket") { Gloss = 0.5f };
 
-        var body = ModelShapes.Part(root.Transform, BODY, new Vector3(0f, 0.05f * VISUAL_SCALE, 0f), BodyMesh(), material);
+        // the body's middle is the insect's origin, so on a tongue's tip it sits on the tip, not above it
+        var body = ModelShapes.Part(root.Transform, BODY, Vector3.Zero, BodyMesh(), material);
         // the insect is drawn larger than its shapes, so it reads among the frogs at the normal view
         body.LocalScale = new Vector3(VISUAL_SCALE);
         ModelShapes.Part(body, LOOK_TARGET, new Vector3(0f, 0f, 0.01f), null, material);
@@ -73,11 +77,11 @@ public static class InsectModel
 
         var tap = root.AddComponent<SphereCollider>();
         tap.Radius = TAP_RADIUS;
-        tap.Center = new Vector3(0f, 0.05f, 0f);
+        tap.Center = Vector3.Zero;
         tap.Enabled = false;
         var hit = root.AddComponent<SphereCollider>();
         hit.Radius = BODY_RADIUS;
-        hit.Center = new Vector3(0f, 0.05f, 0f);
+        hit.Center = Vector3.Zero;
 
         var view = root.AddComponent<FeedView>();
         view._animator = animator;

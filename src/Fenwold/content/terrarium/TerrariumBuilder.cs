@@ -107,7 +107,10 @@ public static class TerrariumBuilder
         for (var i = 0; i < TerrariumLayout.FEED_POINTS.Length; i++)
         {
             var route = TerrariumLayout.FEED_POINTS[i];
-            var point = FeedPointAt(root.Transform, route.Tutorial ? "TutorialFeedPoint" : $"FeedPoint{i}", route.Path, feed);
+            // the paths lie on the floor; the insect walks along them with its middle at its own height
+            var path = new Vector3[route.Path.Length];
+            for (var k = 0; k < path.Length; k++) path[k] = route.Path[k] + new Vector3(0f, InsectModel.RIDE_HEIGHT, 0f);
+            var point = FeedPointAt(root.Transform, route.Tutorial ? "TutorialFeedPoint" : $"FeedPoint{i}", path, feed);
             if (route.Tutorial) manager._tutorialFeedPoint = point;
         }
         world.Add(root);
