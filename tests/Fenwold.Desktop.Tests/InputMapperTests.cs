@@ -5,10 +5,10 @@ namespace Fenwold.Desktop.Tests;
 
 public sealed class InputMapperTests
 {
-    private static List<InputEvent> Map(InputMapper mapper, InputFrame frame, Key[]? keys = null, int[]? runes = null)
+    private static List<InputEvent> Map(InputMapper mapper, InputFrame frame, bool[]? left = null, Key[]? keys = null, int[]? runes = null)
     {
         var events = new List<InputEvent>();
-        mapper.Map(frame, keys ?? [], runes ?? [], events);
+        mapper.Map(frame, left ?? [], keys ?? [], runes ?? [], events);
         return events;
     }
 
@@ -20,15 +20,49 @@ public sealed class InputMapperTests
         Assert.Empty(Map(m, new InputFrame { Mouse = new(10, 10) }));
 
         Assert.Equal([InputEvent.Move(new(20, 30)), InputEvent.Down(new(20, 30))],
-            Map(m, new InputFrame { Mouse = new(20, 30), LeftPressed = true }));
+            Map(m, new InputFrame { Mouse = new(20, 30) }, [true]));
         Assert.Equal([InputEvent.Move(new(25, 35))], Map(m, new InputFrame { Mouse = new(25, 35) }));
-        Assert.Equal([InputEvent.Up(new(25, 35))], Map(m, new InputFrame { Mouse = new(25, 35), LeftReleased = true }));
+        Assert.Equal([InputEvent.Up(new(25, 35))], Map(m, new InputFrame { Mouse = new(25, 35) }, [false]));
+    }
 
-        // a quick click inside one frame still goes down before it goes up
-        Assert.Equal([InputEvent.Down(new(25, 35)), InputEvent.Up(new(25, 35))],
-            Map(m, new InputFrame { Mouse = new(25, 35), LeftPressed = true, LeftReleased = true }));
+    public static TheoryData<bool, bool[], InputEventKind[]> ButtonEventsInOneFrame => new()
+    {
+        // a tap shorter than a frame
+        { false, [true, false], [InputEventKind.PointerDown, InputEventKind.PointerUp] },
+        // a double tap inside one slow frame
+        { false, [true, false, true, false], [InputEventKind.PointerDown, InputEventKind.PointerUp, InputEventKind.PointerDown, InputEventKind.PointerUp] },
+        // held, let go and pressed again
+        { true, [false, true], [InputEventKind.PointerUp, InputEventKind.PointerDown] },
         // a release whose press happened outside the window is not an up
-        Assert.Empty(Map(m, new InputFrame { Mouse = new(25, 35), LeftReleased = true }));
+        { false, [false], [] },
+        { false, [false, true, false], [InputEventKind.PointerDown, InputEventKind.PointerUp] },
+        // a press seen twice is one down
+        { true, [true], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ButtonEventsInOneFrame))]
+    public void Every_press_and_release_of_a_frame_reaches_the_world_in_order(bool heldBefore, bool[] left, InputEventKind[] expected)
+    {
+        var m = new InputMapper();
+        var at = new Vector2(40, 900);
+        Map(m, new InputFrame { Mouse = at });
+        if (heldBefore) Assert.Equal([InputEvent.Down(at)], Map(m, new InputFrame { Mouse = at }, [true]));
+
+        var events = Map(m, new InputFrame { Mouse = at }, left);
+
+        Assert.Equal(expected, events.Select(e => e.Kind));
+        Assert.All(events, e => Assert.Equal(at, e.Position));
+    }
+
+    [Fact]
+    public void The_button_callback_of_the_shipped_raylib_library_can_be_found()
+    {
+        // without it a click inside one frame is lost again; a raylib upgrade that strips its symbols shows here
+        Assert.True(ButtonEventLog.TryFindGlfw(out var getContext, out var setCallback));
+        Assert.NotEqual(0, getContext);
+        Assert.NotEqual(0, setCallback);
+        Assert.NotEqual(getContext, setCallback);
     }
 
     [Fact]
@@ -57,7 +91,7 @@ public sealed class InputMapperTests
         var m = new InputMapper();
         var at = new Vector2(1, 1);
         Map(m, new InputFrame { Mouse = at });
-        var events = Map(m, new InputFrame { Mouse = at }, [Key.Backspace, Key.Enter],
+        var events = Map(m, new InputFrame { Mouse = at }, keys: [Key.Backspace, Key.Enter], runes:
             ['a', 0xE9, 0x1F438, 0x07, 0xD800, 0x3042]);
 
         Assert.Equal([

@@ -8,8 +8,6 @@ namespace Fenwold.Desktop;
 internal struct InputFrame
 {
     public Vector2 Mouse;
-    public bool LeftPressed;
-    public bool LeftReleased;
     public float Wheel;
     public bool Ctrl;
     public bool PastePressed;
@@ -18,7 +16,7 @@ internal struct InputFrame
 
 /// <summary>
 /// Turns a frame of window input into engine events: the left mouse button is pointer 0 (press, move,
-/// release, in window pixels), the wheel scrolls, typed characters arrive as Unicode scalar values, and
+/// release, in window pixels; every press and release of the frame, in order), the wheel scrolls, typed characters arrive as Unicode scalar values, and
 /// editing keys and Ctrl+V (with the clipboard's text) as key events.
 /// </summary>
 internal sealed class InputMapper
@@ -27,8 +25,11 @@ internal sealed class InputMapper
     private bool _seen;
     private bool _down;
 
-    /// <summary>Appends this frame's events in the order a player made them: pointer, wheel, keys, text.</summary>
-    public void Map(in InputFrame frame, ReadOnlySpan<Key> keys, ReadOnlySpan<int> runes, List<InputEvent> output)
+    /// <summary>
+    /// Appends this frame's events in the order a player made them: pointer, wheel, keys, text.
+    /// <paramref name="left"/> holds the left button's presses (true) and releases (false) in order.
+    /// </summary>
+    public void Map(in InputFrame frame, ReadOnlySpan<bool> left, ReadOnlySpan<Key> keys, ReadOnlySpan<int> runes, List<InputEvent> output)
     {
         var p = frame.Mouse;
         if (!_seen || p != _last)
@@ -38,15 +39,12 @@ internal sealed class InputMapper
             _last = p;
             _seen = true;
         }
-        if (frame.LeftPressed && !_down)
+        for (var i = 0; i < left.Length; i++)
         {
-            output.Add(InputEvent.Down(p));
-            _down = true;
-        }
-        if (frame.LeftReleased && _down)
-        {
-            output.Add(InputEvent.Up(p));
-            _down = false;
+            // a release whose press began outside the window, or a repeated press, changes nothing
+            if (left[i] == _down) continue;
+            _down = left[i];
+            output.Add(_down ? InputEvent.Down(p) : InputEvent.Up(p));
         }
         if (frame.Wheel != 0f) output.Add(InputEvent.Scroll(p, frame.Wheel));
         for (var i = 0; i < keys.Length; i++) output.Add(InputEvent.Pressed(keys[i]));

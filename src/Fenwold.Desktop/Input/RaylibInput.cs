@@ -24,6 +24,8 @@ internal sealed class RaylibInput
     private readonly List<InputEvent> _events = new();
     private readonly Key[] _keys = new Key[s_keys.Length];
     private readonly int[] _runes = new int[64];
+    private readonly bool[] _left = new bool[32];
+    private readonly bool _logged = ButtonEventLog.TryInstall();
 
     public void Poll(InputQueue queue)
     {
@@ -32,8 +34,6 @@ internal sealed class RaylibInput
         var frame = new InputFrame
         {
             Mouse = Raylib.GetMousePosition(),
-            LeftPressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
-            LeftReleased = Raylib.IsMouseButtonReleased(MouseButton.Left),
             Wheel = Raylib.GetMouseWheelMove(),
             Ctrl = ctrl,
             PastePressed = paste,
@@ -51,8 +51,18 @@ internal sealed class RaylibInput
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (runeCount < _runes.Length) _runes[runeCount++] = c;
 
+        int leftCount;
+        if (_logged) leftCount = ButtonEventLog.Drain(_left);
+        else
+        {
+            // without the log a click inside one frame is lost, as raylib reports it
+            leftCount = 0;
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _left[leftCount++] = true;
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) _left[leftCount++] = false;
+        }
+
         _events.Clear();
-        _mapper.Map(frame, _keys.AsSpan(0, keyCount), _runes.AsSpan(0, runeCount), _events);
+        _mapper.Map(frame, _left.AsSpan(0, leftCount), _keys.AsSpan(0, keyCount), _runes.AsSpan(0, runeCount), _events);
         for (var i = 0; i < _events.Count; i++) queue.Enqueue(_events[i]);
     }
 }
