@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Fenwold.Engine;
 using Raylib_cs;
@@ -21,6 +22,7 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibInput _input = new();
     private readonly List<IOverlayPass> _overlays = new();
     private readonly TerminateRequest _terminate;
+    private readonly FrameStats? _frameStats = FrameStats.FromEnvironment();
     private bool _disposed;
     private RaylibAudioOutput? _audio;
 
@@ -105,6 +107,7 @@ public sealed class DesktopHost : IDisposable
 
     private void RunFrame()
     {
+        var start = _frameStats != null ? Stopwatch.GetTimestamp() : 0;
         UpdateScreen();
         _input.Poll(World.Input);
         try
@@ -138,6 +141,7 @@ public sealed class DesktopHost : IDisposable
                 Failures++;
             }
         }
+        _frameStats?.Frame(start, Stopwatch.GetTimestamp());
         Raylib.EndDrawing();
     }
 
@@ -154,6 +158,7 @@ public sealed class DesktopHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         _terminate.Dispose();
+        _frameStats?.Dispose();
         _audio?.Dispose();
         _renderer.Dispose();
         for (var i = _overlays.Count - 1; i >= 0; i--)

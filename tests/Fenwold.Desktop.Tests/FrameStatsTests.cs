@@ -1,0 +1,38 @@
+namespace Fenwold.Desktop.Tests;
+
+public sealed class FrameStatsTests
+{
+    // timestamps in milliseconds, so the figures read as written
+    private static (FrameStats stats, StringWriter output) Stats()
+    {
+        var output = new StringWriter { NewLine = "\n" };
+        var clock = 1_000_000L;
+        return (new FrameStats(output, 1000, () => clock++), output);
+    }
+
+    [Fact]
+    public void Each_second_writes_its_frames_with_the_mean_and_worst_frame_time_and_the_mean_work()
+    {
+        var (stats, output) = Stats();
+        // each frame works 4 ms; the frame begun at 1000 is not over, so it waits for the next line
+        long[] starts = [0, 10, 20, 60, 80, 500, 1000, 1100];
+        foreach (var s in starts) stats.Frame(s, s + 4);
+
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        // six frames ended by 1000 (10, 10, 40, 20, 420, 500 ms); the line is written at the first start a second on
+        Assert.Equal(["1000000 6 166.67 500.00 4.00"], lines);
+    }
+
+    [Fact]
+    public void Nothing_is_written_before_a_whole_second_and_the_next_second_starts_afresh()
+    {
+        var (stats, output) = Stats();
+        for (long t = 0; t < 1000; t += 20) stats.Frame(t, t + 5);
+        Assert.Equal("", output.ToString());
+
+        for (long t = 1000; t <= 2000; t += 50) stats.Frame(t, t + 10);
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        // the first second: 49 frames of 20 ms and the one that ended at 1000; the second: 20 frames of 50 ms
+        Assert.Equal(["1000000 50 20.00 20.00 5.00", "1000001 20 50.00 50.00 10.00"], lines);
+    }
+}
