@@ -1,0 +1,54 @@
+using System.Globalization;
+using Fenwold;
+using Fenwold.Desktop;
+
+// Writes a save with the tutorial done into the desktop's data folder (XDG_DATA_HOME on Linux), through the
+// game's own save code, so a run of the real game starts at the home screen with frogs to watch.
+//
+//   dotnet run --project tools/SeedSave -- [frogs=6] [points=3000]
+if (!TryCount(args, 0, 6, 0, 16, out var frogs) || !TryCount(args, 1, 3000, 0, 999_999, out var points))
+{
+    Console.Error.WriteLine("usage: SeedSave [frogs 0-16, default 6] [points 0-999999, default 3000]");
+    return 2;
+}
+
+using (PlatformServices.Register(new DesktopNativeRuntime(new DesktopPlatformPlugin(new NoClipboard(), new NoLauncher())), null))
+{
+    var state = new UserData();
+    state.Initialize();
+    state.tutorial.flag = (int)TutorialFlag.End;
+    var kinds = Enum.GetValues<UnitType>();
+    for (var i = 0; i < frogs; i++) state.AddUnit(kinds[i % kinds.Length], null);
+    state.currency.AddVirtualCurrency(points);
+    if (!state.Save())
+    {
+        Console.Error.WriteLine($"SeedSave: cannot write {UserData.SavePath()}");
+        return 1;
+    }
+    // read back as the game will
+    var saved = UserData.FromSaveBytes(File.ReadAllBytes(UserData.SavePath()));
+    if (saved == null || saved.units.Count != frogs || !saved.tutorial.IsFinished)
+    {
+        Console.Error.WriteLine($"SeedSave: {UserData.SavePath()} does not read back");
+        return 1;
+    }
+    Console.WriteLine($"{UserData.SavePath()}: {frogs} frogs, {points} points, tutorial done");
+    return 0;
+}
+
+static bool TryCount(string[] args, int index, int fallback, int min, int max, out int value)
+{
+    value = fallback;
+    if (args.Length <= index) return true;
+    return int.TryParse(args[index], NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+}
+
+internal sealed class NoClipboard : IClipboard
+{
+    public void SetText(string text) { }
+}
+
+internal sealed class NoLauncher : IProcessLauncher
+{
+    public void Start(string fileName, IReadOnlyList<string> arguments) { }
+}
