@@ -12,8 +12,9 @@
 #
 # Ends with "FLAT" or "GROWING" and the figures (exit 0 or 1), or "ENDED" when the game did not last (exit
 # 1). Everything the run wrote stays in $ENDURANCE_DIR (default: a new /tmp/fenwold-endurance.XXXXXX):
-# samples.tsv (elapsed s, VmRSS kB, frames, mean ms, worst ms, work ms over the last 10 s), frames.log,
-# input.log, game.log.
+# samples.tsv (elapsed s, VmRSS kB, frames, mean ms, worst ms, work ms over the last 10 s, the machine's
+# 1-minute load average), frames.log, input.log, game.log. On a shared machine the frame time follows the
+# load of the other programs (llvmpipe draws on the CPU); the work time and the load show which it is.
 # Growth limits: ENDURANCE_RSS_LIMIT (default 1.10, last/first mean memory) and ENDURANCE_FRAME_LIMIT
 # (default 1.15, last/first mean frame time). Display: ENDURANCE_DISPLAY, else the first free of :80-:89.
 set -uo pipefail
@@ -69,17 +70,18 @@ finish=$((start + minutes * 60))
 
 # every 10 s: memory now, and the frames of the last 10 s (their mean weighted by frames, the worst frame)
 sample() {
-  printf 'elapsed_s\trss_kb\tframes\tmean_ms\tworst_ms\twork_ms\n'
+  printf 'elapsed_s\trss_kb\tframes\tmean_ms\tworst_ms\twork_ms\tload\n'
   while kill -0 "$game_pid" 2>/dev/null; do
     sleep 10
-    local now rss
+    local now rss load
     now=$(date +%s)
+    read -r load _ </proc/loadavg
     rss=$(awk '/^VmRSS:/ { print $2 }' "/proc/$game_pid/status" 2>/dev/null) || break
     [ -n "$rss" ] || break
-    awk -v since=$(((now - 10) * 1000)) -v elapsed=$((now - start)) -v rss="$rss" '
+    awk -v since=$(((now - 10) * 1000)) -v elapsed=$((now - start)) -v rss="$rss" -v load="$load" '
       $1 > since { n += $2; sum += $2 * $3; work += $2 * $5; if ($4 > worst) worst = $4 }
-      END { if (n > 0) printf "%d\t%d\t%d\t%.2f\t%.2f\t%.2f\n", elapsed, rss, n, sum / n, worst, work / n;
-            else printf "%d\t%d\t0\t\t\t\n", elapsed, rss }' "$run/frames.log"
+      END { if (n > 0) printf "%d\t%d\t%d\t%.2f\t%.2f\t%.2f\t%s\n", elapsed, rss, n, sum / n, worst, work / n, load;
+            else printf "%d\t%d\t0\t\t\t\t%s\n", elapsed, rss, load }' "$run/frames.log"
   done
 }
 sample >"$run/samples.tsv" &
@@ -87,7 +89,7 @@ sampler_pid=$!
 
 RANDOM=$seed
 footer_x=(50 130 218 320 410 488)
-corners=("73 110" "470 110" "270 880" "270 620" "440 180" "100 900")
+corners=("73 110" "470 110" "270 556" "270 846" "270 620" "132 306" "270 306" "416 306" "440 180")
 latin=("Froggy" "Mr Green" "Kero 2" "zzz" "Ribbit!")
 japanese=("ケロ" "かえるくん" "みどり" "ぴょん吉")
 korean=("개구리" "초록이" "폴짝" "꾸꾸")
@@ -159,16 +161,16 @@ total=$((minutes * 60))
 awk -F'\t' -v window=$window -v total=$total -v rss_limit="$rss_limit" -v frame_limit="$frame_limit" \
     -v actions=$actions -v rc="$rc" -v minutes="$minutes" -v seed="$seed" '
   NR == 1 { next }
-  $1 <= window { fr += $2; fn++; if ($3 > 0) { ff += $3; fm += $3 * $4; fw += $3 * $6 } }
-  $1 > total - window { lr += $2; ln++; if ($3 > 0) { lf += $3; lm += $3 * $4; lw += $3 * $6 } }
+  $1 <= window { fr += $2; fn++; fl += $7; if ($3 > 0) { ff += $3; fm += $3 * $4; fw += $3 * $6 } }
+  $1 > total - window { lr += $2; ln++; ll += $7; if ($3 > 0) { lf += $3; lm += $3 * $4; lw += $3 * $6 } }
   { if ($2 > peak) peak = $2 }
   END {
     if (fn == 0 || ln == 0 || ff == 0 || lf == 0) { print "ENDED: too few samples to compare"; exit 1 }
     rssf = fr / fn / 1024; rssl = lr / ln / 1024; mf = fm / ff; ml = lm / lf
     growing = (rssl > rssf * rss_limit) || (ml > mf * frame_limit)
-    printf "%s: %d min, seed %d, %d inputs, exit %d; memory %.1f MB -> %.1f MB (x%.3f, peak %.1f MB); frame %.2f ms -> %.2f ms (x%.3f; work %.2f -> %.2f ms); %.1f fps -> %.1f fps\n",
+    printf "%s: %d min, seed %d, %d inputs, exit %d; memory %.1f MB -> %.1f MB (x%.3f, peak %.1f MB); frame %.2f ms -> %.2f ms (x%.3f; work %.2f -> %.2f ms); %.1f fps -> %.1f fps; machine load %.0f -> %.0f\n",
       growing ? "GROWING" : "FLAT", minutes, seed, actions, rc, rssf, rssl, rssl / rssf, peak / 1024,
-      mf, ml, ml / mf, fw / ff, lw / lf, 1000 / mf, 1000 / ml
+      mf, ml, ml / mf, fw / ff, lw / lf, 1000 / mf, 1000 / ml, fl / fn, ll / ln
     exit growing ? 1 : 0
   }' "$run/samples.tsv"
 verdict=$?
