@@ -97,7 +97,7 @@ internal sealed class FrogCallVoice : Instrument
         var phase = 0.0;
         var modPhase = 0.0;
         var noise = 0.0;
-        var rng = note.Seed | 1;
+        var rng = new SynthRandom(note.Seed);
         for (var i = 0; i < n; i++)
         {
             var t = i / (double)sr;
@@ -108,11 +108,7 @@ internal sealed class FrogCallVoice : Instrument
             var s = Math.Sin(phase + Buzz * Math.Sin(modPhase));
 
             // breath: white noise through a one-pole low-pass
-            rng ^= rng << 13;
-            rng ^= rng >> 7;
-            rng ^= rng << 17;
-            var white = (rng >> 11) * (1.0 / (1UL << 53)) * 2 - 1;
-            noise += 0.25 * (white - noise);
+            noise += 0.25 * (rng.NextSigned() - noise);
             s = s * (1 - Noise) + noise * Noise * 3;
 
             var pulse = 1.0;
