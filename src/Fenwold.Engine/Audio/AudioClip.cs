@@ -1,37 +1,53 @@
 namespace Fenwold.Engine;
 
 /// <summary>
-/// A named piece of sound: interleaved float PCM at a sample rate, mono or stereo. A clip may be created
-/// before its samples exist (rendered in the background); until then it plays as silence that waits at its start.
+/// A named piece of sound: interleaved PCM at a sample rate, mono or stereo, held as floats or, for long
+/// pieces such as music, as 16-bit integers (half the memory; the device plays 16 bits anyway). A clip may
+/// be created before its samples exist (rendered in the background); until then it plays as silence that
+/// waits at its start.
 /// </summary>
 public sealed class AudioClip
 {
     private volatile float[]? _samples;
+    private volatile short[]? _pcm16;
     private readonly Task? _pending;
 
     /// <summary>A clip over PCM that already exists.</summary>
-    public AudioClip(string name, float[] samples, int sampleRate, int channels)
+    public AudioClip(string name, float[] samples, int sampleRate, int channels) : this(name, sampleRate, channels) =>
+        _samples = WholeFrames(samples, channels, nameof(samples));
+
+    /// <summary>A clip over 16-bit PCM that already exists (full scale ±32768).</summary>
+    public AudioClip(string name, short[] pcm16, int sampleRate, int channels) : this(name, sampleRate, channels) =>
+        _pcm16 = WholeFrames(pcm16, channels, nameof(pcm16));
+
+    private AudioClip(string name, int sampleRate, int channels)
     {
         Validate(sampleRate, channels);
-        ArgumentNullException.ThrowIfNull(samples);
-        if (samples.Length % channels != 0) throw new ArgumentException("sample count is not a whole number of frames", nameof(samples));
         Name = name;
         SampleRate = sampleRate;
         Channels = channels;
-        _samples = samples;
     }
 
-    private AudioClip(string name, int sampleRate, int channels, Func<float[]> render)
+    private static T[] WholeFrames<T>(T[] samples, int channels, string parameter)
     {
-        Validate(sampleRate, channels);
-        Name = name;
-        SampleRate = sampleRate;
-        Channels = channels;
+        ArgumentNullException.ThrowIfNull(samples, parameter);
+        if (samples.Length % channels != 0) throw new ArgumentException("sample count is not a whole number of frames", parameter);
+        return samples;
+    }
+
+    private AudioClip(string name, int sampleRate, int channels, Func<float[]>? render, Func<short[]>? render16) : this(name, sampleRate, channels)
+    {
         _pending = Task.Run(() =>
         {
             try
             {
-                var s = render();
+                if (render16 != null)
+                {
+                    var p = render16();
+                    if (p != null && p.Length % channels == 0) _pcm16 = p;
+                    return;
+                }
+                var s = render!();
                 if (s != null && s.Length % channels == 0) _samples = s;
             }
             catch (Exception)
@@ -46,7 +62,11 @@ public sealed class AudioClip
     /// A render that fails leaves the clip silent for good.
     /// </summary>
     public static AudioClip RenderInBackground(string name, int sampleRate, int channels, Func<float[]> render) =>
-        new(name, sampleRate, channels, render);
+        new(name, sampleRate, channels, render ?? throw new ArgumentNullException(nameof(render)), null);
+
+    /// <summary>As <see cref="RenderInBackground"/>, for a render that produces 16-bit PCM.</summary>
+    public static AudioClip RenderInBackground16(string name, int sampleRate, int channels, Func<short[]> render) =>
+        new(name, sampleRate, channels, null, render ?? throw new ArgumentNullException(nameof(render)));
 
     public string Name { get; }
 
@@ -56,13 +76,36 @@ public sealed class AudioClip
     public int Channels { get; }
 
     /// <summary>True once the samples exist.</summary>
-    public bool IsReady => _samples != null;
+    public bool IsReady => _samples != null || _pcm16 != null;
 
-    /// <summary>The interleaved samples, or null while they are still being rendered.</summary>
-    public float[]? Samples => _samples;
+    /// <summary>Whether the samples are held as 16-bit integers.</summary>
+    public bool Is16Bit => _pcm16 != null;
+
+    /// <summary>
+    /// The interleaved samples as floats, or null while they are still being rendered. For a 16-bit clip this
+    /// is a new copy on every call (tools and tests); the mixer reads the held samples directly.
+    /// </summary>
+    public float[]? Samples
+    {
+        get
+        {
+            if (_samples is { } s) return s;
+            if (_pcm16 is not { } p) return null;
+            var copy = new float[p.Length];
+            for (var i = 0; i < p.Length; i++) copy[i] = p[i] * PCM16_SCALE;
+            return copy;
+        }
+    }
+
+    /// <summary>From a 16-bit sample to the float scale.</summary>
+    public const float PCM16_SCALE = 1f / 32768f;
+
+    internal float[]? FloatSamples => _samples;
+
+    internal short[]? Pcm16 => _pcm16;
 
     /// <summary>Length in sample frames; 0 while not ready.</summary>
-    public int Frames => (_samples?.Length ?? 0) / Channels;
+    public int Frames => (_samples?.Length ?? _pcm16?.Length ?? 0) / Channels;
 
     /// <summary>Length in seconds; 0 while not ready.</summary>
     public float Length => (float)Frames / SampleRate;
@@ -70,11 +113,11 @@ public sealed class AudioClip
     /// <summary>Blocks until the samples exist or the timeout passes (tools and tests; the game never waits).</summary>
     public bool WaitUntilReady(TimeSpan timeout)
     {
-        if (_samples != null) return true;
+        if (IsReady) return true;
         if (_pending == null) return false;
         try { _pending.Wait(timeout); }
         catch (AggregateException) { }
-        return _samples != null;
+        return IsReady;
     }
 
     private static void Validate(int sampleRate, int channels)

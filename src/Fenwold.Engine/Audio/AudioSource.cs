@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Fenwold.Engine;
 
 /// <summary>
@@ -155,8 +157,14 @@ public sealed class AudioSource : Component
         {
             var clip = Clip;
             if (clip == null) return false;
-            var samples = clip.Samples;
-            if (samples == null) return true; // still rendering: wait at the start
+            if (clip.Pcm16 is { } pcm) return Render(pcm, clip, loop, output, gain * AudioClip.PCM16_SCALE, outputRate);
+            if (clip.FloatSamples is { } samples) return Render(samples, clip, loop, output, gain, outputRate);
+            return true; // still rendering: wait at the start
+        }
+
+        // one body for float and 16-bit clips; the JIT compiles each sample type on its own, without the branch
+        private bool Render<T>(T[] samples, AudioClip clip, bool loop, Span<float> output, float gain, int outputRate) where T : struct
+        {
             var ch = clip.Channels;
             var frames = samples.Length / ch;
             if (frames == 0) return false;
@@ -165,7 +173,10 @@ public sealed class AudioSource : Component
             return RenderResampled(samples, ch, frames, loop, output, n, gain, (double)clip.SampleRate / outputRate);
         }
 
-        private bool RenderDirect(float[] samples, int ch, int frames, bool loop, Span<float> output, int n, float gain)
+        private static float At<T>(T[] samples, int i) where T : struct =>
+            typeof(T) == typeof(short) ? Unsafe.As<T, short>(ref samples[i]) : Unsafe.As<T, float>(ref samples[i]);
+
+        private bool RenderDirect<T>(T[] samples, int ch, int frames, bool loop, Span<float> output, int n, float gain) where T : struct
         {
             var i = 0;
             while (i < n)
@@ -176,15 +187,14 @@ public sealed class AudioSource : Component
                     var o = i * 2;
                     if (ch == 2)
                     {
-                        var src = samples.AsSpan(Position * 2, take * 2);
-                        for (var k = 0; k < src.Length; k++) output[o + k] += src[k] * gain;
+                        var from = Position * 2;
+                        for (var k = 0; k < take * 2; k++) output[o + k] += At(samples, from + k) * gain;
                     }
                     else
                     {
-                        var src = samples.AsSpan(Position, take);
-                        for (var k = 0; k < src.Length; k++)
+                        for (var k = 0; k < take; k++)
                         {
-                            var v = src[k] * gain;
+                            var v = At(samples, Position + k) * gain;
                             output[o + 2 * k] += v;
                             output[o + 2 * k + 1] += v;
                         }
@@ -201,7 +211,7 @@ public sealed class AudioSource : Component
             return true;
         }
 
-        private bool RenderResampled(float[] samples, int ch, int frames, bool loop, Span<float> output, int n, float gain, double step)
+        private bool RenderResampled<T>(T[] samples, int ch, int frames, bool loop, Span<float> output, int n, float gain, double step) where T : struct
         {
             for (var i = 0; i < n; i++)
             {
@@ -214,12 +224,12 @@ public sealed class AudioSource : Component
                     {
                         var a = Position * 2;
                         var b = next * 2;
-                        output[2 * i] += (samples[a] + (samples[b] - samples[a]) * t) * gain;
-                        output[2 * i + 1] += (samples[a + 1] + (samples[b + 1] - samples[a + 1]) * t) * gain;
+                        output[2 * i] += (At(samples, a) + (At(samples, b) - At(samples, a)) * t) * gain;
+                        output[2 * i + 1] += (At(samples, a + 1) + (At(samples, b + 1) - At(samples, a + 1)) * t) * gain;
                     }
                     else
                     {
-                        var v = (samples[Position] + (samples[next] - samples[Position]) * t) * gain;
+                        var v = (At(samples, Position) + (At(samples, next) - At(samples, Position)) * t) * gain;
                         output[2 * i] += v;
                         output[2 * i + 1] += v;
                     }

@@ -177,6 +177,35 @@ public sealed class AudioSourceTests
         Assert.Equal(3, source.TimeSamples);
     }
 
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 1)]
+    [InlineData(1, 2)]
+    [InlineData(2, 2)]
+    public void A_16_bit_clip_plays_as_its_float_original_within_one_step(int channels, int rateDivisor)
+    {
+        var frames = 40;
+        var floats = new float[frames * channels];
+        for (var i = 0; i < floats.Length; i++) floats[i] = MathF.Sin(i * 0.37f) * 0.8f;
+        var pcm = new short[floats.Length];
+        for (var i = 0; i < pcm.Length; i++) pcm[i] = (short)MathF.Round(floats[i] * 32768f);
+        var rate = AudioMixer.DEFAULT_SAMPLE_RATE / rateDivisor;
+
+        var (floatHost, floatSource) = NewSource();
+        floatSource.Clip = new AudioClip("float", floats, rate, channels);
+        floatSource.Play();
+        var (pcmHost, pcmSource) = NewSource();
+        pcmSource.Clip = new AudioClip("pcm", pcm, rate, channels);
+        pcmSource.Play();
+
+        var expected = MixLeft(floatHost.World.Audio, 30);
+        var actual = MixLeft(pcmHost.World.Audio, 30);
+        Assert.True(pcmSource.Clip.Is16Bit);
+        Assert.Equal(floatSource.TimeSamples, pcmSource.TimeSamples);
+        Assert.Equal(expected, actual, new FloatTolerance(1.5f / 32768f));
+        Assert.Contains(actual, v => MathF.Abs(v) > 0.1f);
+    }
+
     [Fact]
     public void A_clip_still_rendering_waits_silent_at_its_start_then_plays_from_the_beginning()
     {

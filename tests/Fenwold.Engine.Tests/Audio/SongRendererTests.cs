@@ -19,6 +19,22 @@ public sealed class SongRendererTests
     }
 
     [Fact]
+    public void The_16_bit_render_is_the_float_render_rounded_to_16_bits()
+    {
+        var song = RingingLoop();
+        var floats = SongRenderer.Render(song, SR, loop: true);
+        var pcm = SongRenderer.RenderPcm16(song, SR, loop: true);
+
+        Assert.Equal(floats.Length, pcm.Length);
+        for (var i = 0; i < pcm.Length; i++)
+            Assert.True(Math.Abs(pcm[i] - floats[i] * 32768f) <= 0.5f + 1e-3f, $"sample {i}: {pcm[i]} against {floats[i] * 32768f}");
+        Assert.Contains(pcm, v => Math.Abs((int)v) > 1000);
+        // beyond full scale it saturates instead of wrapping round
+        Assert.Equal(short.MaxValue, SongRenderer.ToPcm16(1.5f));
+        Assert.Equal(short.MinValue, SongRenderer.ToPcm16(-1.5f));
+    }
+
+    [Fact]
     public void A_loop_is_exactly_its_length_and_sounds_like_its_own_second_round()
     {
         var song = RingingLoop();

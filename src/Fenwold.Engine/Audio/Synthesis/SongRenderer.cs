@@ -18,10 +18,41 @@ public static class SongRenderer
     public static float[] Render(Song song, int sampleRate, bool loop) => Render(song, sampleRate, loop, normalize: true, rounds: 1);
 
     /// <summary>
+    /// As <see cref="Render(Song, int, bool)"/>, as interleaved 16-bit PCM (full scale ±32768), made straight from
+    /// the mix without a float copy of the whole piece.
+    /// </summary>
+    public static short[] RenderPcm16(Song song, int sampleRate, bool loop)
+    {
+        var (l, r, frames) = Mix(song, sampleRate, loop, normalize: true, rounds: 1);
+        var pcm = new short[frames * 2];
+        for (var i = 0; i < frames; i++)
+        {
+            pcm[2 * i] = ToPcm16(l[i]);
+            pcm[2 * i + 1] = ToPcm16(r[i]);
+        }
+        return pcm;
+    }
+
+    internal static short ToPcm16(float v) => (short)Math.Clamp((int)MathF.Round(v * 32768f), short.MinValue, short.MaxValue);
+
+    /// <summary>
     /// The full form: without normalize the levels stay as the parts made them; rounds plays the piece that many
     /// times back to back (not wrapped), which is what a loop must sound like from its second round on.
     /// </summary>
     internal static float[] Render(Song song, int sampleRate, bool loop, bool normalize, int rounds)
+    {
+        var (l, r, frames) = Mix(song, sampleRate, loop, normalize, rounds);
+        var pcm = new float[frames * 2];
+        for (var i = 0; i < frames; i++)
+        {
+            pcm[2 * i] = l[i];
+            pcm[2 * i + 1] = r[i];
+        }
+        return pcm;
+    }
+
+    /// <summary>The piece mixed to its left and right channels, of which the first frames are the result.</summary>
+    private static (float[] left, float[] right, int frames) Mix(Song song, int sampleRate, bool loop, bool normalize, int rounds)
     {
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         if (rounds < 1 || (loop && rounds != 1)) throw new ArgumentOutOfRangeException(nameof(rounds));
@@ -108,13 +139,7 @@ public static class SongRenderer
         }
 
         if (normalize) Normalize(dryL, dryR, frames, song.LoudnessDb, song.PeakDb);
-        var pcm = new float[frames * 2];
-        for (var i = 0; i < frames; i++)
-        {
-            pcm[2 * i] = dryL[i];
-            pcm[2 * i + 1] = dryR[i];
-        }
-        return pcm;
+        return (dryL, dryR, frames);
     }
 
     private static (long start, NoteContext ctx) Place(Song song, SongPart part, int p, int k, int sampleRate, bool loop, int loopFrames)

@@ -99,7 +99,8 @@ public static class AudioContent
         {
             if (s_clips.TryGetValue(name, out var clip)) return clip;
             var piece = Find(name);
-            clip = AudioClip.RenderInBackground(name, SAMPLE_RATE, 2, () => SongRenderer.Render(piece.compose(), SAMPLE_RATE, piece.loop));
+            // music is held as 16-bit: a few minutes of float PCM per track would be tens of megabytes each
+            clip = AudioClip.RenderInBackground16(name, SAMPLE_RATE, 2, () => SongRenderer.RenderPcm16(piece.compose(), SAMPLE_RATE, piece.loop));
             s_clips[name] = clip;
             return clip;
         }
