@@ -18,6 +18,9 @@ public sealed class DesktopHost : IDisposable
     // without vsync (a virtual display) the loop would spin a core
     private const int FRAME_RATE_CAP = 60;
 
+    /// <summary>Multisampling unless a launch option says otherwise.</summary>
+    public const bool MSAA_BY_DEFAULT = true;
+
     private readonly SceneRenderer _renderer;
     private readonly RaylibInput _input = new();
     private readonly List<IOverlayPass> _overlays = new();
@@ -52,19 +55,24 @@ public sealed class DesktopHost : IDisposable
     /// Opens the window; null with a message when there is no display or the graphics driver lacks
     /// OpenGL 3.3. raylib's own log stays off.
     /// </summary>
-    public static DesktopHost? Open(out string? error)
+    public static DesktopHost? Open(out string? error) => Open(LaunchOptions.DEFAULT, out error);
+
+    internal static DesktopHost? Open(LaunchOptions options, out string? error)
     {
         // taken before the window opens: a request that arrives while the game starts still ends it cleanly
         var terminate = new TerminateRequest();
-        var host = Open(terminate, out error);
+        var host = Open(terminate, options, out error);
         if (host == null) terminate.Dispose();
         return host;
     }
 
-    private static DesktopHost? Open(TerminateRequest terminate, out string? error)
+    private static DesktopHost? Open(TerminateRequest terminate, LaunchOptions options, out string? error)
     {
         const string NO_WINDOW = "Fenwold: cannot open the game window (no display, or no OpenGL 3.3). Run it on a desktop session, or under Xvfb with DISPLAY set.";
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
         // ends the process with the message where raylib would go on without a window
         if (!WindowOpening.Open(DEFAULT_WIDTH, DEFAULT_HEIGHT, TITLE, NO_WINDOW))
         {
@@ -73,7 +81,7 @@ public sealed class DesktopHost : IDisposable
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(DEFAULT_WIDTH / 3, DEFAULT_HEIGHT / 3);
-        Raylib.SetTargetFPS(FRAME_RATE_CAP);
+        Raylib.SetTargetFPS(options.Uncapped ? 0 : FRAME_RATE_CAP);
         var renderer = SceneRenderer.Create(out var reason);
         if (renderer == null)
         {

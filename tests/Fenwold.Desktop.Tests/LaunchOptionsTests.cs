@@ -3,19 +3,31 @@ namespace Fenwold.Desktop.Tests;
 public sealed class LaunchOptionsTests
 {
     [Theory]
-    [InlineData(null, true, 0L)]
-    [InlineData("", true, 0L)]
-    [InlineData(" 25 ", true, 25L)]
-    [InlineData("1", true, 1L)]
-    [InlineData("0", false, 0L)]
-    [InlineData("-3", false, 0L)]
-    [InlineData("2.5", false, 0L)]
-    [InlineData("ten", false, 0L)]
-    [InlineData("99999999999999999999", false, 0L)]
-    public void The_frame_limit_is_a_positive_whole_number_or_unset(string? value, bool accepted, long frames)
+    [InlineData(null, null, null, true, 0L, false, DesktopHost.MSAA_BY_DEFAULT)]
+    [InlineData(" 25 ", "1", "0", true, 25L, true, false)]
+    [InlineData("", "0", "4", true, 0L, false, true)]
+    [InlineData("0", null, null, false, 0L, false, false)]
+    [InlineData("-3", null, null, false, 0L, false, false)]
+    [InlineData("2.5", null, null, false, 0L, false, false)]
+    [InlineData("99999999999999999999", null, null, false, 0L, false, false)]
+    [InlineData(null, "yes", null, false, 0L, false, false)]
+    [InlineData(null, null, "8", false, 0L, false, false)]
+    public void Launch_options_take_only_the_values_they_name(string? frames, string? uncapped, string? msaa, bool accepted, long limit, bool isUncapped, bool hasMsaa)
     {
-        Assert.Equal(accepted, Program.TryFrameLimit(value, out var limit));
-        if (accepted) Assert.Equal(frames, limit);
+        var env = new Dictionary<string, string?>
+        {
+            [LaunchOptions.EXIT_AFTER_FRAMES] = frames,
+            [LaunchOptions.UNCAPPED] = uncapped,
+            [LaunchOptions.MSAA] = msaa,
+        };
+        var options = LaunchOptions.Read(name => env.GetValueOrDefault(name), out var error);
+        Assert.Equal(accepted, options != null);
+        if (options == null)
+        {
+            Assert.StartsWith("Fenwold: FENWOLD_", error);
+            return;
+        }
+        Assert.Equal(new LaunchOptions(limit, isUncapped, hasMsaa), options);
     }
 
     [Theory]

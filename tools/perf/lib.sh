@@ -1,0 +1,28 @@
+# Shared by the measuring scripts (sourced, not run): the builds, a display of their own and the busy save.
+game=src/Fenwold.Desktop/bin/Release/net10.0/Fenwold.Desktop.dll
+bare=bench/Fenwold.BareRaylib/bin/Release/net10.0/Fenwold.BareRaylib.dll
+
+# Builds the game (through the save writer), the baseline and the save writer.
+build_all() {
+  dotnet build tools/BusyTerrarium -c Release -nologo -v q >/dev/null &&
+    dotnet build bench/Fenwold.BareRaylib -c Release -nologo -v q >/dev/null || { echo "build failed" >&2; exit 2; }
+}
+
+# Starts Xvfb at 540x960 on the first free display number from $1 and sets $display (":N"); extra
+# arguments go to Xvfb. A data folder of its own is made in $data. Both go when the script exits.
+start_display() {
+  local n=$1
+  shift
+  while [ -e /tmp/.X$n-lock ] || [ -e /tmp/.X11-unix/X$n ]; do n=$((n + 1)); done
+  Xvfb :$n -screen 0 540x960x24 -nolisten tcp "$@" >/dev/null 2>&1 &
+  xvfb_pid=$!
+  data=$(mktemp -d /tmp/fenwold-perf.XXXXXX)
+  trap 'kill $xvfb_pid 2>/dev/null; rm -rf "$data"' EXIT
+  for _ in $(seq 100); do [ -e /tmp/.X11-unix/X$n ] && break; sleep 0.05; done
+  display=:$n
+}
+
+# Writes the save with sixteen grown frogs into $data.
+busy_save() {
+  XDG_DATA_HOME=$data dotnet tools/BusyTerrarium/bin/Release/net10.0/BusyTerrarium.dll || exit 2
+}
