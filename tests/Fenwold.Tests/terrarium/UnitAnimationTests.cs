@@ -197,7 +197,7 @@ public sealed class UnitAnimationTests
         }
         // a new frog is visibly small and grows over its 150 days
         var curve = FrogModels.GrowthCurve();
-        Assert.True(curve.Evaluate(0f) <= 0.55f);
+        Assert.True(curve.Evaluate(0f) <= 0.65f);
         Assert.Equal(1f, curve.Evaluate(1f));
         for (var x = 0.05f; x <= 1f; x += 0.05f) Assert.True(curve.Evaluate(x) >= curve.Evaluate(x - 0.05f));
     }

@@ -88,7 +88,7 @@ public static class FrogModels
     public static Look LookOf(UnitType type) => (int)type >= 0 && (int)type < LOOKS.Length ? LOOKS[(int)type] : LOOKS[0];
 
     /// <summary>A new frog's size as a share of its full size, by the share of its 150 days of growth.</summary>
-    public static AnimationCurve GrowthCurve() => AnimationCurve.Smooth((0f, 0.5f), (0.3f, 0.74f), (0.65f, 0.92f), (1f, 1f));
+    public static AnimationCurve GrowthCurve() => AnimationCurve.Smooth((0f, 0.62f), (0.3f, 0.8f), (0.65f, 0.93f), (1f, 1f));
 
     /// <summary>Resource path of a kind's skin texture.</summary>
     public static string SkinTexturePath(UnitType type) => "Texture/Skin_" + UnitName.FindUnitPrefabName(type);
