@@ -62,8 +62,16 @@ launch() {
     wait "$game_pid"; rc=$?
     [ "$rc" -eq 143 ] && rc=0
   else
-    DISPLAY=$display XDG_DATA_HOME=$data/$index FENWOLD_EXIT_AFTER_FRAMES=$frames timeout 120 dotnet "$game" >"$out" 2>&1
-    rc=$?
+    DISPLAY=$display XDG_DATA_HOME=$data/$index FENWOLD_EXIT_AFTER_FRAMES=$frames dotnet "$game" >"$out" 2>&1 &
+    local game_pid=$! waited=0
+    while kill -0 "$game_pid" 2>/dev/null && ((waited < 1200)); do sleep 0.1; waited=$((waited + 1)); done
+    if kill -0 "$game_pid" 2>/dev/null; then
+      # still running after 120 s: keep where each thread is before ending it
+      { echo "hung after 120 s; threads:"; for t in /proc/$game_pid/task/*; do
+          echo "$(cat "$t/comm" 2>/dev/null) $(cat "$t/wchan" 2>/dev/null) $(awk '{ print $3 }' "$t/stat" 2>/dev/null)"; done; } >>"$out"
+      kill -KILL "$game_pid" 2>/dev/null
+    fi
+    wait "$game_pid"; rc=$?
   fi
   rm -rf "${data:?}/$index"
   if [ "$rc" -eq 0 ] && [ ! -s "$out" ]; then rm -f "$out"; echo ok; else echo "launch $index on $display: exit $rc $(head -c 200 "$out" | tr '\n' ' ')"; fi
