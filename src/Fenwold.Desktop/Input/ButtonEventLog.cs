@@ -24,24 +24,31 @@ internal static unsafe class ButtonEventLog
     private static int s_count;
     private static delegate* unmanaged<nint, int, int, int, void> s_raylibCallback;
 
-    public static bool Installed { get; private set; }
+    private static nint s_getContext;
+    private static nint s_setCallback;
 
-    /// <summary>Puts the log in front of raylib's button callback; false where the symbols cannot be found.</summary>
+    /// <summary>
+    /// Puts the log in front of raylib's button callback on the current window (each host's window in
+    /// turn); false where the symbols cannot be found.
+    /// </summary>
     public static bool TryInstall()
     {
-        if (Installed) return true;
         try
         {
-            if (!TryFindGlfw(out var getContext, out var setButtonCallback)) return false;
-            var window = ((delegate* unmanaged<nint>)getContext)();
+            if (s_setCallback == 0 && !TryFindGlfw(out s_getContext, out s_setCallback)) return false;
+            var window = ((delegate* unmanaged<nint>)s_getContext)();
             if (window == 0) return false;
-            var set = (delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, void>, delegate* unmanaged<nint, int, int, int, void>>)setButtonCallback;
-            s_raylibCallback = set(window, &OnButton);
-            Installed = true;
+            var set = (delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, void>, delegate* unmanaged<nint, int, int, int, void>>)s_setCallback;
+            delegate* unmanaged<nint, int, int, int, void> ours = &OnButton;
+            var previous = set(window, ours);
+            // raylib's callback, unless this window already had ours
+            if ((nint)previous != (nint)ours) s_raylibCallback = previous;
+            s_count = 0;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
         {
+            s_setCallback = 0;
             return false;
         }
     }
