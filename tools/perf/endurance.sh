@@ -99,10 +99,15 @@ tap() { # slow tap: press and release in different frames
   xdotool mousemove "$1" "$2"; sleep 0.3; xdotool mousedown 1; sleep 0.15; xdotool mouseup 1
 }
 quick_tap() { xdotool mousemove "$1" "$2" click 1; }
+clamp() { local v=$1; ((v < 0)) && v=0; ((v > $2)) && v=$2; echo "$v"; }
 drag() {
   local x=$1 y=$2 dx=$(((RANDOM % 301) - 150)) dy=$(((RANDOM % 301) - 150)) i
   xdotool mousemove "$x" "$y"; sleep 0.2; xdotool mousedown 1
-  for i in 1 2 3 4 5 6; do sleep 0.05; xdotool mousemove $((x + dx * i / 6)) $((y + dy * i / 6)); done
+  for i in 1 2 3 4 5 6; do
+    sleep 0.05
+    # kept on the screen: xdotool takes a negative coordinate for an option
+    xdotool mousemove $(clamp $((x + dx * i / 6)) 539) $(clamp $((y + dy * i / 6)) 959)
+  done
   sleep 0.1; xdotool mouseup 1
 }
 wheel() {
