@@ -20,7 +20,8 @@ internal sealed record LaunchOptions(long FrameLimit, bool Uncapped, bool Msaa)
     /// <summary>What the game runs with when nothing is set.</summary>
     public static readonly LaunchOptions DEFAULT = new(0, false, DesktopHost.MSAA_BY_DEFAULT);
 
-    public static LaunchOptions? Read(Func<string, string?> variable, out string? error)
+    /// <param name="drawsInSoftware">whether OpenGL will be drawn on the CPU; unasked, <see cref="DrawsInSoftware"/></param>
+    public static LaunchOptions? Read(Func<string, string?> variable, out string? error, bool? drawsInSoftware = null)
     {
         error = null;
         var frames = variable(EXIT_AFTER_FRAMES);
@@ -43,6 +44,20 @@ internal sealed record LaunchOptions(long FrameLimit, bool Uncapped, bool Msaa)
             error = $"Fenwold: {MSAA} must be 0 or 4";
             return null;
         }
-        return new LaunchOptions(limit, uncapped == "1", string.IsNullOrEmpty(msaa) ? DEFAULT.Msaa : msaa == "4");
+        // measured under llvmpipe, 4x multisampling holds a busy terrarium near 45 fps, and 66 fps without
+        // it: where the frame is drawn on the CPU the frame rate wins over smoother edges
+        var byDefault = DEFAULT.Msaa && !(drawsInSoftware ?? DrawsInSoftware(variable));
+        return new LaunchOptions(limit, uncapped == "1", string.IsNullOrEmpty(msaa) ? byDefault : msaa == "4");
+    }
+
+    /// <summary>
+    /// Asked before the window exists, so it can only be a good guess: Mesa told to draw in software, or a
+    /// Linux machine with no GPU device nodes at all (a virtual display, a container).
+    /// </summary>
+    public static bool DrawsInSoftware(Func<string, string?> variable)
+    {
+        if (variable("LIBGL_ALWAYS_SOFTWARE")?.Trim() is "1" or "true") return true;
+        if (!OperatingSystem.IsLinux()) return false;
+        return !Directory.Exists("/dev/dri") && !File.Exists("/dev/nvidia0");
     }
 }

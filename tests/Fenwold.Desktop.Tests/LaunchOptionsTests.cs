@@ -20,7 +20,7 @@ public sealed class LaunchOptionsTests
             [LaunchOptions.UNCAPPED] = uncapped,
             [LaunchOptions.MSAA] = msaa,
         };
-        var options = LaunchOptions.Read(name => env.GetValueOrDefault(name), out var error);
+        var options = LaunchOptions.Read(name => env.GetValueOrDefault(name), out var error, drawsInSoftware: false);
         Assert.Equal(accepted, options != null);
         if (options == null)
         {
@@ -28,6 +28,23 @@ public sealed class LaunchOptionsTests
             return;
         }
         Assert.Equal(new LaunchOptions(limit, isUncapped, hasMsaa), options);
+    }
+
+    [Theory]
+    [InlineData(false, null, true)]
+    [InlineData(true, null, false)]
+    [InlineData(true, "4", true)]
+    [InlineData(false, "0", false)]
+    public void Multisampling_is_off_by_default_only_where_the_frame_is_drawn_in_software(bool software, string? msaa, bool hasMsaa)
+    {
+        var options = LaunchOptions.Read(name => name == LaunchOptions.MSAA ? msaa : null, out _, drawsInSoftware: software);
+        Assert.Equal(hasMsaa, options!.Msaa);
+    }
+
+    [Fact]
+    public void Mesa_told_to_draw_in_software_is_software()
+    {
+        Assert.True(LaunchOptions.DrawsInSoftware(name => name == "LIBGL_ALWAYS_SOFTWARE" ? "1" : null));
     }
 
     [Theory]
