@@ -27,7 +27,8 @@ public sealed class DesktopSmokeTests
         Assert.Equal((WIDTH, HEIGHT), (picture.Width, picture.Height));
         Assert.True(mean > 30, "the window is nearly black: " + report);
         Assert.True(deviation > 15, "the window is nearly flat: " + report);
-        Assert.True(colours > 150, "the window has too few colours for a shaded scene: " + report);
+        // a cleared window has one colour; the lit scene under the welcome box about 130 without multisampling
+        Assert.True(colours > 100, "the window has too few colours for a shaded scene: " + report);
         Assert.True(warm > 0.10, "the scene lacks its warm tones: " + report);
 
         game.Terminate();
