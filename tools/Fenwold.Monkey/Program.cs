@@ -7,7 +7,6 @@ namespace Fenwold.Monkey;
 ///   soak  [--seed N] [--frames F] [--days D] [--full] [--cloud]   a monkey over the whole game, headless
 ///   child --dir D --seed N --journal J                              plays until killed, noting every save
 ///   kills [--count K] [--parallel P] [--seed N]                     kills children at random, checks each restart
-///   seed-save --dir D [--frogs N] [--points P]                      writes a saved game, tutorial done, at today's date
 /// Exit code 0 when every rule held.
 /// </summary>
 public static class Program
@@ -21,7 +20,6 @@ public static class Program
             {
                 "soak" => await SoakAsync(args),
                 "child" => KillSoak.Child(Option(args, "--dir")!, int.Parse(Option(args, "--seed") ?? "1"), Option(args, "--journal")!),
-                "seed-save" => SeedSave(Option(args, "--dir")!, int.Parse(Option(args, "--frogs") ?? "16"), int.Parse(Option(args, "--points") ?? "5000")),
                 "kills" => KillSoak.Run(int.Parse(Option(args, "--count") ?? "10000"), int.Parse(Option(args, "--parallel") ?? "8"),
                     int.Parse(Option(args, "--seed") ?? "1"), Console.Out),
                 _ => Usage(),
@@ -55,25 +53,6 @@ public static class Program
         Console.WriteLine($"seed {options.Seed}{(options.FullTerrarium ? " (16 frogs)" : " (new game)")}: {report} in {clock.Elapsed.TotalSeconds:F0} s");
         Directory.Delete(folder, recursive: true);
         return 0;
-    }
-
-    /// <summary>A game to look at: frogs of every kind bought over the last months, so the young and the grown show.</summary>
-    private static int SeedSave(string directory, int frogs, int points)
-    {
-        Directory.CreateDirectory(directory);
-        using var platform = PlatformServices.Register(new MonkeyRuntime(directory), null);
-        var state = new UserData();
-        state.Initialize();
-        state.tutorial.flag = (int)TutorialFlag.End;
-        state.currency.virtual_currency = points;
-        var now = DateUti.UnixTimeNow();
-        for (var i = 0; i < Math.Clamp(frogs, 0, 16); i++)
-        {
-            var unit = state.AddUnit((UnitType)(i % 9), null);
-            unit.bought_at = now - i * 10L * 86400;
-        }
-        UserData.Overwrite(state);
-        return state.Save() ? 0 : 1;
     }
 
     private static int Usage()

@@ -6,9 +6,14 @@ using Fenwold.Desktop;
 // game's own save code, so a run of the real game starts at the home screen with frogs to watch.
 //
 //   dotnet run --project tools/SeedSave -- [frogs=6] [points=3000]
-if (!TryCount(args, 0, 6, 0, 16, out var frogs) || !TryCount(args, 1, 3000, 0, 999_999, out var points))
+//   dotnet run --project tools/SeedSave -- busy      sixteen grown frogs, ten of the large kinds: the worst
+//                                                    case the performance scripts measure
+var busy = args is ["busy"];
+var frogs = 16;
+var points = 0;
+if (!busy && (!TryCount(args, 0, 6, 0, 16, out frogs) || !TryCount(args, 1, 3000, 0, 999_999, out points)))
 {
-    Console.Error.WriteLine("usage: SeedSave [frogs 0-16, default 6] [points 0-999999, default 3000]");
+    Console.Error.WriteLine("usage: SeedSave [frogs 0-16, default 6] [points 0-999999, default 3000] | SeedSave busy");
     return 2;
 }
 
@@ -18,7 +23,19 @@ using (PlatformServices.Register(new DesktopNativeRuntime(new DesktopPlatformPlu
     state.Initialize();
     state.tutorial.flag = (int)TutorialFlag.End;
     var kinds = Enum.GetValues<UnitType>();
-    for (var i = 0; i < frogs; i++) state.AddUnit(kinds[i % kinds.Length], null);
+    var now = DateUti.UnixTimeNow();
+    for (var i = 0; i < frogs; i++)
+    {
+        if (!busy)
+        {
+            state.AddUnit(kinds[i % kinds.Length], null);
+            continue;
+        }
+        // grown long ago and far from dying, so the scene holds all sixteen at full size
+        var unit = state.AddUnit(i < 10 ? UnitType.Large + i % 3 : (UnitType)(i - 10), null);
+        unit.bought_at = now - 200 * 86400L;
+        unit.expected_death_time = now + 30 * 86400L;
+    }
     state.currency.AddVirtualCurrency(points);
     if (!state.Save())
     {

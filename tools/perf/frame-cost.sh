@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Wall time and minor page faults per steady frame of the real game under Xvfb at 540x960, uncapped:
 # two runs of different lengths, so start-up and shutdown cancel out of the difference. The terrarium
-# holds sixteen grown frogs (tools/BusyTerrarium writes that save); SCENE=empty measures a new game.
+# holds sixteen grown frogs (`tools/SeedSave busy` writes that save); SCENE=empty measures a new game.
 #
 #   tools/perf/frame-cost.sh [short=300] [long=1500]
 #

@@ -4,7 +4,7 @@ bare=bench/Fenwold.BareRaylib/bin/Release/net10.0/Fenwold.BareRaylib.dll
 
 # Builds the game (through the save writer), the baseline and the save writer.
 build_all() {
-  dotnet build tools/BusyTerrarium -c Release -nologo -v q >/dev/null &&
+  dotnet build tools/SeedSave -c Release -nologo -v q >/dev/null &&
     dotnet build bench/Fenwold.BareRaylib -c Release -nologo -v q >/dev/null || { echo "build failed" >&2; exit 2; }
 }
 
@@ -24,5 +24,5 @@ start_display() {
 
 # Writes the save with sixteen grown frogs into $data.
 busy_save() {
-  XDG_DATA_HOME=$data dotnet tools/BusyTerrarium/bin/Release/net10.0/BusyTerrarium.dll || exit 2
+  XDG_DATA_HOME=$data dotnet tools/SeedSave/bin/Release/net10.0/SeedSave.dll busy >/dev/null || exit 2
 }
