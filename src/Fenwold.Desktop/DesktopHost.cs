@@ -25,14 +25,15 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibInput _input = new();
     private readonly List<IOverlayPass> _overlays = new();
     private readonly TerminateRequest _terminate;
-    private readonly FrameStats? _frameStats = FrameStats.FromEnvironment();
+    private readonly FrameStats? _frameStats;
     private bool _disposed;
     private RaylibAudioOutput? _audio;
 
-    private DesktopHost(SceneRenderer renderer, TerminateRequest terminate)
+    private DesktopHost(SceneRenderer renderer, TerminateRequest terminate, FrameStats? frameStats)
     {
         _renderer = renderer;
         _terminate = terminate;
+        _frameStats = frameStats;
         World = new World();
         // a failing component must not end the game, and the running game writes no log: count and go on
         World.SetExceptionHandler(e =>
@@ -90,7 +91,7 @@ public sealed class DesktopHost : IDisposable
             return null;
         }
         error = null;
-        return new DesktopHost(renderer, terminate);
+        return new DesktopHost(renderer, terminate, FrameStats.Open(options.FrameStatsPath));
     }
 
     /// <summary>Adds a pass drawn after the 3D scene and the passes added before it.</summary>

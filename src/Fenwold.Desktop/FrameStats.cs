@@ -32,10 +32,9 @@ internal sealed class FrameStats : IDisposable
         _unixMilliseconds = unixMilliseconds;
     }
 
-    /// <summary>Null when the variable is unset; a path that cannot be opened is reported once and ignored.</summary>
-    public static FrameStats? FromEnvironment()
+    /// <summary>Null when no path is given; a path that cannot be opened is reported once and ignored.</summary>
+    public static FrameStats? Open(string? path)
     {
-        var path = Environment.GetEnvironmentVariable(VARIABLE);
         if (string.IsNullOrWhiteSpace(path)) return null;
         try
         {

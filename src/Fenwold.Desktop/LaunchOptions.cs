@@ -6,7 +6,7 @@ namespace Fenwold.Desktop;
 /// Settings read from the environment at start, for scripts that launch the game many times or measure it;
 /// a player sets none of them. A malformed value stops the game with a message instead of being guessed at.
 /// </summary>
-internal sealed record LaunchOptions(long FrameLimit, bool Uncapped, bool Msaa)
+internal sealed record LaunchOptions(long FrameLimit, bool Uncapped, bool Msaa, string? FrameStatsPath = null)
 {
     /// <summary>The game ends by itself, exit code 0, after this many drawn frames.</summary>
     public const string EXIT_AFTER_FRAMES = "FENWOLD_EXIT_AFTER_FRAMES";
@@ -47,7 +47,7 @@ internal sealed record LaunchOptions(long FrameLimit, bool Uncapped, bool Msaa)
         // measured under llvmpipe, 4x multisampling holds a busy terrarium near 45 fps, and 66 fps without
         // it: where the frame is drawn on the CPU the frame rate wins over smoother edges
         var byDefault = DEFAULT.Msaa && !(drawsInSoftware ?? DrawsInSoftware(variable));
-        return new LaunchOptions(limit, uncapped == "1", string.IsNullOrEmpty(msaa) ? byDefault : msaa == "4");
+        return new LaunchOptions(limit, uncapped == "1", string.IsNullOrEmpty(msaa) ? byDefault : msaa == "4", variable(FrameStats.VARIABLE));
     }
 
     /// <summary>
