@@ -20,8 +20,9 @@ internal sealed class TextureCache : IDisposable
                 var image = Raylib.LoadImageFromMemory(ExtensionOf(bytes), bytes);
                 if (image.Width > 0 && image.Height > 0)
                 {
+                    // the driver's mipmap generation runs on the CPU under software drawing, several times slower
+                    Raylib.ImageMipmaps(ref image);
                     var texture = Raylib.LoadTextureFromImage(image);
-                    Raylib.GenTextureMipmaps(ref texture);
                     Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
                     loaded = texture;
                 }

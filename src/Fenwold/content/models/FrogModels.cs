@@ -93,24 +93,11 @@ public static class FrogModels
     /// <summary>Resource path of a kind's skin texture.</summary>
     public static string SkinTexturePath(UnitType type) => "Texture/Skin_" + UnitName.FindUnitPrefabName(type);
 
-    private static readonly object s_skinLock = new();
-    private static readonly Dictionary<int, Task<byte[]>> s_skins = new();
-
-    /// <summary>A kind's skin texture as PNG bytes; painted once per run, on a worker thread from its first request.</summary>
-    public static Task<byte[]> SkinPng(UnitType type)
-    {
-        var key = (int)LookIndex(type);
-        lock (s_skinLock)
-        {
-            if (!s_skins.TryGetValue(key, out var task))
-            {
-                var look = LOOKS[key];
-                task = Task.Run(() => FrogSkin.Png(new FrogShape(look)));
-                s_skins[key] = task;
-            }
-            return task;
-        }
-    }
+    /// <summary>
+    /// Paints a kind's skin texture as PNG bytes (a few hundred ms of work). The game ships the painted skins
+    /// (content/models/skins, written by tools/SkinBaker); this is what they are made from.
+    /// </summary>
+    public static byte[] PaintSkin(UnitType type) => FrogSkin.Png(new FrogShape(LOOKS[LookIndex(type)]));
 
     private static int LookIndex(UnitType type) => (int)type >= 0 && (int)type < LOOKS.Length ? (int)type : 0;
 
@@ -136,8 +123,7 @@ public static class FrogModels
     {
         var look = LookOf(type);
         var shape = new FrogShape(look);
-        // the skin texture and the call start on workers now, ready by the time the frog is drawn or tapped
-        _ = SkinPng(type);
+        // the call starts on a worker now, ready by the time the frog is tapped
         FrogCalls.Prepare(type);
         int N(int n) => Math.Max(3, (int)MathF.Round(n * detail));
 

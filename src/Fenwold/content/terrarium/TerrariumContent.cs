@@ -21,9 +21,6 @@ public static class TerrariumContent
         {
             var k = kind;
             world.Resources.RegisterTemplate(ResourcePath.UnitPrefab(UnitName.FindUnitPrefabName(k)), () => FrogModels.BuildTemplate(k));
-            // a kind's skin is painted on a worker from the moment its template is built (a few tens of ms), so the
-            // first frame that draws the frog finds it ready, and kinds nobody keeps cost nothing
-            world.Resources.RegisterBytes(FrogModels.SkinTexturePath(k), () => FrogModels.SkinPng(k).GetAwaiter().GetResult());
         }
         world.Resources.RegisterTemplate(FEED_PREFAB, InsectModel.BuildTemplate);
     }
