@@ -106,12 +106,25 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public int Run(long frameLimit = 0)
     {
-        for (long frame = 0; frameLimit <= 0 || frame < frameLimit; frame++)
+        while (frameLimit <= 0 || FramesDrawn < frameLimit)
         {
             if (_terminate.Requested || Raylib.WindowShouldClose()) break;
             RunFrame();
         }
         return 0;
+    }
+
+    /// <summary>Frames presented so far, the start-up picture's included.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>A frame with nothing but the start-up picture, before the game has booted.</summary>
+    internal void Present(StartupPicture picture)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        picture.DrawFull(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.EndDrawing();
+        FramesDrawn++;
     }
 
     private void RunFrame()
@@ -152,6 +165,7 @@ public sealed class DesktopHost : IDisposable
         }
         _frameStats?.Frame(start, Stopwatch.GetTimestamp());
         Raylib.EndDrawing();
+        FramesDrawn++;
     }
 
     private void UpdateScreen()

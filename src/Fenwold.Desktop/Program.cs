@@ -20,6 +20,10 @@ public static class Program
             Console.Error.WriteLine(error);
             return 1;
         }
+        // the window shows something at once; booting and the first scene frame take a few hundred ms more
+        var startup = new StartupPicture();
+        host.Present(startup);
+        if (options.FrameLimit == 1) return 0;
         // fontconfig is asked once, on a worker while the game boots; the window's creation is left alone
         SystemFontCatalog.Prefetch();
         using var platform = DesktopPlatform.Register();
@@ -28,6 +32,7 @@ public static class Program
         // passes drawn over the 3D scene, in order, are added here with host.AddOverlay(...)
         var ui = new UiOverlay(world);
         host.AddOverlay(ui);
+        host.AddOverlay(startup);
 
         // the host switched raylib's log off before opening the window; the start-up sequence asks again
         GameContent.Boot(world, static () => Raylib.SetTraceLogLevel(TraceLogLevel.None));

@@ -24,13 +24,13 @@ minutes=${1:-30}
 seed=${2:-1}
 rss_limit=${ENDURANCE_RSS_LIMIT:-1.10}
 frame_limit=${ENDURANCE_FRAME_LIMIT:-1.15}
-game=src/Fenwold.Desktop/bin/Release/net10.0/Fenwold.Desktop.dll
+game=out/game/Fenwold.Desktop.dll
 seeder=tools/SeedSave/bin/Release/net10.0/SeedSave.dll
 
 [[ "$minutes" =~ ^[0-9]+$ ]] && ((minutes >= 2)) || { echo "minutes must be a whole number, 2 or more" >&2; exit 2; }
 [[ "$seed" =~ ^[0-9]+$ ]] || { echo "seed must be a whole number" >&2; exit 2; }
 for tool in Xvfb xdotool; do command -v $tool >/dev/null || { echo "$tool is missing: run tools/deps/desktop.sh" >&2; exit 2; }; done
-dotnet build src/Fenwold.Desktop -c Release -nologo -v q >/dev/null || { echo "build failed" >&2; exit 2; }
+dotnet publish src/Fenwold.Desktop -c Release -o out/game -nologo -v q >/dev/null || { echo "build failed" >&2; exit 2; }
 dotnet build tools/SeedSave -c Release -nologo -v q >/dev/null || { echo "build failed" >&2; exit 2; }
 
 run=${ENDURANCE_DIR:-$(mktemp -d /tmp/fenwold-endurance.XXXXXX)}

@@ -16,10 +16,10 @@ parallel=${2:-8}
 load=${3:-$(nproc)}
 frames=${SOAK_FRAMES:-20}
 logs=${SOAK_LOGS:-/tmp/fenwold-soak-logs}
-game=src/Fenwold.Desktop/bin/Release/net10.0/Fenwold.Desktop.dll
+game=out/game/Fenwold.Desktop.dll
 
 command -v Xvfb >/dev/null || { echo "Xvfb is missing: run tools/deps/desktop.sh" >&2; exit 2; }
-dotnet build src/Fenwold.Desktop -c Release -nologo -v q >/dev/null || { echo "build failed" >&2; exit 2; }
+dotnet publish src/Fenwold.Desktop -c Release -o out/game -nologo -v q >/dev/null || { echo "build failed" >&2; exit 2; }
 rm -rf "$logs" && mkdir -p "$logs"
 data=$(mktemp -d /tmp/fenwold-soak-data.XXXXXX)
 

@@ -1,10 +1,12 @@
 # Shared by the measuring scripts (sourced, not run): the builds, a display of their own and the busy save.
-game=src/Fenwold.Desktop/bin/Release/net10.0/Fenwold.Desktop.dll
+# the game as it ships (published: precompiled), as the README runs it
+game=out/game/Fenwold.Desktop.dll
 bare=bench/Fenwold.BareRaylib/bin/Release/net10.0/Fenwold.BareRaylib.dll
 
-# Builds the game (through the save writer), the baseline and the save writer.
+# Publishes the game; builds the baseline and the save writer.
 build_all() {
-  dotnet build tools/SeedSave -c Release -nologo -v q >/dev/null &&
+  dotnet publish src/Fenwold.Desktop -c Release -o out/game -nologo -v q >/dev/null &&
+    dotnet build tools/SeedSave -c Release -nologo -v q >/dev/null &&
     dotnet build bench/Fenwold.BareRaylib -c Release -nologo -v q >/dev/null || { echo "build failed" >&2; exit 2; }
 }
 
