@@ -71,6 +71,13 @@ public abstract class Component
     /// <summary>Starts a frame-stepped routine owned by this component; its first step runs before this returns.</summary>
     public Routine StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);
 
+    /// <summary>
+    /// Starts a routine on a handle this component kept from an earlier start once that one has ended, so a
+    /// move that repeats every few seconds allocates no new handle; a running or foreign handle, or none,
+    /// gives way to a new one. Whoever else still holds the old handle sees it running again.
+    /// </summary>
+    public Routine RestartRoutine(Routine? ended, IEnumerator routine) => World.Routines.Start(this, routine, ended);
+
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     /// <summary>Stops every routine this component started.</summary>

@@ -34,7 +34,8 @@ public sealed class WaitWhile
 /// Handle of a frame-stepped routine. Yield <c>null</c> to wait a frame, a <see cref="WaitForSeconds"/>,
 /// <see cref="WaitForSecondsRealtime"/>, <see cref="WaitUntil"/> or <see cref="WaitWhile"/>, another
 /// <see cref="IEnumerator"/> to run it nested, or another <see cref="Routine"/> to wait for it to end.
-/// Once stopped, a routine never runs another step, so none of its callbacks can fire.
+/// Once stopped, a routine never runs another step of its body, so none of its callbacks can fire; only its
+/// owner may start it again with a new body (<see cref="Component.RestartRoutine"/>).
 /// </summary>
 public sealed class Routine
 {
@@ -47,6 +48,16 @@ public sealed class Routine
         Runner = runner;
         Owner = owner;
         _stack.Push(body);
+    }
+
+    internal bool CanRestart(RoutineRunner runner, Component owner) => !IsRunning && Runner == runner && Owner == owner;
+
+    internal void Restart(IEnumerator body)
+    {
+        _stack.Push(body);
+        _wait = null;
+        _resumeAt = 0;
+        IsRunning = true;
     }
 
     internal RoutineRunner Runner { get; }
@@ -154,11 +165,20 @@ public sealed class RoutineRunner
 
     public int Count => _routines.Count - _holes;
 
-    internal Routine Start(Component owner, IEnumerator body)
+    internal Routine Start(Component owner, IEnumerator body, Routine? ended = null)
     {
         if (!owner.GameObject.IsLive || owner.IsDestroyed)
             throw new InvalidOperationException($"cannot start a routine on inactive '{owner.GameObject.Name}'");
-        var r = new Routine(this, owner, body);
+        Routine r;
+        if (ended != null && ended.CanRestart(this, owner))
+        {
+            r = ended;
+            r.Restart(body);
+        }
+        else
+        {
+            r = new Routine(this, owner, body);
+        }
         _routines.Add(r);
         r.Step(World.Time); // the first step runs inside the call that starts it
         return r;

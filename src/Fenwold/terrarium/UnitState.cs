@@ -1,8 +1,9 @@
 namespace Fenwold;
 
 /// <summary>
-/// One behaviour of a unit. The unit holds exactly one current state; a state is replaced, never reused,
-/// and a replaced state may still be reached by callbacks it registered, so it stays valid after it ends.
+/// One behaviour of a unit. The unit holds exactly one current state. A replaced state may still be reached
+/// by callbacks it registered, so it stays valid after it ends; the unit reuses it, reset as new, only once
+/// <see cref="IsUnreachable"/> says nothing it registered can call it any more.
 /// </summary>
 public abstract class UnitState
 {
@@ -39,14 +40,17 @@ public abstract class UnitState
     /// <summary>Whether a tap on the unit may zoom the camera onto it.</summary>
     public virtual bool CanZoom() => false;
 
+    /// <summary>After the state was replaced: no callback it registered can still reach it.</summary>
+    internal virtual bool IsUnreachable => false;
+
     /// <summary>
     /// Hunt the nearest uneaten feed within the unit's search radius, or go back to the default behaviour.
-    /// Always a new state object, even when the unit is in one of the same kind already.
+    /// Always a state other than the current one and fresh, even when the unit is in one of the same kind already.
     /// </summary>
     public void ChangeFeedOrDefault()
     {
         var feed = _unitManager.FeedPointManager.FindFeed(_unit.Transform.Position, _unit.FeedSearchRadius);
-        if (feed != null) _unit.ChangeAi(new UnitStateFeed(_unit, feed));
-        else _unit.ChangeAi(new UnitStateDefault(_unit));
+        if (feed != null) _unit.ChangeAi(_unit.NewFeedState(feed));
+        else _unit.ChangeAi(_unit.NewDefaultState());
     }
 }

@@ -23,12 +23,27 @@ public sealed class UnitStateDefault : UnitState
 
     private float _remainFindTargetSec;
     private readonly Action _onAnimationEnd;
+    private readonly Action _onHopLanded;
+    private AnimationState? _lookState;
     private bool _isAnimating;
 
     public UnitStateDefault(UnitView unit) : base(unit)
     {
         _onAnimationEnd = OnAnimationEnd;
+        _onHopLanded = OnHopLanded;
     }
+
+    /// <summary>Back to what the constructor leaves, for the unit's reuse.</summary>
+    internal UnitStateDefault Renew()
+    {
+        _remainFindTargetSec = 0f;
+        _lookState = null;
+        _isAnimating = false;
+        return this;
+    }
+
+    // the hop's completion runs in the call that replaced this state, so only the look's end can come later
+    internal override bool IsUnreachable => _lookState == null || _lookState.OnEnd != _onAnimationEnd;
 
     public float RemainFindTargetSec => _remainFindTargetSec;
 
@@ -56,7 +71,7 @@ public sealed class UnitStateDefault : UnitState
         var feed = _unitManager.FeedPointManager.FindFeed(_unit.Transform.Position, _unit.FeedSearchRadius);
         if (feed != null)
         {
-            _unit.ChangeAi(new UnitStateFeed(_unit, feed));
+            _unit.ChangeAi(_unit.NewFeedState(feed));
             return;
         }
         _remainFindTargetSec = GameRandom.Range(FIND_FEED_INTERVAL_MIN, FIND_FEED_INTERVAL_MAX);
@@ -70,8 +85,8 @@ public sealed class UnitStateDefault : UnitState
         _isAnimating = true;
         // while the tutorial runs the direction is not drawn: always to the right
         var left = UserData.Instance.tutorial.IsFinished && GameRandom.Range(0, 1000) > 500;
-        var state = _unit.PlayAnimation(left ? UnitAnimationCache.AnimationType.LookLeft : UnitAnimationCache.AnimationType.LookRight);
-        state.OnEnd = _onAnimationEnd;
+        _lookState = _unit.PlayAnimation(left ? UnitAnimationCache.AnimationType.LookLeft : UnitAnimationCache.AnimationType.LookRight);
+        _lookState.OnEnd = _onAnimationEnd;
     }
 
     // the look animation has ended, having turned the unit by its root motion
@@ -88,8 +103,10 @@ public sealed class UnitStateDefault : UnitState
             return;
         }
         _unitManager.WayPointManager.Reserve(_unit, target);
-        _unit.JumpTo(target.SamplePosition, () => _isAnimating = false);
+        _unit.JumpTo(target.SamplePosition, _onHopLanded);
     }
+
+    private void OnHopLanded() => _isAnimating = false;
 
     /// <summary>
     /// The first free way point, in array order, whose centre lies between 0.5 and 10 units away (horizontally)

@@ -36,6 +36,20 @@ public sealed class UnitStateFeed : UnitState
         _rotateFinished = OnRotateFinished;
     }
 
+    /// <summary>Back to what the constructor leaves, hunting feed, for the unit's reuse.</summary>
+    internal UnitStateFeed Renew(FeedView targetFeed)
+    {
+        _targetFeed = targetFeed;
+        _isRotating = _isHunting = false;
+        _huntInterval = 0f;
+        _animationState = null;
+        _eatingFeed = null;
+        return this;
+    }
+
+    // the turn is stopped when the state is replaced; the eating animation's end may still come
+    internal override bool IsUnreachable => _animationState == null || _animationState.OnEnd != _huntAnimationEnd;
+
     public FeedView TargetFeed => _targetFeed;
 
     public FeedView? EatingFeed => _eatingFeed;

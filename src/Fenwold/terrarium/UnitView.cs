@@ -36,6 +36,11 @@ public sealed class UnitView : Component
     private Routine? _rotationRoutine;
     private UnitAnimationCache? _animationCache;
     private FrogVoice? _voice;
+    private Hop? _hop;
+    private Routine? _hopHandle;
+    private Turn? _turn;
+    private Routine? _turnHandle;
+    private StatePool? _states;
 
     public UnitTongue Tongue => _tongue!;
 
@@ -105,12 +110,24 @@ public sealed class UnitView : Component
 
     public void ChangeAi(UnitState newState)
     {
-        _state?.OnFinish();
+        var old = _state;
+        old?.OnFinish();
         _state = newState;
+        if (old != null && old != newState) (_states ??= new StatePool()).Replaced(old);
         newState.OnStart();
     }
 
-    public void UpdateAi() => _state?.OnUpdate();
+    public void UpdateAi()
+    {
+        _states?.Recycle(_state);
+        _state?.OnUpdate();
+    }
+
+    /// <summary>A default state as a new one would be; one this unit used before when one is free.</summary>
+    public UnitStateDefault NewDefaultState() => (_states ??= new StatePool()).NewDefault(this);
+
+    /// <summary>A state hunting feed, as a new one would be; one this unit used before when one is free.</summary>
+    public UnitStateFeed NewFeedState(FeedView feed) => (_states ??= new StatePool()).NewFeed(this, feed);
 
     public void OnClicked() => _state?.OnClick();
 
@@ -129,7 +146,8 @@ public sealed class UnitView : Component
     public void JumpTo(Vector3 target, Action? onCompleted)
     {
         StopAndClear(ref _jumpRoutine);
-        var routine = StartRoutine(JumpRoutine(target, onCompleted));
+        _hop ??= new Hop(this);
+        var routine = _hopHandle = RestartRoutine(_hopHandle, _hop.Begin(target, onCompleted));
         if (routine.IsRunning) _jumpRoutine = routine;
     }
 
@@ -150,7 +168,8 @@ public sealed class UnitView : Component
     public void RotateTo(Vector3 lookTarget, float threshold, Action? onCompleted)
     {
         StopAndClear(ref _rotationRoutine);
-        var routine = StartRoutine(RotateRoutine(lookTarget, threshold, onCompleted));
+        _turn ??= new Turn(this);
+        var routine = _turnHandle = RestartRoutine(_turnHandle, _turn.Begin(lookTarget, threshold, onCompleted));
         if (routine.IsRunning) _rotationRoutine = routine;
     }
 
@@ -191,40 +210,6 @@ public sealed class UnitView : Component
     {
         if (_animator != null) _animator.ApplyRootMotion = on;
         else if (_animationPlayer != null) _animationPlayer.ApplyRootMotion = on;
-    }
-
-    private IEnumerator JumpRoutine(Vector3 target, Action? onCompleted)
-    {
-        var initial = Transform.Position;
-        SetRootMotion(false);
-        Transform.Position = initial;
-        var state = PlayAnimation(UnitAnimationCache.AnimationType.LongJump);
-        state.Speed = 1f;
-        while (state.NormalizedTime < 0f) yield return null;
-
-        var dx = target.X - initial.X;
-        var dz = target.Z - initial.Z;
-        var h = 0.75f * MathF.Sqrt(dx * dx + dz * dz);
-        while (true)
-        {
-            var t = state.NormalizedTime;
-            if (t > 0.92592f) break;
-            var u = t / 0.92592f;
-            var e = Math.Clamp(u, 0f, 1f);
-            var p = initial + (target - initial) * e;
-            p.Y += h - 4f * h * (u - 0.5f) * (u - 0.5f);
-            Transform.Position = p;
-            yield return null;
-        }
-        while (state.NormalizedTime < 0.99f) yield return null;
-
-        Transform.Position = target;
-        state.Speed = 1f;
-        SetRootMotion(true);
-        _jumpRoutine = null;
-        // every completed hop leaves the unit in a fresh default state, before the caller hears of it
-        ChangeAi(new UnitStateDefault(this));
-        onCompleted?.Invoke();
     }
 
     private IEnumerator SpawnRoutine(Vector3 initialPos, Vector3 targetPos, Action? onFinished)
@@ -289,30 +274,201 @@ public sealed class UnitView : Component
         onFinished?.Invoke();
     }
 
-    private IEnumerator RotateRoutine(Vector3 lookTarget, float threshold, Action? onCompleted)
+    // A frog changes between idling and hunting every few seconds, so the states it leaves are used again.
+    // A replaced state may still be reached by what it registered (an animation's end, the completion of a
+    // hop running on the stack); it goes back to the pool only at the unit's next update once it says that
+    // nothing can reach it, and comes out of it reset as a new one.
+    private sealed class StatePool
     {
-        var a = CalcAngleToTarget(lookTarget);
-        if (a < threshold)
+        private readonly List<UnitState> _replaced = new();
+        private readonly Stack<UnitStateDefault> _defaults = new();
+        private readonly Stack<UnitStateFeed> _feeds = new();
+
+        public UnitStateDefault NewDefault(UnitView unit) => _defaults.TryPop(out var s) ? s.Renew() : new UnitStateDefault(unit);
+
+        public UnitStateFeed NewFeed(UnitView unit, FeedView feed) => _feeds.TryPop(out var s) ? s.Renew(feed) : new UnitStateFeed(unit, feed);
+
+        public void Replaced(UnitState state) => _replaced.Add(state);
+
+        public void Recycle(UnitState? current)
         {
-            _rotationRoutine = null;
-            onCompleted?.Invoke();
-            yield break;
+            var w = 0;
+            for (var r = 0; r < _replaced.Count; r++)
+            {
+                var s = _replaced[r];
+                // made current again by hand: it is not free, and it is listed again when it is replaced
+                if (s == current) continue;
+                if (!s.IsUnreachable)
+                {
+                    _replaced[w++] = s;
+                    continue;
+                }
+                if (s is UnitStateDefault d) _defaults.Push(d);
+                else if (s is UnitStateFeed f) _feeds.Push(f);
+            }
+            _replaced.RemoveRange(w, _replaced.Count - w);
         }
-        var start = Transform.Rotation;
-        var pos = Transform.Position;
-        var end = Quat.LookRotation(new Vector3(lookTarget.X - pos.X, 0f, lookTarget.Z - pos.Z), Vector3.UnitY);
-        var state = PlayAnimation(UnitAnimationCache.AnimationType.Move);
-        state.Speed = 0.75f;
-        var duration = a / 30f;
-        var elapsed = 0f;
-        while (elapsed < duration)
+    }
+
+    // The hop and the turn come every few seconds for every frog, so each runs on a body and a routine handle
+    // the unit keeps and starts again: a hop allocates nothing. Each body calls its completion last and
+    // touches nothing after it, so the completion may start the next move of its kind on the same body.
+
+    /// <summary>A hop to target along a parabola, timed by the long-jump animation; lands in a fresh default state.</summary>
+    private sealed class Hop : IEnumerator
+    {
+        private readonly UnitView _unit;
+        private Vector3 _target;
+        private Action? _onCompleted;
+        private Vector3 _initial;
+        private AnimationState _state = null!;
+        private float _height;
+        private int _phase;
+
+        public Hop(UnitView unit) => _unit = unit;
+
+        public object? Current => null;
+
+        public Hop Begin(Vector3 target, Action? onCompleted)
         {
-            Transform.Rotation = Quaternion.Slerp(start, end, elapsed / duration);
-            yield return null;
-            elapsed += World.Time.DeltaTime;
+            _target = target;
+            _onCompleted = onCompleted;
+            _phase = 0;
+            return this;
         }
-        state.Speed = 1f;
-        _rotationRoutine = null;
-        onCompleted?.Invoke();
+
+        public bool MoveNext()
+        {
+            var u = _unit;
+            while (true)
+            {
+                switch (_phase)
+                {
+                    case 0:
+                        _initial = u.Transform.Position;
+                        u.SetRootMotion(false);
+                        u.Transform.Position = _initial;
+                        _state = u.PlayAnimation(UnitAnimationCache.AnimationType.LongJump);
+                        _state.Speed = 1f;
+                        _phase = 1;
+                        continue;
+                    case 1:
+                        // wait out a negative start of the clip
+                        if (_state.NormalizedTime < 0f) return true;
+                        var dx = _target.X - _initial.X;
+                        var dz = _target.Z - _initial.Z;
+                        _height = 0.75f * MathF.Sqrt(dx * dx + dz * dz);
+                        _phase = 2;
+                        continue;
+                    case 2:
+                    {
+                        var t = _state.NormalizedTime;
+                        if (t > 0.92592f)
+                        {
+                            _phase = 3;
+                            continue;
+                        }
+                        var k = t / 0.92592f;
+                        var e = Math.Clamp(k, 0f, 1f);
+                        var p = _initial + (_target - _initial) * e;
+                        p.Y += _height - 4f * _height * (k - 0.5f) * (k - 0.5f);
+                        u.Transform.Position = p;
+                        return true;
+                    }
+                    case 3:
+                        if (_state.NormalizedTime < 0.99f) return true;
+                        _phase = 4;
+                        u.Transform.Position = _target;
+                        _state.Speed = 1f;
+                        u.SetRootMotion(true);
+                        u._jumpRoutine = null;
+                        var done = _onCompleted;
+                        _onCompleted = null;
+                        // every completed hop leaves the unit in a fresh default state, before the caller hears of it
+                        u.ChangeAi(u.NewDefaultState());
+                        done?.Invoke();
+                        return false;
+                    default:
+                        return false;
+                }
+            }
+        }
+
+        public void Reset() => _phase = 0;
+    }
+
+    /// <summary>A turn on the spot towards a target at 30 degrees a second, unless it is already within threshold.</summary>
+    private sealed class Turn : IEnumerator
+    {
+        private readonly UnitView _unit;
+        private Vector3 _lookTarget;
+        private float _threshold;
+        private Action? _onCompleted;
+        private Quaternion _start;
+        private Quaternion _end;
+        private AnimationState? _state;
+        private float _duration;
+        private float _elapsed;
+        private int _phase;
+
+        public Turn(UnitView unit) => _unit = unit;
+
+        public object? Current => null;
+
+        public Turn Begin(Vector3 lookTarget, float threshold, Action? onCompleted)
+        {
+            _lookTarget = lookTarget;
+            _threshold = threshold;
+            _onCompleted = onCompleted;
+            _state = null;
+            _phase = 0;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            var u = _unit;
+            switch (_phase)
+            {
+                case 0:
+                {
+                    var a = u.CalcAngleToTarget(_lookTarget);
+                    if (a < _threshold) return Finish();
+                    _start = u.Transform.Rotation;
+                    var pos = u.Transform.Position;
+                    _end = Quat.LookRotation(new Vector3(_lookTarget.X - pos.X, 0f, _lookTarget.Z - pos.Z), Vector3.UnitY);
+                    _state = u.PlayAnimation(UnitAnimationCache.AnimationType.Move);
+                    _state.Speed = 0.75f;
+                    _duration = a / 30f;
+                    _elapsed = 0f;
+                    _phase = 1;
+                    break;
+                }
+                case 1:
+                    _elapsed += u.World.Time.DeltaTime;
+                    break;
+                default:
+                    return false;
+            }
+            if (_elapsed < _duration)
+            {
+                u.Transform.Rotation = Quaternion.Slerp(_start, _end, _elapsed / _duration);
+                return true;
+            }
+            if (_state != null) _state.Speed = 1f;
+            return Finish();
+        }
+
+        private bool Finish()
+        {
+            _phase = 2;
+            _unit._rotationRoutine = null;
+            var done = _onCompleted;
+            _onCompleted = null;
+            done?.Invoke();
+            return false;
+        }
+
+        public void Reset() => _phase = 0;
     }
 }
