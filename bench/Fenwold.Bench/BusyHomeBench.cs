@@ -1,0 +1,102 @@
+using BenchmarkDotNet.Attributes;
+using Fenwold.Tests;
+
+namespace Fenwold.Bench;
+
+/// <summary>
+/// Frames of the whole game, headless, on the busiest save: sixteen frogs, a cricket at every feed point for
+/// 15 s, then none for 25 s. Each operation is one such round, reported per frame, so the figures include
+/// the catches, the eating, the new crickets, the escapes, the hops, the satiety gauge counting up and the
+/// clock ticking. The setup checks that every one of those happened.
+/// </summary>
+[MemoryDiagnoser]
+public class BusyHomeBench
+{
+    private const double FEED_SECONDS = 15;
+    private const double IDLE_SECONDS = 25;
+    private const int FRAMES = (int)((FEED_SECONDS + IDLE_SECONDS) * 60);
+
+    private BusyHome _home = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _home = new BusyHome();
+        // a first round brings every frog, kind of insect and text in once; the second proves the round
+        _home.RunRound(FEED_SECONDS, IDLE_SECONDS);
+        BusyHomeChecks.RequireEverything(_home, () => _home.RunRound(FEED_SECONDS, IDLE_SECONDS));
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _home.Dispose();
+
+    [Benchmark(OperationsPerInvoke = FRAMES)]
+    public void Frame() => _home.RunRound(FEED_SECONDS, IDLE_SECONDS);
+}
+
+/// <summary>
+/// The settings dialog opening over the busy terrarium and staying open: its opening animation and then
+/// frames with it standing, the frogs hunting behind it. The dialog is made before each iteration (that
+/// frame may allocate); the frames measured are the ones after.
+/// </summary>
+[MemoryDiagnoser]
+public class DialogOverHomeBench
+{
+    private const int FRAMES = 120;
+
+    private BusyHome _home = null!;
+    private RootCanvasDialog? _dialog;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _home = new BusyHome();
+        _home.RunRound(15, 5);
+        // once through, so the dialog's first-use work is done before anything is measured
+        OpenDialog();
+        _home.RunFrames(FRAMES);
+    }
+
+    [IterationSetup]
+    public void OpenDialog()
+    {
+        if (_dialog != null)
+        {
+            _dialog.RemoveFromCanvas();
+            var dialog = _dialog;
+            for (var i = 0; i < 600 && !dialog.GameObject.IsDestroyed; i++) _home.RunFrame();
+            if (!dialog.GameObject.IsDestroyed) throw new InvalidOperationException("the settings dialog does not close");
+        }
+        _dialog = RootCanvas.Instance.AddDialogPrefab(ResourcePath.SETTING_DIALOG)
+            ?? throw new InvalidOperationException("no settings dialog");
+        _home.RunFrame();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _home.Dispose();
+
+    [Benchmark(OperationsPerInvoke = FRAMES)]
+    [InvocationCount(1)]
+    public void Frame() => _home.RunFrames(FRAMES);
+}
+
+internal static class BusyHomeChecks
+{
+    /// <summary>Runs a round and fails unless every kind of event the benchmark claims happened in it.</summary>
+    public static void RequireEverything(BusyHome home, Action round)
+    {
+        var (hops, catches, releases, times, gauges) = (home.Hops, home.Catches, home.Releases, home.GameTimeChanges, home.GaugeChanges);
+        round();
+        Require(home.Hops - hops, "hops");
+        Require(home.Catches - catches, "catches");
+        Require(home.Releases - releases, "new crickets");
+        Require(home.GameTimeChanges - times, "clock texts");
+        Require(home.GaugeChanges - gauges, "satiety texts");
+    }
+
+    private static void Require(int count, string what)
+    {
+        if (count <= 0) throw new InvalidOperationException($"a round of the busy home had no {what}");
+        Console.WriteLine($"// busy home round: {count} {what}");
+    }
+}

@@ -1,0 +1,166 @@
+using Fenwold.Engine;
+
+namespace Fenwold.Tests;
+
+/// <summary>
+/// The whole game booted headless on the busiest save a player can have: sixteen grown frogs, ten of them
+/// the large kinds, and a cricket at every feed point, refilled the moment a point is free as a player
+/// tapping the feed button would. Every frame also builds what the desktop draws from (the UI draw list
+/// and the render queue), so a frame here is a frame of the real game without the window. It counts what
+/// happened, so a run can show that hops, catches, escapes, new crickets and new texts were in it.
+/// Shared by the allocation test and the benchmarks; it owns a save folder of its own.
+/// </summary>
+internal sealed class BusyHome : IDisposable
+{
+    public const int UNITS = 16;
+
+    private readonly IDisposable _platform;
+    private readonly string _directory;
+    private readonly List<UiDrawCommand> _commands = new();
+    private readonly RenderQueue _queue = new();
+    private UnitView[] _units = Array.Empty<UnitView>();
+    private bool[] _wasJumping = Array.Empty<bool>();
+    private bool[] _wasCatching = Array.Empty<bool>();
+    private string _gameTime = "";
+    private string _humidity = "";
+
+    public BusyHome(int seed = 19)
+    {
+        _directory = Path.Combine(Path.GetTempPath(), "fenwold-busy-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_directory);
+        _platform = new DirectoryRuntime(_directory).Register();
+        // nothing here may reach a server a developer has running
+        CloudBackend.Address = new Uri("http://127.0.0.1:9");
+        Host = new HeadlessHost();
+        DateUti.Clock = Host.Clock;
+        GameRandom.Seed(seed);
+        UserData.Overwrite(BusySave(DateUti.UnixTimeNow()));
+        GameContent.Boot(Host.World);
+        Host.RunFrame();
+        Presenter = Host.World.Scenes.FindObjectOfType<HomePresenter>()!;
+        View = Presenter.View!;
+        Manager = Presenter.UnitManager!;
+        _units = new UnitView[Manager.Units.Count];
+        var k = 0;
+        foreach (var u in Manager.Units.Values) _units[k++] = u;
+        _wasJumping = new bool[_units.Length];
+        _wasCatching = new bool[_units.Length];
+    }
+
+    public HeadlessHost Host { get; }
+    public HomePresenter Presenter { get; }
+    public HomeView View { get; }
+    public UnitManager Manager { get; }
+
+    public int Hops { get; private set; }
+    public int Catches { get; private set; }
+    public int Releases { get; private set; }
+    public int GameTimeChanges { get; private set; }
+    public int GaugeChanges { get; private set; }
+
+    /// <summary>What <c>SeedSave busy</c> writes: sixteen frogs grown long ago and far from dying.</summary>
+    public static UserData BusySave(long now)
+    {
+        var state = new UserData();
+        state.Initialize();
+        state.tutorial.flag = (int)TutorialFlag.End;
+        for (var i = 0; i < UNITS; i++)
+        {
+            var unit = state.AddUnit(i < 10 ? UnitType.Large + i % 3 : (UnitType)(i - 10), null);
+            unit.bought_at = now - 200 * 86400L;
+            unit.expected_death_time = now + 30 * 86400L;
+        }
+        // a terrarium watered and fed a while ago, so both gauges fall while it runs
+        state.time.humidity_time = now - 3 * 3600;
+        state.time.satiety_time = now - 3 * 3600;
+        return state;
+    }
+
+    /// <summary>Whether an empty feed point is refilled at once; off, the crickets run out and the frogs idle and hop.</summary>
+    public bool Feeding { get; set; } = true;
+
+    /// <summary>
+    /// One round of play as a player leaves the game running: satiety has fallen (so the catches raise its
+    /// gauge again), crickets at every point for feedSeconds, then none until the last is gone and the frogs
+    /// have idled and hopped for idleSeconds.
+    /// </summary>
+    public void RunRound(double feedSeconds, double idleSeconds)
+    {
+        UserData.Instance.time.satiety_time -= 40L * Constants.SATIETY_REDUCE_INTERVAL;
+        Feeding = true;
+        RunFrames((int)(feedSeconds / Host.FrameSeconds));
+        Feeding = false;
+        RunFrames((int)(idleSeconds / Host.FrameSeconds));
+    }
+
+    /// <summary>One frame: refill an empty feed point, step the world, build the draw list and the render queue.</summary>
+    public void RunFrame()
+    {
+        if (Feeding && Manager.CanSpawnFeed.CurrentValue)
+        {
+            Manager.SpawnFeed();
+            Releases++;
+        }
+        Host.RunFrame();
+        var world = Host.World;
+        world.UI.BuildDrawList(_commands);
+        var camera = world.MainCamera;
+        if (camera != null)
+        {
+            _queue.CollectShadowCasters(world);
+            _queue.CollectCamera(world, camera, world.Screen.Height * camera.Viewport.Height);
+        }
+        Count();
+    }
+
+    public void RunFrames(int count)
+    {
+        for (var i = 0; i < count; i++) RunFrame();
+    }
+
+    private void Count()
+    {
+        for (var i = 0; i < _units.Length; i++)
+        {
+            var u = _units[i];
+            var jumping = u.IsJumping;
+            if (jumping && !_wasJumping[i]) Hops++;
+            _wasJumping[i] = jumping;
+            var catching = u.State is UnitStateFeed { EatingFeed: not null };
+            if (catching && !_wasCatching[i]) Catches++;
+            _wasCatching[i] = catching;
+        }
+        // the label keeps the string it was given, so a new reference is a new text
+        var time = View.GameTimeText;
+        if (!ReferenceEquals(time, _gameTime)) GameTimeChanges++;
+        _gameTime = time;
+        var humidity = View.SatietyText;
+        if (!ReferenceEquals(humidity, _humidity)) GaugeChanges++;
+        _humidity = humidity;
+    }
+
+    /// <summary>Runs until every kind of event has happened at least once; false when one never did.</summary>
+    public bool RunUntilEverythingHappened(int maxFrames)
+    {
+        var hops = Hops;
+        var catches = Catches;
+        var releases = Releases;
+        var times = GameTimeChanges;
+        var gauges = GaugeChanges;
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (Hops > hops && Catches > catches && Releases > releases && GameTimeChanges > times && GaugeChanges > gauges) return true;
+            RunFrame();
+        }
+        return false;
+    }
+
+    public void Dispose()
+    {
+        UnitLoader.ClearCache();
+        _platform.Dispose();
+        DateUti.Clock = TimeProvider.System;
+        try { Directory.Delete(_directory, true); }
+        catch (IOException) { }
+    }
+}
