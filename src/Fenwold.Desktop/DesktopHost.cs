@@ -26,6 +26,7 @@ public sealed class DesktopHost : IDisposable
     private readonly List<IOverlayPass> _overlays = new();
     private readonly TerminateRequest _terminate;
     private readonly FrameStats? _frameStats;
+    private readonly StartupSettle _settle = new(StartupSettle.DELAY, StartupSettle.Settle);
     private bool _disposed;
     private RaylibAudioOutput? _audio;
 
@@ -166,6 +167,7 @@ public sealed class DesktopHost : IDisposable
         _frameStats?.Frame(start, Stopwatch.GetTimestamp());
         Raylib.EndDrawing();
         FramesDrawn++;
+        _settle.AfterFrame(Stopwatch.GetTimestamp());
     }
 
     private void UpdateScreen()

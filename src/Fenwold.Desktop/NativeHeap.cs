@@ -21,14 +21,26 @@ internal static unsafe class NativeHeap
     /// <summary>Free memory at the heap's top kept for the next frame rather than handed back at once.</summary>
     public const int TRIM_THRESHOLD = 32 << 20;
 
+    private static delegate* unmanaged<nuint, int> s_trim;
+
     /// <summary>True when glibc took both settings.</summary>
     public static bool Configure()
     {
         if (!OperatingSystem.IsLinux()) return false;
         if (!NativeLibrary.TryLoad("libc.so.6", out var libc)) return false;
         // the C library stays loaded for the life of the process either way; the handle is not freed
+        if (NativeLibrary.TryGetExport(libc, "malloc_trim", out var trim)) s_trim = (delegate* unmanaged<nuint, int>)trim;
         if (!NativeLibrary.TryGetExport(libc, "mallopt", out var address)) return false;
         var mallopt = (delegate* unmanaged<int, int, int>)address;
         return mallopt(M_MMAP_THRESHOLD, MMAP_THRESHOLD) == 1 & mallopt(M_TRIM_THRESHOLD, TRIM_THRESHOLD) == 1;
+    }
+
+    /// <summary>
+    /// Hands the free pages inside the heap back to the system, which the trim threshold alone never does
+    /// (it only looks at the heap's top). Nothing without glibc or before <see cref="Configure"/>.
+    /// </summary>
+    public static void Trim()
+    {
+        if (s_trim != null) s_trim(0);
     }
 }

@@ -1,0 +1,43 @@
+using System.Diagnostics;
+
+namespace Fenwold.Desktop.Tests;
+
+[Collection(nameof(StartupSettleTests))]
+[CollectionDefinition(nameof(StartupSettleTests), DisableParallelization = true)]
+public sealed class StartupSettleTests
+{
+    [Fact]
+    public void It_settles_once_when_the_delay_after_the_first_scene_frame_has_passed()
+    {
+        var settled = 0;
+        var settle = new StartupSettle(TimeSpan.FromSeconds(5), () => settled++);
+        var second = Stopwatch.Frequency;
+        // the first frame starts the wait, however late it comes
+        settle.AfterFrame(100 * second);
+        settle.AfterFrame(104 * second);
+        Assert.Equal(0, settled);
+        settle.AfterFrame(105 * second);
+        settle.AfterFrame(106 * second);
+        settle.AfterFrame(200 * second);
+        Assert.Equal(1, settled);
+        Assert.True(settle.Done);
+    }
+
+    [Fact]
+    public void Settling_hands_back_the_space_start_up_garbage_left_committed()
+    {
+        // garbage like start-up's: large buffers, touched and dropped
+        for (var i = 0; i < 12; i++) Touch(new byte[8 << 20]);
+        var before = GC.GetGCMemoryInfo().TotalCommittedBytes;
+
+        StartupSettle.Settle();
+
+        var after = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        Assert.True(after < before - (32 << 20), $"committed {before >> 20} MB before, {after >> 20} MB after");
+    }
+
+    private static void Touch(byte[] buffer)
+    {
+        for (var i = 0; i < buffer.Length; i += 4096) buffer[i] = 1;
+    }
+}
