@@ -1,11 +1,37 @@
+using Fenwold.BareRaylib;
+using Fenwold.Desktop;
 using Raylib_cs;
 
-// The baseline the game's start-up and frames are measured against: the same window (size, flags, frame
-// cap) opened by raylib alone, drawing a cleared frame, nothing of the game. It ends after the number of
-// frames given as its argument (default 1); BARE_UNCAPPED=1 and BARE_MSAA=0 match the game's switches.
+// The baseline the game's start-up, frames and memory are measured against: the same window (size, flags,
+// frame cap) opened by raylib alone. Without a scene it draws a cleared frame; with BARE_SCENE=<file> (a
+// dump the game writes when FENWOLD_SCENE_DUMP is set) it draws that frame's meshes every frame, shadow
+// pass included, with a lit shader of its own. It ends after the number of frames given as its argument
+// (default 1); BARE_UNCAPPED=1 and BARE_MSAA=0|4 match the game's switches, and multisampling is off by
+// default where the game turns it off (OpenGL drawn in software).
 var frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 1;
 var uncapped = Environment.GetEnvironmentVariable("BARE_UNCAPPED") == "1";
-var msaa = Environment.GetEnvironmentVariable("BARE_MSAA") != "0";
+var msaa = Environment.GetEnvironmentVariable("BARE_MSAA") switch
+{
+    "0" => false,
+    "4" => true,
+    _ => !DrawsInSoftware(),
+};
+var scenePath = Environment.GetEnvironmentVariable("BARE_SCENE");
+
+SceneDump? dump = null;
+if (!string.IsNullOrEmpty(scenePath))
+{
+    try
+    {
+        using var file = File.OpenRead(scenePath);
+        dump = SceneDump.Read(file);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+    {
+        Console.Error.WriteLine($"bare: cannot read the scene {scenePath}: {e.Message}");
+        return 1;
+    }
+}
 
 Raylib.SetTraceLogLevel(TraceLogLevel.None);
 var flags = ConfigFlags.ResizableWindow;
@@ -15,11 +41,35 @@ Raylib.SetConfigFlags(flags);
 Raylib.InitWindow(540, 960, "Fenwold baseline");
 if (!Raylib.IsWindowReady()) return 1;
 Raylib.SetTargetFPS(uncapped ? 0 : 60);
+SceneDrawer? scene = null;
+if (dump != null)
+{
+    scene = SceneDrawer.Create(dump, out var error);
+    if (scene == null)
+    {
+        Console.Error.WriteLine("bare: " + error);
+        Raylib.CloseWindow();
+        return 1;
+    }
+}
+if (dump != null) Console.WriteLine($"bare: {dump.Describe()}");
+dump = null; // the drawer keeps what it uploaded; the file's arrays can go
 for (var i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
 {
     Raylib.BeginDrawing();
-    Raylib.ClearBackground(new Color(51, 38, 31, 255));
+    if (scene == null) Raylib.ClearBackground(new Color(51, 38, 31, 255));
+    else
+    {
+        Raylib.ClearBackground(Color.Black);
+        scene.Draw();
+    }
     Raylib.EndDrawing();
 }
+scene?.Dispose();
 Raylib.CloseWindow();
 return 0;
+
+// as the game guesses it before its window opens: Mesa told to draw in software, or no GPU device nodes
+static bool DrawsInSoftware() =>
+    Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true" ||
+    (OperatingSystem.IsLinux() && !Directory.Exists("/dev/dri") && !File.Exists("/dev/nvidia0"));

@@ -27,14 +27,16 @@ public sealed class DesktopHost : IDisposable
     private readonly TerminateRequest _terminate;
     private readonly FrameStats? _frameStats;
     private readonly StartupSettle _settle = new(StartupSettle.DELAY, StartupSettle.Settle);
+    private readonly SceneDumpRequest? _sceneDump;
     private bool _disposed;
     private RaylibAudioOutput? _audio;
 
-    private DesktopHost(SceneRenderer renderer, TerminateRequest terminate, FrameStats? frameStats)
+    private DesktopHost(SceneRenderer renderer, TerminateRequest terminate, FrameStats? frameStats, SceneDumpRequest? sceneDump)
     {
         _renderer = renderer;
         _terminate = terminate;
         _frameStats = frameStats;
+        _sceneDump = sceneDump;
         World = new World();
         // a failing component must not end the game, and the running game writes no log: count and go on
         World.SetExceptionHandler(e =>
@@ -92,7 +94,7 @@ public sealed class DesktopHost : IDisposable
             return null;
         }
         error = null;
-        return new DesktopHost(renderer, terminate, FrameStats.Open(options.FrameStatsPath));
+        return new DesktopHost(renderer, terminate, FrameStats.Open(options.FrameStatsPath), options.SceneDump);
     }
 
     /// <summary>Adds a pass drawn after the 3D scene and the passes added before it.</summary>
@@ -168,6 +170,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.EndDrawing();
         FramesDrawn++;
         _settle.AfterFrame(Stopwatch.GetTimestamp());
+        _sceneDump?.AfterFrame(World);
     }
 
     private void UpdateScreen()
@@ -184,6 +187,7 @@ public sealed class DesktopHost : IDisposable
         _disposed = true;
         _terminate.Dispose();
         _frameStats?.Dispose();
+        _sceneDump?.Finish();
         _audio?.Dispose();
         _renderer.Dispose();
         for (var i = _overlays.Count - 1; i >= 0; i--)

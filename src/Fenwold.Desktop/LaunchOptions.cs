@@ -6,7 +6,7 @@ namespace Fenwold.Desktop;
 /// Settings read from the environment at start, for scripts that launch the game many times or measure it;
 /// a player sets none of them. A malformed value stops the game with a message instead of being guessed at.
 /// </summary>
-internal sealed record LaunchOptions(long FrameLimit, bool Uncapped, bool Msaa, string? FrameStatsPath = null)
+internal sealed record LaunchOptions(long FrameLimit, bool Uncapped, bool Msaa, string? FrameStatsPath = null, SceneDumpRequest? SceneDump = null)
 {
     /// <summary>The game ends by itself, exit code 0, after this many drawn frames.</summary>
     public const string EXIT_AFTER_FRAMES = "FENWOLD_EXIT_AFTER_FRAMES";
@@ -44,10 +44,20 @@ internal sealed record LaunchOptions(long FrameLimit, bool Uncapped, bool Msaa, 
             error = $"Fenwold: {MSAA} must be 0 or 4";
             return null;
         }
+        var dumpPath = variable(SceneDumpRequest.VARIABLE);
+        var dumpFrame = variable(SceneDumpRequest.FRAME_VARIABLE);
+        var dumpAt = SceneDumpRequest.DEFAULT_FRAME;
+        if (!string.IsNullOrWhiteSpace(dumpFrame) &&
+            (!long.TryParse(dumpFrame.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out dumpAt) || dumpAt <= 0))
+        {
+            error = $"Fenwold: {SceneDumpRequest.FRAME_VARIABLE} must be a whole number of frames, 1 or more";
+            return null;
+        }
+        var dump = string.IsNullOrWhiteSpace(dumpPath) ? null : new SceneDumpRequest(dumpPath, dumpAt);
         // measured under llvmpipe, 4x multisampling holds a busy terrarium near 45 fps, and 66 fps without
         // it: where the frame is drawn on the CPU the frame rate wins over smoother edges
         var byDefault = DEFAULT.Msaa && !(drawsInSoftware ?? DrawsInSoftware(variable));
-        return new LaunchOptions(limit, uncapped == "1", string.IsNullOrEmpty(msaa) ? byDefault : msaa == "4", variable(FrameStats.VARIABLE));
+        return new LaunchOptions(limit, uncapped == "1", string.IsNullOrEmpty(msaa) ? byDefault : msaa == "4", variable(FrameStats.VARIABLE), dump);
     }
 
     /// <summary>

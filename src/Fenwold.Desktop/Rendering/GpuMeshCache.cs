@@ -118,5 +118,5 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         m.Colors[at * 4 + 3] = ToByte(c.W);
     }
 
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    internal static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }

@@ -119,6 +119,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void SetLights(World world, Light? key, bool shadows, Matrix4x4 lightViewProjection)
     {
+        var (sky, ground) = Ambient(world);
+        Set(_locAmbientSky, sky);
+        Set(_locAmbientGround, ground);
+        Set(_locLightDirection, key?.Direction ?? -Vector3.UnitY);
+        Set(_locKeyLight, key == null ? Vector3.Zero : ToLinear(key.Color) * key.Intensity);
+        Set(_locShadowStrength, key?.ShadowStrength ?? 0f);
+        Set(_locShadowsOn, shadows ? 1 : 0);
+        Raylib.SetShaderValueMatrix(_lit, _locLightViewProjection, GlSpace.ForRaylib(lightViewProjection));
+    }
+
+    /// <summary>The ambient fill from above and below, linear and times its intensity.</summary>
+    internal static (Vector3 sky, Vector3 ground) Ambient(World world)
+    {
         Vector3 sky = Vector3.Zero, ground = Vector3.Zero;
         var ambient = 0f;
         var lights = world.Lights;
@@ -136,13 +149,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             sky /= ambient;
             ground /= ambient;
         }
-        Set(_locAmbientSky, ToLinear(sky) * ambient);
-        Set(_locAmbientGround, ToLinear(ground) * ambient);
-        Set(_locLightDirection, key?.Direction ?? -Vector3.UnitY);
-        Set(_locKeyLight, key == null ? Vector3.Zero : ToLinear(key.Color) * key.Intensity);
-        Set(_locShadowStrength, key?.ShadowStrength ?? 0f);
-        Set(_locShadowsOn, shadows ? 1 : 0);
-        Raylib.SetShaderValueMatrix(_lit, _locLightViewProjection, GlSpace.ForRaylib(lightViewProjection));
+        return (ToLinear(sky) * ambient, ToLinear(ground) * ambient);
+    }
+
+    /// <summary>The highlight's exponent and strength for a material's gloss.</summary>
+    internal static (float shininess, float specularScale) Highlight(float gloss)
+    {
+        gloss = Math.Clamp(gloss, 0f, 1f);
+        var shininess = Mathf.Lerp(6f, 160f, gloss * gloss);
+        return (shininess, gloss * (0.25f + shininess / 64f));
     }
 
     /// <summary>
@@ -228,10 +243,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var material = RenderQueue.MaterialOf(r);
         Set(_locBaseColor, material.Color);
         Set(_locEmissive, ToLinear(material.Emissive));
-        var gloss = Math.Clamp(material.Gloss, 0f, 1f);
-        var shininess = Mathf.Lerp(6f, 160f, gloss * gloss);
+        var (shininess, specularScale) = Highlight(material.Gloss);
         Set(_locShininess, shininess);
-        Set(_locSpecularScale, gloss * (0.25f + shininess / 64f));
+        Set(_locSpecularScale, specularScale);
         Set(_locReceiveShadows, r.ReceiveShadows ? 1 : 0);
         var texture = material.Texture == null ? null : _textures.Get(world, material.Texture);
         _litMaterial.Maps[0].Texture = texture ?? _white;

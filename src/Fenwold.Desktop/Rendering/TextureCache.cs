@@ -39,7 +39,7 @@ internal sealed class TextureCache : IDisposable
     }
 
     /// <summary>The file type raylib's decoder wants, from the data's signature.</summary>
-    private static string ExtensionOf(byte[] bytes) =>
+    internal static string ExtensionOf(byte[] bytes) =>
         bytes.Length >= 3 && bytes[0] == 0xFF && bytes[1] == 0xD8 && bytes[2] == 0xFF ? ".jpg" : ".png";
 
     public void Dispose()
