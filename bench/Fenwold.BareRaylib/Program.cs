@@ -7,7 +7,9 @@ using Raylib_cs;
 // dump the game writes when FENWOLD_SCENE_DUMP is set) it draws that frame's meshes every frame, shadow
 // pass included, with a lit shader of its own. It ends after the number of frames given as its argument
 // (default 1); BARE_UNCAPPED=1 and BARE_MSAA=0|4 match the game's switches, and multisampling is off by
-// default where the game turns it off (OpenGL drawn in software).
+// default where the game turns it off (OpenGL drawn in software). glibc's allocator gets the game's
+// thresholds, since left alone the software renderer's per-frame buffers fault in anew every frame (a
+// cost of the C library, not of drawing); BARE_MALLOPT=0 leaves it alone.
 var frames = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 1;
 var uncapped = Environment.GetEnvironmentVariable("BARE_UNCAPPED") == "1";
 var msaa = Environment.GetEnvironmentVariable("BARE_MSAA") switch
@@ -33,6 +35,7 @@ if (!string.IsNullOrEmpty(scenePath))
     }
 }
 
+if (Environment.GetEnvironmentVariable("BARE_MALLOPT") != "0") NativeHeap.Configure();
 Raylib.SetTraceLogLevel(TraceLogLevel.None);
 var flags = ConfigFlags.ResizableWindow;
 if (msaa) flags |= ConfigFlags.Msaa4xHint;

@@ -1,11 +1,14 @@
 #!/usr/bin/env bash
-# Wall time and minor page faults per steady frame of the real game under Xvfb at 540x960, uncapped:
-# two runs of different lengths, so start-up and shutdown cancel out of the difference. The terrarium
-# holds sixteen grown frogs (`tools/SeedSave busy` writes that save); SCENE=empty measures a new game.
+# Wall time and minor page faults per steady frame of the real game under Xvfb at 540x960, uncapped, beside
+# the bare raylib program drawing the same scene (the game's own frame-60 scene, dumped once at the start
+# of the run): two runs of each of different lengths, interleaved, so start-up and shutdown cancel out of
+# the difference. The terrarium holds sixteen grown frogs (`tools/SeedSave busy` writes that save);
+# SCENE=empty measures a new game.
 #
 #   tools/perf/frame-cost.sh [short=300] [long=1500]
 #
-# Extra settings for the game go through the environment, e.g. FENWOLD_MSAA=0 tools/perf/frame-cost.sh
+# Extra settings for the game go through the environment, e.g. FENWOLD_MSAA=0 tools/perf/frame-cost.sh;
+# the bare program takes the same multisampling.
 set -uo pipefail
 cd "$(dirname "$0")/../.."
 short=${1:-300}
@@ -14,19 +17,30 @@ long=${2:-1500}
 build_all
 start_display 300
 [ "${SCENE:-busy}" = busy ] && busy_save
+scene_dump
 
-# prints "seconds faults" for one run of that many frames
+# prints "seconds faults" for one run of that many frames: game or bare
 run() {
   local out
   out=$(mktemp)
-  DISPLAY=$display XDG_DATA_HOME=$data FENWOLD_UNCAPPED=1 FENWOLD_EXIT_AFTER_FRAMES=$1 \
-    /usr/bin/time -o "$out" -f "%e %R" dotnet "$game" >/dev/null 2>&1
+  if [ "$1" = game ]; then
+    DISPLAY=$display XDG_DATA_HOME=$data FENWOLD_UNCAPPED=1 FENWOLD_EXIT_AFTER_FRAMES=$2 \
+      /usr/bin/time -o "$out" -f "%e %R" dotnet "$game" >/dev/null 2>&1
+  else
+    DISPLAY=$display BARE_SCENE=$scene BARE_UNCAPPED=1 BARE_MSAA=${FENWOLD_MSAA:-} \
+      /usr/bin/time -o "$out" -f "%e %R" dotnet "$bare" "$2" >/dev/null 2>&1
+  fi
   tail -n 1 "$out"
   rm -f "$out"
 }
 
-run 30 >/dev/null # a first start fills the save and the font cache
-read -r t1 f1 < <(run "$short")
-read -r t2 f2 < <(run "$long")
-awk -v t1="$t1" -v t2="$t2" -v f1="$f1" -v f2="$f2" -v a="$short" -v b="$long" 'BEGIN {
-  ms = (t2 - t1) * 1000 / (b - a); printf "%.2f ms a frame (%.1f fps), %.0f minor page faults a frame\n", ms, 1000 / ms, (f2 - f1) / (b - a) }'
+read -r b1 bf1 < <(run bare "$short")
+read -r t1 f1 < <(run game "$short")
+read -r b2 bf2 < <(run bare "$long")
+read -r t2 f2 < <(run game "$long")
+awk -v t1="$t1" -v t2="$t2" -v f1="$f1" -v f2="$f2" -v b1="$b1" -v b2="$b2" -v bf1="$bf1" -v bf2="$bf2" -v a="$short" -v b="$long" 'BEGIN {
+  ms = (t2 - t1) * 1000 / (b - a); bms = (b2 - b1) * 1000 / (b - a)
+  printf "game:       %.2f ms a frame (%.1f fps), %.0f minor page faults a frame\n", ms, 1000 / ms, (f2 - f1) / (b - a)
+  printf "bare scene: %.2f ms a frame (%.1f fps), %.0f minor page faults a frame\n", bms, 1000 / bms, (bf2 - bf1) / (b - a)
+  printf "game / bare scene: %.2fx\n", ms / bms }'
+printf 'load average: %s\n' "$(cut -d' ' -f1-3 /proc/loadavg)"

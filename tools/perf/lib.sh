@@ -1,4 +1,5 @@
-# Shared by the measuring scripts (sourced, not run): the builds, a display of their own and the busy save.
+# Shared by the measuring scripts (sourced, not run): the builds, a display of their own, the busy save and
+# the scene the bare program draws.
 # the game as it ships (published: precompiled), as the README runs it
 game=out/game/Fenwold.Desktop.dll
 bare=bench/Fenwold.BareRaylib/bin/Release/net10.0/Fenwold.BareRaylib.dll
@@ -27,4 +28,14 @@ start_display() {
 # Writes the save with sixteen grown frogs into $data.
 busy_save() {
   XDG_DATA_HOME=$data dotnet tools/SeedSave/bin/Release/net10.0/SeedSave.dll busy >/dev/null || exit 2
+}
+
+# Runs the game once on $display with the save in $data and writes what it draws at its 60th scene frame
+# to $data/scene.bin, for the bare program's BARE_SCENE; sets $scene. The run also fills the disk and font
+# caches.
+scene_dump() {
+  scene=$data/scene.bin
+  DISPLAY=$display XDG_DATA_HOME=$data FENWOLD_SCENE_DUMP=$scene FENWOLD_EXIT_AFTER_FRAMES=90 dotnet "$game" >/dev/null 2>&1
+  [ -s "$scene" ] || { echo "the game wrote no scene dump" >&2; exit 2; }
+  DISPLAY=$display BARE_SCENE=$scene dotnet "$bare" 1 | sed 's/^bare: /scene drawn by both: /'
 }
