@@ -304,16 +304,18 @@ internal sealed unsafe class SceneDrawer : IDisposable
         return m;
     }
 
+    /// <summary>Mipmaps made on the CPU as the game makes them: the software driver's own are slower.</summary>
     private static Texture2D Upload(DumpTexture source)
     {
-        fixed (byte* pixels = source.Pixels)
-        {
-            var image = new Image { Data = pixels, Width = source.Width, Height = source.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            return texture;
-        }
+        // raylib's mipmap call grows the pixel block in place, so the block must be raylib's
+        var data = Raylib.MemAlloc((uint)source.Pixels.Length);
+        source.Pixels.CopyTo(new Span<byte>(data, source.Pixels.Length));
+        var image = new Image { Data = data, Width = source.Width, Height = source.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.ImageMipmaps(ref image);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.UnloadImage(image);
+        return texture;
     }
 
     public void Dispose()
