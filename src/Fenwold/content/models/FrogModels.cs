@@ -418,13 +418,17 @@ public static class FrogModels
         var len = look.LegLength;
         var limb = look.Limbs;
 
-        // front leg: upper arm, forearm, a hand of four toes
+        // front leg: upper arm, forearm and a hand of four toes in one mesh, one draw: no clip bends the elbow
+        // or the wrist, so they move as one piece with the arm
         // only the body and thighs throw shadows: the thin parts would only cost the shadow pass
-        var arm = ModelShapes.Part(body, left ? FrogRig.ARM_L : FrogRig.ARM_R, X(Scaled(FrogRig.ARM_POSITION, look)), Limb(X(FrogRig.ELBOW * len), 0.13f * thick, 0.11f * thick, limb, n), skin);
-        NoShadow(arm);
-        var forearm = ModelShapes.Part(arm, left ? FrogRig.FOREARM_L : FrogRig.FOREARM_R, X(FrogRig.ELBOW * len), Limb(X(FrogRig.WRIST * len), 0.11f * thick, 0.085f * thick, limb, n), skin);
-        NoShadow(forearm);
-        NoShadow(ModelShapes.Part(forearm, left ? FrogRig.HAND_L : FrogRig.HAND_R, X(FrogRig.WRIST * len), Toes(look, m, front: true, n), skin));
+        var elbow = X(FrogRig.ELBOW * len);
+        var wrist = elbow + X(FrogRig.WRIST * len);
+        var arm = new MeshBuilder()
+            .AddMesh(Limb(elbow, 0.13f * thick, 0.11f * thick, limb, n))
+            .At(elbow).AddMesh(Limb(X(FrogRig.WRIST * len), 0.11f * thick, 0.085f * thick, limb, n))
+            .At(wrist).AddMesh(Toes(look, m, front: true, n))
+            .Build("arm");
+        NoShadow(ModelShapes.Part(body, left ? FrogRig.ARM_L : FrogRig.ARM_R, X(Scaled(FrogRig.ARM_POSITION, look)), arm, skin));
 
         // back leg: a strong thigh, the shin folded back, a long webbed foot
         var thigh = ModelShapes.Part(body, left ? FrogRig.THIGH_L : FrogRig.THIGH_R, X(Scaled(FrogRig.THIGH_POSITION, look)), Limb(X(FrogRig.KNEE * len), 0.27f * thick, 0.16f * thick, look.Skin, n), skin);

@@ -20,10 +20,6 @@ public static class FrogRig
     public const string TONGUE_TIP = "TongueTip";
     public const string ARM_L = "ArmL";
     public const string ARM_R = "ArmR";
-    public const string FOREARM_L = "ForearmL";
-    public const string FOREARM_R = "ForearmR";
-    public const string HAND_L = "HandL";
-    public const string HAND_R = "HandR";
     public const string THIGH_L = "ThighL";
     public const string THIGH_R = "ThighR";
     public const string SHIN_L = "ShinL";
