@@ -45,6 +45,9 @@ public sealed class FeedView : Component
     private float _elapsedSecAfterDeath;
     private FeedPoint? _feedPoint;
 
+    /// <summary>In the terrarium: released and not yet gone. A feed that went is put away for its point's next release.</summary>
+    public bool IsReleased => !IsDestroyed && GameObject.IsAlive && GameObject.ActiveInHierarchy;
+
     /// <summary>A unit's tongue has caught this feed.</summary>
     public bool IsEaten { get; private set; }
 
@@ -76,6 +79,18 @@ public sealed class FeedView : Component
         _previousPosition = 0f;
         _elapsedSecAfterDeath = 0f;
         if (_pauseFromRelease && _stopProbability > 0) _remainSecToStop = GameRandom.Range(_stopIntervalMin, _stopIntervalMax);
+    }
+
+    /// <summary>Back to how a new copy of template starts, for its point to release it again.</summary>
+    internal void Renew(FeedView? template)
+    {
+        IsEaten = false;
+        _isDeath = false;
+        _remainSecToStop = _remainSecToMove = 0f;
+        _previousPosition = _elapsedSecAfterDeath = 0f;
+        if (_splineController != null) _splineController.Enabled = template?._splineController?.Enabled ?? true;
+        if (_collider != null) _collider.Enabled = template?._collider?.Enabled ?? false;
+        _animator?.Reset();
     }
 
     /// <summary>Caught by a tongue: it stops crawling and never dies.</summary>
@@ -118,7 +133,8 @@ public sealed class FeedView : Component
             }
         }
         var moving = Crawl(dt);
-        if (GameObject.IsDestroyed || _animator == null) return;
+        // removed during the crawl: put away or destroyed
+        if (!IsActiveAndEnabled || _animator == null) return;
         if (moving)
         {
             _animator.SetFloat(MOVE_KEY, _animatorMovingValue);

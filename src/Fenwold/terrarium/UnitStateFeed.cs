@@ -197,5 +197,5 @@ public sealed class UnitStateFeed : UnitState
         if (_targetFeed == f) ChangeFeedOrDefault();
     }
 
-    private static bool Exists(FeedView? feed) => feed != null && !feed.IsDestroyed && feed.GameObject.IsAlive;
+    private static bool Exists(FeedView? feed) => feed != null && feed.IsReleased;
 }

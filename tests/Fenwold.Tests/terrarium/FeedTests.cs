@@ -31,7 +31,7 @@ public sealed class FeedTests
         Assert.False(t.Manager.CanSpawnFeed.CurrentValue);
 
         // 1 unit at 0.2 units a second: five seconds, give or take the frame that closes the lap
-        var gone = t.RunUntil(() => feed.IsDestroyed, 8f);
+        var gone = t.RunUntil(() => !feed.IsReleased, 8f);
         Assert.InRange(gone, 5f - TestTerrarium.FRAME, 5f + 2 * TestTerrarium.FRAME);
         Assert.Equal(new[] { false }, removed);
         Assert.False(point.IsSpawned);
@@ -61,7 +61,7 @@ public sealed class FeedTests
         Assert.Equal(where, feed.Transform.Position);
         Assert.True(feed.GameObject.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).IsName("death"));
 
-        var gone = t.RunUntil(() => feed.IsDestroyed, 5f);
+        var gone = t.RunUntil(() => !feed.IsReleased, 5f);
         Assert.InRange(1f + gone, 3.5f - TestTerrarium.FRAME, 3.5f + 2 * TestTerrarium.FRAME);
         Assert.Equal(0, t.EatenCount);
         Assert.False(point.IsSpawned);
@@ -107,14 +107,68 @@ public sealed class FeedTests
             Assert.True(t.FeedPoints.HasEmptyFeedPoint);
             // the units still learn which feed goes
             Assert.Same(feed, point.Feed);
-            Assert.False(feed.IsDestroyed);
+            Assert.True(feed.IsReleased);
         };
         point.FinishEating(true);
         point.FinishEating(true);
         feed.FinishEating(false);
         Assert.Equal(1, calls);
-        Assert.True(feed.IsDestroyed);
+        Assert.False(feed.IsReleased);
         Assert.Null(point.Feed);
+    }
+
+    public enum Gone { Escaped, Died, Eaten }
+
+    [Theory]
+    [InlineData(Gone.Escaped)]
+    [InlineData(Gone.Died)]
+    [InlineData(Gone.Eaten)]
+    public void A_point_releases_the_feed_that_went_again_as_a_new_one(Gone how)
+    {
+        using var t = Straight(Square(new Vector3(3f, 0f, 3f)));
+        var point = t.FeedPoints.FeedPoints[0];
+        point.Spawn();
+        var feed = point.Feed!;
+        var start = feed.Transform.Position;
+        var scale = feed.Transform.LocalScale;
+        t.RunSeconds(1f);
+        switch (how)
+        {
+            case Gone.Escaped:
+                t.RunUntil(() => !feed.IsReleased, 8f);
+                break;
+            case Gone.Died:
+                feed.OnClicked();
+                t.RunUntil(() => !feed.IsReleased, 5f);
+                break;
+            case Gone.Eaten:
+                // carried off on a tongue that is scaled and turned, as a frog's is
+                var tongue = new GameObject("tongue");
+                tongue.Transform.LocalScale = new Vector3(0.3f);
+                tongue.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+                t.Host.World.Add(tongue);
+                feed.SetAsEating();
+                feed.Transform.SetParent(tongue.Transform, true);
+                feed.FinishEating(true);
+                break;
+        }
+        Assert.False(feed.IsReleased);
+        Assert.Null(point.Feed);
+
+        point.Spawn();
+        Assert.Same(feed, point.Feed);
+        Assert.True(feed.IsReleased);
+        Assert.Same(point.Transform, feed.Transform.Parent);
+        Assert.False(feed.IsEaten || feed.IsDeath);
+        Assert.False(feed.Collider!.Enabled);
+        Assert.Equal(scale, feed.Transform.LocalScale);
+        var animator = feed.GameObject.GetComponent<Animator>()!;
+        Assert.False(animator.GetCurrentAnimatorStateInfo(0).IsName(FeedView.DEATH_STATE));
+        // it crawls its lap from the start again, and escapes after a whole one
+        t.RunSeconds(0.5f);
+        Assert.True(Vector3.Distance(start, feed.Transform.Position) is > 0.05f and < 0.15f);
+        var gone = t.RunUntil(() => !feed.IsReleased, 8f);
+        Assert.InRange(gone, 4.5f - 2 * TestTerrarium.FRAME, 4.5f + 2 * TestTerrarium.FRAME);
     }
 
     [Theory]
@@ -159,7 +213,7 @@ public sealed class FeedTests
         feed.OnClicked();
         var where = feed.Transform.Position;
         t.RunSeconds(8f);
-        Assert.False(feed.IsDestroyed);
+        Assert.True(feed.IsReleased);
         Assert.Equal(where, feed.Transform.Position);
         Assert.Equal(0f, feed.GameObject.GetComponent<Animator>()!.GetFloat(FeedView.MOVE_KEY));
     }

@@ -49,7 +49,7 @@ public sealed class FeedingTests
         Assert.Equal(0, t.EatenCount);
 
         // at the end of the animation the feed is eaten: once, and the point is free again
-        t.RunUntil(() => feed.IsDestroyed, 2f);
+        t.RunUntil(() => !feed.IsReleased, 2f);
         Assert.Equal(1, t.EatenCount);
         Assert.False(t.FeedPoints.FeedPoints[0].IsSpawned);
         Assert.True(t.Manager.CanSpawnFeed.CurrentValue);
@@ -102,7 +102,7 @@ public sealed class FeedingTests
             pointFreeDuringRemoval = !t.FeedPoints.FeedPoints[0].IsSpawned && !t.FeedPoints.Feeds.Contains(ahead);
         };
 
-        t.RunUntil(() => ahead.IsDestroyed, 12f);
+        t.RunUntil(() => !ahead.IsReleased, 12f);
         // the first pass ran from the unit's own removal notice, before the manager's event
         var first = Assert.IsType<UnitStateFeed>(duringRemoval);
         Assert.Same(side, first.TargetFeed);
@@ -136,14 +136,14 @@ public sealed class FeedingTests
         Assert.Same(eater.Tongue.End, feed.Transform.Parent);
 
         // still held: no other unit finds it or turns to it
-        Assert.False(feed.IsDestroyed);
+        Assert.True(feed.IsReleased);
         Assert.Null(t.FeedPoints.FindFeed(other.Transform.Position, 5f));
         var watcher = new UnitStateFeed(other, feed);
         other.ChangeAi(watcher);
         watcher.RetargetIfNeeded();
         Assert.IsType<UnitStateDefault>(other.State);
 
-        t.RunUntil(() => feed.IsDestroyed, 2f);
+        t.RunUntil(() => !feed.IsReleased, 2f);
         Assert.Equal(1, t.EatenCount);
     }
 
@@ -175,7 +175,7 @@ public sealed class FeedingTests
         t.Manager.SpawnTutorialFeed();
         Assert.Same(hunt, unit.State);
 
-        t.RunUntil(() => near.IsDestroyed, 2f);
+        t.RunUntil(() => !near.IsReleased, 2f);
         Assert.Equal(1, t.EatenCount);
         Assert.False(t.FeedPoints.FeedPoints[1].IsSpawned);
     }
