@@ -112,7 +112,7 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
     }
 
     /// <summary>Rasterises what a text to be drawn lacks.</summary>
-    public void Need(string text, bool bold) => Ensure(text, bold);
+    public void Need(ReadOnlySpan<char> text, bool bold) => Ensure(text, bold);
 
     /// <summary>Uploads the atlases that gained glyphs; at most once each per frame.</summary>
     public void Pack()

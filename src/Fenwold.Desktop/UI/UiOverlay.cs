@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Fenwold.Engine;
 using Raylib_cs;
 using EngineRect = Fenwold.Engine.Rect;
@@ -18,6 +19,7 @@ internal sealed class UiOverlay : IOverlayPass, IDisposable
     private readonly Vector2[] _points = new Vector2[64];
     private bool _scissor;
     private EngineRect _scissorRect;
+    private byte[] _utf8 = new byte[256];
 
     public UiOverlay(World world, FontLocator? locator = null)
     {
@@ -36,7 +38,7 @@ internal sealed class UiOverlay : IOverlayPass, IDisposable
         // measuring rasterised what layout saw; texts drawn without being measured get theirs here, and the
         // atlases are uploaded before anything is drawn, so this frame shows its own glyphs
         for (var i = 0; i < _commands.Count; i++)
-            if (_commands[i].Kind == UiDrawKind.Text && _commands[i].Text != null) _fonts.Need(_commands[i].Text!, _commands[i].Bold);
+            if (_commands[i].Kind == UiDrawKind.Text && _commands[i].Chars.Length > 0) _fonts.Need(_commands[i].Chars.Span, _commands[i].Bold);
         _fonts.Pack();
 
         for (var i = 0; i < _commands.Count; i++)
@@ -249,9 +251,15 @@ internal sealed class UiOverlay : IOverlayPass, IDisposable
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, t.Width, t.Height), ToRect(c.Bounds), Vector2.Zero, 0, ToColor(c.Color));
     }
 
-    private void DrawText(in UiDrawCommand c)
+    private unsafe void DrawText(in UiDrawCommand c)
     {
-        if (string.IsNullOrEmpty(c.Text)) return;
+        var chars = c.Chars.Span;
+        if (chars.IsEmpty) return;
+        // raylib takes UTF-8 ending in a zero: encoded into one buffer kept for it, so a text allocates nothing
+        var need = Encoding.UTF8.GetMaxByteCount(chars.Length) + 1;
+        if (_utf8.Length < need) _utf8 = new byte[Math.Max(need, _utf8.Length * 2)];
+        var length = Encoding.UTF8.GetBytes(chars, _utf8);
+        _utf8[length] = 0;
         var atlas = _fonts.Atlas(c.Bold);
         var font = atlas.Font;
         var color = ToColor(c.Color);
@@ -260,11 +268,11 @@ internal sealed class UiOverlay : IOverlayPass, IDisposable
         {
             // no face on this system: raylib's own font, at whole multiples of its 10 px
             var size = MathF.Max(10, MathF.Round(c.FontSize / 10f) * 10);
-            Raylib.DrawTextEx(font, c.Text, position, size, size / 10f, color);
+            fixed (byte* text = _utf8) Raylib.DrawTextEx(font, (sbyte*)text, position, size, size / 10f, color);
             return;
         }
         // bold is the bold atlas (real bold faces, the plain face where a family has none), never drawn twice
-        Raylib.DrawTextEx(font, c.Text, position, c.FontSize, 0, color);
+        fixed (byte* text = _utf8) Raylib.DrawTextEx(font, (sbyte*)text, position, c.FontSize, 0, color);
     }
 
     public void Dispose()

@@ -5,13 +5,21 @@ namespace Fenwold.Engine;
 
 /// <summary>
 /// What the two label kinds share: text, font, size, colour, alignment and wrapping. Layout is cached until
-/// the text, its look or the available width changes.
+/// the text, its look or the available width changes. A text that changes often (a clock, a counter) is
+/// written into the label's own buffer with <see cref="SetText(ReadOnlySpan{char})"/>; a plain label lays
+/// one line of it out again in place, so such a label allocates nothing after its first texts.
 /// </summary>
 public abstract class TextGraphic : Graphic
 {
-    private string _text = "";
+    // the text is either a string given whole or the characters in _buffer; _text is made from the buffer
+    // only when someone asks for the string
+    private string? _text = "";
+    private char[]? _buffer;
+    private int _bufferLength;
+    private int _textVersion;
     private TextLayout? _layout;
-    private string? _layoutText;
+    private TextLayout? _lineLayout;
+    private int _layoutTextVersion = -1;
     private float _layoutWidth = float.NaN;
     private float _layoutSize;
     private Font? _layoutFont;
@@ -28,10 +36,43 @@ public abstract class TextGraphic : Graphic
 
     public string Text
     {
-        get => _text;
-        set => _text = value ?? "";
+        get => _text ??= new string(_buffer!, 0, _bufferLength);
+        set
+        {
+            value ??= "";
+            if (ReferenceEquals(value, _text)) return;
+            _text = value;
+            _bufferLength = 0;
+            _textVersion++;
+        }
     }
 
+    /// <summary>The text's characters, without making a string of them.</summary>
+    public ReadOnlyMemory<char> Chars => _text != null ? _text.AsMemory() : _buffer.AsMemory(0, _bufferLength);
+
+    /// <summary>Sets the text from characters, kept in the label's own buffer; the same text again changes nothing.</summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        if (text.SequenceEqual(Chars.Span)) return;
+        if (_buffer == null || _buffer.Length < text.Length) _buffer = new char[Math.Max(16, text.Length * 2)];
+        text.CopyTo(_buffer);
+        _bufferLength = text.Length;
+        _text = null;
+        _textVersion++;
+    }
+
+    protected internal override Component CloneForInstance()
+    {
+        var copy = (TextGraphic)base.CloneForInstance();
+        // the buffer and the one-line layout are written in place: a copy gets its own
+        if (_buffer != null) copy._buffer = (char[])_buffer.Clone();
+        copy._lineLayout = null;
+        copy._layout = null;
+        return copy;
+    }
+
+    /// <summary>Only the plain label shows its text as it is, so only it may take the one-line path.</summary>
+    private protected virtual bool IsPlain => false;
     public Font? Font { get; set; }
 
     /// <summary>Text size in canvas units.</summary>
@@ -58,7 +99,7 @@ public abstract class TextGraphic : Graphic
     {
         var height = MinFontSize > 0 && MinFontSize < FontSize ? LocalRect.Height : float.NaN;
         // one cached result for the whole fit, so a shrunk label is not laid out again every frame
-        if (_layout != null && ReferenceEquals(_layoutText, _text) && _layoutWidth == width && _layoutSize == FontSize
+        if (_layout != null && _layoutTextVersion == _textVersion && _layoutWidth == width && _layoutSize == FontSize
             && _layoutMin == MinFontSize && (_layoutHeight == height || (float.IsNaN(height) && float.IsNaN(_layoutHeight)))
             && _layoutFont == Font && _layoutWrap == Wrap && _layoutBold == Bold && _layoutSpacing == LineSpacing
             && _layoutMeasurer == measurer && _layoutVersion == measurer.Version && _layoutColor == Color)
@@ -75,7 +116,7 @@ public abstract class TextGraphic : Graphic
         }
         UsedFontSize = size;
         _layout = layout;
-        _layoutText = _text;
+        _layoutTextVersion = _textVersion;
         _layoutWidth = width;
         _layoutSize = FontSize;
         _layoutMin = MinFontSize;
@@ -90,8 +131,26 @@ public abstract class TextGraphic : Graphic
         return layout;
     }
 
-    private TextLayout Build(float width, float size, ITextMeasurer measurer) =>
-        TextLayout.Build(Spans(_text, size), Font, measurer, width, Wrap, LineSpacing);
+    private TextLayout Build(float width, float size, ITextMeasurer measurer)
+    {
+        if (TryLayOutOneLine(width, size, measurer) is { } line) return line;
+        return TextLayout.Build(Spans(Text, size), Font, measurer, width, Wrap, LineSpacing);
+    }
+
+    // A plain text without line breaks that fits (or may run past) the width is one line of one run: laid
+    // out again into the label's own layout, from its own characters. It comes out as the general layout would.
+    private TextLayout? TryLayOutOneLine(float width, float size, ITextMeasurer measurer)
+    {
+        if (!IsPlain) return null;
+        var chars = Chars;
+        if (chars.Span.IndexOfAny('\n', '\r') >= 0) return null;
+        var shown = chars.TrimEnd(' ');
+        var w = measurer.MeasureWidth(shown.Span, Font, size, Bold);
+        if (Wrap && w > width + 0.01f) return null;
+        _lineLayout ??= new TextLayout();
+        _lineLayout.SetSingleLine(shown, w, size, Color, Bold, measurer.LineHeight(Font, size) * LineSpacing);
+        return _lineLayout;
+    }
 
     /// <summary>The text as styled pieces at the given base size.</summary>
     protected abstract IReadOnlyList<TextSpan> Spans(string text, float size);
@@ -100,19 +159,19 @@ public abstract class TextGraphic : Graphic
     public float PreferredWidth(ITextMeasurer? measurer = null)
     {
         var m = measurer ?? GameObject.World?.UI.TextMeasurer ?? FallbackTextMeasurer.Instance;
-        return TextLayout.Build(Spans(_text, FontSize), Font, m, float.PositiveInfinity, false, LineSpacing).Width;
+        return TextLayout.Build(Spans(Text, FontSize), Font, m, float.PositiveInfinity, false, LineSpacing).Width;
     }
 
     /// <summary>Height of the text wrapped at width, at its full size (no shrinking), in canvas units.</summary>
     public float PreferredHeight(float width, ITextMeasurer? measurer = null)
     {
         var m = measurer ?? GameObject.World?.UI.TextMeasurer ?? FallbackTextMeasurer.Instance;
-        return TextLayout.Build(Spans(_text, FontSize), Font, m, width, Wrap, LineSpacing).Height;
+        return TextLayout.Build(Spans(Text, FontSize), Font, m, width, Wrap, LineSpacing).Height;
     }
 
     protected internal override void Populate(UiDrawContext context, Rect rect)
     {
-        if (_text.Length == 0) return;
+        if (Chars.Length == 0) return;
         var layout = Layout(rect.Width, context.Measurer);
         var h = (int)Alignment % 3;
         var v = (int)Alignment / 3;
@@ -141,7 +200,7 @@ public abstract class TextGraphic : Graphic
                 var run = runs[ri];
                 var top = y - pad - (line.Size - run.Size) * 0.8f;
                 var color = run.HasColor ? new Vector4(run.Color.X, run.Color.Y, run.Color.Z, run.Color.W * Color.W) : Color;
-                context.Text(run.Text, Font, run.Size, new Vector2(x + run.X, top), color, run.Bold, run.Width);
+                context.Text(run.Chars, Font, run.Size, new Vector2(x + run.X, top), color, run.Bold, run.Width);
             }
             y -= line.Height;
         }
@@ -151,6 +210,8 @@ public abstract class TextGraphic : Graphic
 /// <summary>The plain label: the text is shown exactly as it is.</summary>
 public sealed class Label : TextGraphic
 {
+    private protected override bool IsPlain => true;
+
     protected override IReadOnlyList<TextSpan> Spans(string text, float size) =>
         new[] { new TextSpan(text, size, Color, Bold, false) };
 }

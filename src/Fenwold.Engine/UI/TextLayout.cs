@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Fenwold.Engine;
@@ -20,8 +21,31 @@ public enum TextAnchor
 /// <summary>A piece of text with one look, as markup parsing produces it.</summary>
 public readonly record struct TextSpan(string Text, float Size, Vector4 Color, bool Bold, bool HasColor);
 
-/// <summary>One run of a laid-out line.</summary>
-public readonly record struct TextRun(string Text, float X, float Width, float Size, Vector4 Color, bool Bold, bool HasColor);
+/// <summary>
+/// One run of a laid-out line. Its characters may be a piece of the label's own text buffer, valid until
+/// that label's text next changes.
+/// </summary>
+public readonly record struct TextRun(ReadOnlyMemory<char> Chars, float X, float Width, float Size, Vector4 Color, bool Bold, bool HasColor)
+{
+    public TextRun(string text, float x, float width, float size, Vector4 color, bool bold, bool hasColor)
+        : this(text.AsMemory(), x, width, size, color, bold, hasColor)
+    {
+    }
+
+    /// <summary>The run's characters as a string; the string itself when the run is a whole one, else a copy.</summary>
+    public string Text => TextChars.AsString(Chars);
+}
+
+/// <summary>Helpers for text held as characters, which may or may not be a whole string.</summary>
+public static class TextChars
+{
+    /// <summary>The string behind chars when they are one whole string, else a new one.</summary>
+    public static string AsString(ReadOnlyMemory<char> chars)
+    {
+        if (MemoryMarshal.TryGetString(chars, out var s, out var start, out var length) && start == 0 && length == s.Length) return s;
+        return chars.Length == 0 ? "" : new string(chars.Span);
+    }
+}
 
 public sealed class TextLine
 {
@@ -43,7 +67,7 @@ public sealed class TextLine
         {
             if (RunList.Count == 1) return RunList[0].Text;
             var sb = new StringBuilder();
-            foreach (var r in RunList) sb.Append(r.Text);
+            foreach (var r in RunList) sb.Append(r.Chars.Span);
             return sb.ToString();
         }
     }
@@ -64,6 +88,33 @@ public sealed class TextLayout
     public float Width { get; private set; }
 
     public float Height { get; private set; }
+
+    /// <summary>
+    /// Lays one line of one style out again into this layout, reusing its objects: a label whose text changes
+    /// every second (a clock, a counter) is laid out without allocating. Spaces at the end take no room, as
+    /// on any line.
+    /// </summary>
+    internal void SetSingleLine(ReadOnlyMemory<char> chars, float width, float size, Vector4 color, bool bold, float height)
+    {
+        TextLine line;
+        if (_lines.Count == 1)
+        {
+            line = _lines[0];
+            line.RunList.Clear();
+        }
+        else
+        {
+            _lines.Clear();
+            line = new TextLine();
+            _lines.Add(line);
+        }
+        if (chars.Length > 0) line.RunList.Add(new TextRun(chars, 0f, width, size, color, bold, false));
+        line.Width = chars.Length > 0 ? width : 0f;
+        line.Size = size;
+        line.Height = height;
+        Width = line.Width;
+        Height = height;
+    }
 
     public static TextLayout Build(IReadOnlyList<TextSpan> spans, Font? font, ITextMeasurer measurer, float maxWidth, bool wrap, float lineSpacing)
     {
@@ -257,12 +308,12 @@ public sealed class TextLayout
             if (runs.Count > 0)
             {
                 var last = runs[^1];
-                var trimmed = last.Text.TrimEnd(' ');
-                if (trimmed.Length != last.Text.Length)
+                var trimmed = last.Chars.TrimEnd(' ');
+                if (trimmed.Length != last.Chars.Length)
                 {
-                    var w = _m.MeasureWidth(trimmed, _font, last.Size, last.Bold);
+                    var w = _m.MeasureWidth(trimmed.Span, _font, last.Size, last.Bold);
                     if (trimmed.Length == 0) runs.RemoveAt(runs.Count - 1);
-                    else runs[^1] = last with { Text = trimmed, Width = w };
+                    else runs[^1] = last with { Chars = trimmed, Width = w };
                     _runX = runs.Count == 0 ? 0 : runs[^1].X + runs[^1].Width;
                 }
             }

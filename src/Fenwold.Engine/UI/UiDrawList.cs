@@ -53,7 +53,11 @@ public struct UiDrawCommand
 
     public UiTexture? Texture;
 
-    public string? Text;
+    /// <summary>A text run's characters; they may be a piece of a label's own buffer, valid for this draw list.</summary>
+    public ReadOnlyMemory<char> Chars;
+
+    /// <summary>The run's characters as a string (a copy unless they are a whole string); null for other kinds.</summary>
+    public readonly string? Text => Kind == UiDrawKind.Text ? TextChars.AsString(Chars) : null;
 
     public Font? Font;
 
@@ -123,12 +127,16 @@ public sealed class UiDrawContext
     }
 
     /// <summary>A run of text whose top-left corner is at a local point; size in local units.</summary>
-    public void Text(string text, Font? font, float size, Vector2 localTopLeft, Vector4 color, bool bold, float width)
+    public void Text(string text, Font? font, float size, Vector2 localTopLeft, Vector4 color, bool bold, float width) =>
+        Text(text.AsMemory(), font, size, localTopLeft, color, bold, width);
+
+    /// <summary>A run of text from characters that stay unchanged until the list is drawn.</summary>
+    public void Text(ReadOnlyMemory<char> text, Font? font, float size, Vector2 localTopLeft, Vector4 color, bool bold, float width)
     {
         if (text.Length == 0) return;
         var scale = PixelScale;
         var cmd = Make(UiDrawKind.Text, new Rect(localTopLeft.X, localTopLeft.Y - size, width, size), color);
-        cmd.Text = text;
+        cmd.Chars = text;
         cmd.Font = font;
         cmd.FontSize = size * scale;
         cmd.Bold = bold;

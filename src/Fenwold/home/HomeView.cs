@@ -46,6 +46,8 @@ public sealed class HomeView : Component
     internal GameObject? _footer;
     internal MeshRenderer? _groundMesh;
     private Material? _groundMaterial;
+    private string? _gameTimeFormatText;
+    private TextFormat? _gameTimeFormat;
 
     // the gauges' bars follow their counters; the colour of each follows the warning rule
     internal GaugeBar? _humidityBar;
@@ -164,22 +166,45 @@ public sealed class HomeView : Component
     public void UpdateGameTime(DateTime now, DateTime startDate)
     {
         if (_gameTime == null) return;
-        _gameTime.Text = FormatGameTime(StringManager.Find(GAME_TIME_FORMAT_KEY), now - startDate);
+        // written into the label's own buffer: the clock changes every second
+        Span<char> text = stackalloc char[GAME_TIME_MAX_LENGTH];
+        _gameTime.SetText(text[..WriteGameTime(text, GameTimeFormat(), now - startDate)]);
+    }
+
+    private const int GAME_TIME_MAX_LENGTH = 128;
+
+    // read again only when the table's text changes (another language)
+    private TextFormat? GameTimeFormat()
+    {
+        var format = StringManager.Find(GAME_TIME_FORMAT_KEY);
+        if (ReferenceEquals(format, _gameTimeFormatText)) return _gameTimeFormat;
+        _gameTimeFormatText = format;
+        TextFormat.TryParse(format, out _gameTimeFormat);
+        return _gameTimeFormat;
     }
 
     /// <summary>Days, hours, minutes and seconds into the format; a damaged format shows the plain span.</summary>
     public static string FormatGameTime(string format, TimeSpan span)
     {
+        TextFormat.TryParse(format, out var parsed);
+        Span<char> text = stackalloc char[GAME_TIME_MAX_LENGTH];
+        return new string(text[..WriteGameTime(text, parsed, span)]);
+    }
+
+    /// <summary>What <see cref="FormatGameTime"/> shows, written into text; returns its length.</summary>
+    public static int WriteGameTime(Span<char> text, TextFormat? format, TimeSpan span)
+    {
         // a clock set back before the start shows no negative time
         if (span < TimeSpan.Zero) span = TimeSpan.Zero;
         try
         {
-            return string.Format(CultureInfo.InvariantCulture, format, span.Days, span.Hours, span.Minutes, span.Seconds);
+            if (format != null && format.TryWrite(text, [span.Days, span.Hours, span.Minutes, span.Seconds], out var written)) return written;
         }
         catch (FormatException)
         {
-            return span.ToString(@"d\.hh\:mm\:ss", CultureInfo.InvariantCulture);
+            // a number format the integers do not know: the plain span below
         }
+        return span.TryFormat(text, out var plain, @"d\.hh\:mm\:ss", CultureInfo.InvariantCulture) ? plain : 0;
     }
 
     public void UpdateUnitCount(int count)

@@ -17,6 +17,9 @@ public sealed class CountUpText : Component
     private RichLabel? _textPro;
     private int _current;
     private string? _format;
+    private TextFormat? _parsedFormat;
+    private Counting? _counting;
+    private Routine? _countingHandle;
 
     public bool ThousandSeparator { get; set; }
 
@@ -40,6 +43,8 @@ public sealed class CountUpText : Component
     {
         _current = initialValue;
         _format = format;
+        _parsedFormat = null;
+        if (format != null) TextFormat.TryParse(format, out _parsedFormat);
     }
 
     /// <summary>Counts from the value last shown to target over the animation time.</summary>
@@ -54,7 +59,10 @@ public sealed class CountUpText : Component
             Show(targetValue);
             return;
         }
-        _routine = StartRoutine(Count(targetValue));
+        // the gauges count on every change; the count and its handle are kept and started again
+        _counting ??= new Counting(this);
+        var routine = _countingHandle = RestartRoutine(_countingHandle, _counting.Begin(targetValue));
+        _routine = routine.IsRunning ? routine : null;
     }
 
     public void ClearText() => SetText("");
@@ -65,56 +73,95 @@ public sealed class CountUpText : Component
         else if (_textPro != null) _textPro.Color = color;
     }
 
-    private IEnumerator Count(int target)
+    /// <summary>From the value last shown to the target over the animation time, one value a frame.</summary>
+    private sealed class Counting : IEnumerator
     {
-        var duration = _animationDuration;
-        if (duration <= 0f)
+        private readonly CountUpText _owner;
+        private int _start;
+        private int _target;
+        private float _duration;
+        private float _elapsed;
+        private int _phase;
+
+        public Counting(CountUpText owner) => _owner = owner;
+
+        public object? Current => null;
+
+        public Counting Begin(int target)
         {
-            _current = target;
-            Show(target);
-            yield break;
+            _target = target;
+            _phase = 0;
+            return this;
         }
-        var start = _current;
-        var elapsed = 0f;
-        while (elapsed < duration)
+
+        public bool MoveNext()
         {
-            var t = Math.Clamp(elapsed / duration, 0f, 1f);
-            // widened, so that counts between far-apart values cannot overflow
-            var v = (int)Math.Truncate(start + ((double)target - start) * t);
-            _current = v;
-            Show(v);
-            yield return null;
-            elapsed += World.Time.DeltaTime;
+            var o = _owner;
+            switch (_phase)
+            {
+                case 0:
+                    _duration = o._animationDuration;
+                    if (_duration <= 0f)
+                    {
+                        _phase = 2;
+                        o._current = _target;
+                        o.Show(_target);
+                        return false;
+                    }
+                    _start = o._current;
+                    _elapsed = 0f;
+                    _phase = 1;
+                    break;
+                case 1:
+                    _elapsed += o.World.Time.DeltaTime;
+                    break;
+                default:
+                    return false;
+            }
+            if (_elapsed < _duration)
+            {
+                var t = Math.Clamp(_elapsed / _duration, 0f, 1f);
+                // widened, so that counts between far-apart values cannot overflow
+                var v = (int)Math.Truncate(_start + ((double)_target - _start) * t);
+                o._current = v;
+                o.Show(v);
+                return true;
+            }
+            _phase = 2;
+            o._current = _target;
+            o.Show(_target);
+            o._routine = null;
+            return false;
         }
-        _current = target;
-        Show(target);
-        _routine = null;
+
+        public void Reset() => _phase = 0;
     }
 
+    // written into the label's own buffer: a count changes the text every frame
     private void Show(int n)
     {
-        var digits = ThousandSeparator ? n.ToString("#,0", CultureInfo.InvariantCulture) : n.ToString(CultureInfo.InvariantCulture);
+        Span<char> digits = stackalloc char[16];
+        n.TryFormat(digits, out var length, ThousandSeparator ? "#,0" : null, CultureInfo.InvariantCulture);
+        digits = digits[..length];
         if (_format == null)
         {
             SetText(digits);
             return;
         }
-        string text;
-        try
+        // a damaged format text shows the bare number rather than failing the screen
+        if (_parsedFormat == null || _parsedFormat.Arguments > 1)
         {
-            text = string.Format(CultureInfo.InvariantCulture, _format, digits);
+            SetText(digits);
+            return;
         }
-        catch (FormatException)
-        {
-            // a damaged format text shows the bare number rather than failing the screen
-            text = digits;
-        }
-        SetText(text);
+        Span<char> text = stackalloc char[128];
+        if (_parsedFormat.TryWrite(text, digits, out var written)) SetText(text[..written]);
+        else SetText(string.Format(CultureInfo.InvariantCulture, _format, digits.ToString())); // longer than any gauge's
     }
 
-    private void SetText(string text)
+    private void SetText(ReadOnlySpan<char> text)
     {
-        if (_text != null) _text.Text = text;
-        else if (_textPro != null) _textPro.Text = text;
+        if (_text != null) _text.SetText(text);
+        else if (_textPro != null) _textPro.SetText(text);
     }
 }

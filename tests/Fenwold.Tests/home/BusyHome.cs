@@ -21,8 +21,12 @@ internal sealed class BusyHome : IDisposable
     private UnitView[] _units = Array.Empty<UnitView>();
     private bool[] _wasJumping = Array.Empty<bool>();
     private bool[] _wasCatching = Array.Empty<bool>();
-    private string _gameTime = "";
-    private string _humidity = "";
+    private readonly Label _gameTime;
+    private readonly Label _satiety;
+    private readonly char[] _lastGameTime = new char[128];
+    private readonly char[] _lastSatiety = new char[32];
+    private int _lastGameTimeLength;
+    private int _lastSatietyLength;
 
     public BusyHome(int seed = 19)
     {
@@ -45,6 +49,8 @@ internal sealed class BusyHome : IDisposable
         foreach (var u in Manager.Units.Values) _units[k++] = u;
         _wasJumping = new bool[_units.Length];
         _wasCatching = new bool[_units.Length];
+        _gameTime = View._gameTime!;
+        _satiety = View._satiety!.GameObject.GetComponent<Label>()!;
     }
 
     public HeadlessHost Host { get; }
@@ -130,13 +136,18 @@ internal sealed class BusyHome : IDisposable
             if (catching && !_wasCatching[i]) Catches++;
             _wasCatching[i] = catching;
         }
-        // the label keeps the string it was given, so a new reference is a new text
-        var time = View.GameTimeText;
-        if (!ReferenceEquals(time, _gameTime)) GameTimeChanges++;
-        _gameTime = time;
-        var humidity = View.SatietyText;
-        if (!ReferenceEquals(humidity, _humidity)) GaugeChanges++;
-        _humidity = humidity;
+        // compared as characters: asking a label for its string may make one
+        if (Changed(_gameTime, _lastGameTime, ref _lastGameTimeLength)) GameTimeChanges++;
+        if (Changed(_satiety, _lastSatiety, ref _lastSatietyLength)) GaugeChanges++;
+    }
+
+    private static bool Changed(Label label, char[] last, ref int lastLength)
+    {
+        var now = label.Chars.Span;
+        if (now.SequenceEqual(last.AsSpan(0, lastLength))) return false;
+        lastLength = Math.Min(now.Length, last.Length);
+        now[..lastLength].CopyTo(last);
+        return true;
     }
 
     /// <summary>Runs until every kind of event has happened at least once; false when one never did.</summary>
