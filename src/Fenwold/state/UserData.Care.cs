@@ -45,18 +45,14 @@ public sealed partial class UserData
         long d = Math.Min(now + (long)h * Constants.HUMIDITY_REDUCE_INTERVAL + 1, now + (long)s * Constants.SATIETY_REDUCE_INTERVAL + 1);
 
         int count = units.Count;
-        var keys = new int[count];
-        var order = new int[count];
-        for (int i = 0; i < count; i++)
-        {
-            keys[i] = GameRandom.Range(0, 10000);
-            order[i] = i;
-        }
-        // Ties fall back to list order, which makes the sort stable.
-        Array.Sort(order, (a, b) => keys[a] != keys[b] ? keys[a].CompareTo(keys[b]) : a.CompareTo(b));
+        // each frog's key above its list index in one number: sorting those orders by key, ties by list order
+        // (a stable sort), and needs no comparer; on the stack for any terrarium the shop can fill
+        Span<long> order = count <= 256 ? stackalloc long[count] : new long[count];
+        for (int i = 0; i < count; i++) order[i] = ((long)GameRandom.Range(0, 10000) << 32) | (uint)i;
+        order.Sort();
         for (int rank = 0; rank < count; rank++)
         {
-            units[order[rank]].expected_death_time = d + (long)rank * Constants.UNIT_DEATH_INTERVAL;
+            units[(int)(uint)order[rank]].expected_death_time = d + (long)rank * Constants.UNIT_DEATH_INTERVAL;
         }
     }
 

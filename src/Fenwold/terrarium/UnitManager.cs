@@ -35,6 +35,8 @@ public sealed class UnitManager : Component
     private UnitView[] _unitOrder = Array.Empty<UnitView>();
 
     private readonly List<WayPoint> _scratchWayPoints = new();
+    private Dictionary<FeedPoint, Action<bool>> _feedRemoved = null!;
+    private Action<FeedPoint>? _onFeedSpawned;
 
     /// <summary>Raised when a unit has eaten a feed.</summary>
     public Action? OnFinishEating;
@@ -67,6 +69,7 @@ public sealed class UnitManager : Component
         _cachedRaycastHit = new RaycastHit[RAYCAST_HIT_CAPACITY];
         _canSpawnFeed = new ReactiveProperty<bool>(false);
         _units = new Dictionary<int, UnitView>();
+        _feedRemoved = new Dictionary<FeedPoint, Action<bool>>();
     }
 
     protected override void Start()
@@ -277,18 +280,28 @@ public sealed class UnitManager : Component
         point ??= FeedPointManager.FindEmptyFeedPoint();
         if (point == null) return;
         var p = point;
-        p.OnSpawned = _ =>
+        // the handlers are made once per point: feed is released every few seconds
+        p.OnSpawned = _onFeedSpawned ??= OnFeedSpawned;
+        if (!_feedRemoved.TryGetValue(p, out var removed))
         {
-            var units = _unitOrder;
-            for (var i = 0; i < units.Length; i++) units[i].OnFeedSpawned(p);
-        };
-        p.OnFinishEating = eaten =>
-        {
-            OnRemoveFeed(p);
-            if (eaten) OnFinishEating?.Invoke();
-            _canSpawnFeed.Value = FeedPointManager.HasEmptyFeedPoint;
-        };
+            removed = eaten => OnFeedRemoved(p, eaten);
+            _feedRemoved[p] = removed;
+        }
+        p.OnFinishEating = removed;
         p.Spawn();
+        _canSpawnFeed.Value = FeedPointManager.HasEmptyFeedPoint;
+    }
+
+    private void OnFeedSpawned(FeedPoint p)
+    {
+        var units = _unitOrder;
+        for (var i = 0; i < units.Length; i++) units[i].OnFeedSpawned(p);
+    }
+
+    private void OnFeedRemoved(FeedPoint p, bool eaten)
+    {
+        OnRemoveFeed(p);
+        if (eaten) OnFinishEating?.Invoke();
         _canSpawnFeed.Value = FeedPointManager.HasEmptyFeedPoint;
     }
 

@@ -238,8 +238,10 @@ public sealed class TutorialTests : HomeTestBase
         first.FinishEating(false);
         h.Host.RunFrames(2);
 
+        // released again: the point lets its insect out once more, as new
         Assert.NotNull(point.Feed);
-        Assert.NotSame(first, point.Feed);
+        Assert.True(point.Feed!.IsReleased);
+        Assert.False(point.Feed.IsEaten || point.Feed.IsDeath);
         Assert.Equal(1, UserData.Instance.history.feed_count);
         Assert.True(WaitForBox(h, "Yum!", 60 * 30), "the frog did not eat the second cricket: " + Describe(h));
         Assert.Equal((int)TutorialFlag.Feed, UserData.Instance.tutorial.flag);
