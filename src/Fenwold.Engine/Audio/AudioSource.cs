@@ -32,7 +32,7 @@ public sealed class AudioSource : Component
             _clip = value;
             _playing = false;
             _paused = false;
-            _main = default;
+            _main.Release();
         }
     }
 
@@ -54,6 +54,11 @@ public sealed class AudioSource : Component
     /// <summary>The main clip was paused and can resume.</summary>
     public bool IsPaused => _playing && _paused;
 
+    /// <summary>Frames of a streamed main clip made ahead and ready to mix; 0 for a held clip or a stream not started.</summary>
+    public int BufferedFrames => _main.Player?.Available ?? 0;
+
+    internal StreamPlayer? MainStream => _main.Player;
+
     /// <summary>One-shot voices still sounding.</summary>
     public int OneShotCount => _oneShotCount;
 
@@ -64,8 +69,12 @@ public sealed class AudioSource : Component
         set
         {
             var frames = _clip?.Frames ?? 0;
+            var clip = _main.Clip;
+            // a stream starts again from the new position
+            _main.Release();
+            _main.Clip = clip;
+            _main.Volume = 1f;
             _main.Position = frames == 0 ? 0 : Math.Clamp(value, 0, frames - 1);
-            _main.Fraction = 0;
         }
     }
 
@@ -76,6 +85,7 @@ public sealed class AudioSource : Component
     public void Play()
     {
         if (_clip == null) return;
+        _main.Release();
         _main = new Voice { Clip = _clip, Volume = 1f };
         _playing = true;
         _paused = false;
@@ -95,8 +105,8 @@ public sealed class AudioSource : Component
     {
         _playing = false;
         _paused = false;
-        _main = default;
-        Array.Clear(_oneShots, 0, _oneShotCount);
+        _main.Release();
+        for (var i = 0; i < _oneShotCount; i++) _oneShots[i].Release();
         _oneShotCount = 0;
     }
 
@@ -124,6 +134,8 @@ public sealed class AudioSource : Component
     protected internal override Component CloneForInstance()
     {
         var copy = (AudioSource)MemberwiseClone();
+        // a copy opens its own stream where the original was
+        copy._main.Player = null;
         copy._oneShots = new Voice[INITIAL_ONE_SHOTS];
         copy._oneShotCount = 0;
         copy._mixer = null;
@@ -135,28 +147,51 @@ public sealed class AudioSource : Component
     {
         if (_paused) return;
         var gain = groupGain * _volume;
-        if (_playing && !_main.Render(Loop, output, gain, outputRate)) _playing = false;
+        if (_playing && !_main.Render(Loop, output, gain, outputRate))
+        {
+            _playing = false;
+            _main.Release();
+        }
         for (var i = 0; i < _oneShotCount;)
         {
             if (_oneShots[i].Render(false, output, gain * _oneShots[i].Volume, outputRate)) { i++; continue; }
+            _oneShots[i].Release();
             _oneShots[i] = _oneShots[--_oneShotCount];
             _oneShots[_oneShotCount] = default;
         }
     }
 
-    /// <summary>One playing clip: where it is and how loud.</summary>
+    /// <summary>One playing clip: where it is and how loud; for a streamed clip, its player.</summary>
     private struct Voice
     {
         public AudioClip? Clip;
         public int Position;
         public double Fraction;
         public float Volume;
+        public StreamPlayer? Player;
+        // a resampled stream interpolates between the frame at Position and the one after it
+        private bool _primed;
+        private float _aL, _aR, _bL, _bR;
+
+        /// <summary>Lets go of the voice (and its stream).</summary>
+        public void Release()
+        {
+            Player?.Close();
+            this = default;
+        }
 
         /// <summary>Adds the voice into output and advances it; false once a non-looping voice has ended.</summary>
         public bool Render(bool loop, Span<float> output, float gain, int outputRate)
         {
             var clip = Clip;
             if (clip == null) return false;
+            if (clip.IsStreamed)
+            {
+                Player ??= AudioStreaming.Open(clip, Position);
+                return clip.SampleRate == outputRate
+                    ? RenderStream(Player, clip.Frames, loop, output, gain)
+                    : RenderStreamResampled(Player, clip.Frames, loop, output, gain, (double)clip.SampleRate / outputRate);
+            }
             if (clip.Pcm16 is { } pcm) return Render(pcm, clip, loop, output, gain * AudioClip.PCM16_SCALE, outputRate);
             if (clip.FloatSamples is { } samples) return Render(samples, clip, loop, output, gain, outputRate);
             return true; // still rendering: wait at the start
@@ -247,6 +282,91 @@ public sealed class AudioSource : Component
                 }
             }
             return true;
+        }
+
+        // takes what the player has ready; a player behind leaves the rest of output as it is and waits
+        private bool RenderStream(StreamPlayer player, int frames, bool loop, Span<float> output, float gain)
+        {
+            var n = output.Length / 2;
+            var i = 0;
+            while (i < n)
+            {
+                var (ring, offset, ready) = player.Next();
+                if (ready == 0) break;
+                var take = Math.Min(n - i, ready);
+                if (frames > 0) take = Math.Min(take, frames - Position);
+                if (gain != 0f)
+                {
+                    var o = i * 2;
+                    if (player.Channels == 2)
+                    {
+                        for (var k = 0; k < take * 2; k++) output[o + k] += ring[offset + k] * gain;
+                    }
+                    else
+                    {
+                        for (var k = 0; k < take; k++)
+                        {
+                            var v = ring[offset + k] * gain;
+                            output[o + 2 * k] += v;
+                            output[o + 2 * k + 1] += v;
+                        }
+                    }
+                }
+                player.Advance(take);
+                i += take;
+                Position += take;
+                if (frames > 0 && Position >= frames)
+                {
+                    if (!loop) return false;
+                    Position = 0;
+                }
+            }
+            return !player.IsFinished;
+        }
+
+        private bool RenderStreamResampled(StreamPlayer player, int frames, bool loop, Span<float> output, float gain, double step)
+        {
+            var n = output.Length / 2;
+            for (var i = 0; i < n; i++)
+            {
+                if (!_primed)
+                {
+                    if (player.Available < 2) break;
+                    Take(player, out _aL, out _aR);
+                    Take(player, out _bL, out _bR);
+                    _primed = true;
+                }
+                while (Fraction >= 1.0)
+                {
+                    if (player.Available == 0) return !player.IsFinished;
+                    Fraction -= 1.0;
+                    _aL = _bL;
+                    _aR = _bR;
+                    Take(player, out _bL, out _bR);
+                    Position++;
+                    if (frames > 0 && Position >= frames)
+                    {
+                        if (!loop) return false;
+                        Position = 0;
+                    }
+                }
+                if (gain != 0f)
+                {
+                    var t = (float)Fraction;
+                    output[2 * i] += (_aL + (_bL - _aL) * t) * gain;
+                    output[2 * i + 1] += (_aR + (_bR - _aR) * t) * gain;
+                }
+                Fraction += step;
+            }
+            return _primed || !player.IsFinished;
+        }
+
+        private static void Take(StreamPlayer player, out float left, out float right)
+        {
+            var (ring, offset, _) = player.Next();
+            left = ring[offset];
+            right = player.Channels == 2 ? ring[offset + 1] : left;
+            player.Advance(1);
         }
     }
 }

@@ -51,26 +51,34 @@ public sealed class Reverb
     public void Process(ReadOnlySpan<float> inLeft, ReadOnlySpan<float> inRight, Span<float> outLeft, Span<float> outRight)
     {
         var n = Math.Min(Math.Min(inLeft.Length, inRight.Length), Math.Min(outLeft.Length, outRight.Length));
-        for (var i = 0; i < n; i++)
+        for (var i = 0; i < n; i++) Step((inLeft[i] + inRight[i]) * INPUT_GAIN, ref outLeft[i], ref outRight[i]);
+    }
+
+    /// <summary>As the stereo form, for an input already summed to mono: the room hears both sides as one.</summary>
+    public void Process(ReadOnlySpan<float> input, Span<float> outLeft, Span<float> outRight)
+    {
+        var n = Math.Min(input.Length, Math.Min(outLeft.Length, outRight.Length));
+        for (var i = 0; i < n; i++) Step(input[i] * INPUT_GAIN, ref outLeft[i], ref outRight[i]);
+    }
+
+    private void Step(float x, ref float outLeft, ref float outRight)
+    {
+        var delayed = _preDelay[_preIndex];
+        _preDelay[_preIndex] = x;
+        if (++_preIndex == _preDelay.Length) _preIndex = 0;
+        float l = 0, r = 0;
+        for (var c = 0; c < _combsL.Length; c++)
         {
-            var x = (inLeft[i] + inRight[i]) * INPUT_GAIN;
-            var delayed = _preDelay[_preIndex];
-            _preDelay[_preIndex] = x;
-            if (++_preIndex == _preDelay.Length) _preIndex = 0;
-            float l = 0, r = 0;
-            for (var c = 0; c < _combsL.Length; c++)
-            {
-                l += _combsL[c].Process(delayed);
-                r += _combsR[c].Process(delayed);
-            }
-            for (var a = 0; a < _allpassL.Length; a++)
-            {
-                l = _allpassL[a].Process(l);
-                r = _allpassR[a].Process(r);
-            }
-            outLeft[i] += l * _wet1 + r * _wet2;
-            outRight[i] += r * _wet1 + l * _wet2;
+            l += _combsL[c].Process(delayed);
+            r += _combsR[c].Process(delayed);
         }
+        for (var a = 0; a < _allpassL.Length; a++)
+        {
+            l = _allpassL[a].Process(l);
+            r = _allpassR[a].Process(r);
+        }
+        outLeft += l * _wet1 + r * _wet2;
+        outRight += r * _wet1 + l * _wet2;
     }
 
     private sealed class Comb

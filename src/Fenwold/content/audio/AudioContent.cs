@@ -4,8 +4,10 @@ namespace Fenwold;
 
 /// <summary>
 /// The game's sound content: the mixer's groups and volume parameters, the "Prefab/SoundManager" template and
-/// the clips at "BGM/BGM1".."BGM/BGM4", "SE/Water" and each frog kind's call at "SE/Call_" and its template name. The clips are composed in code and rendered to PCM once
-/// per run, on worker threads, so that loading one never stalls a frame: a clip plays once its samples are there.
+/// the clips at "BGM/BGM1".."BGM/BGM4", "SE/Water" and each frog kind's call at "SE/Call_" and its template name. The clips are composed in code.
+/// The effects are rendered to PCM once per run on worker threads; the music tracks are never held: each is
+/// measured once in the background and then synthesized while it plays, a couple of seconds ahead, on the
+/// engine's streaming worker. Loading a clip never stalls a frame: it plays once it is ready.
 /// </summary>
 public static class AudioContent
 {
@@ -67,8 +69,8 @@ public static class AudioContent
     }
 
     /// <summary>
-    /// A track's clip. The first track asked for renders first; the others then follow one at a time on a
-    /// background thread, so that a later switch in the settings or the shop plays at once.
+    /// A track's clip. The first track asked for is prepared first; the others then follow one at a time on a
+    /// background thread, so that a later switch in the settings or the shop only waits for its stream to start.
     /// </summary>
     private static AudioClip LoadTrack(string name)
     {
@@ -85,7 +87,7 @@ public static class AudioContent
         })
         {
             IsBackground = true,
-            Name = "music prerender",
+            Name = "music prepare",
             Priority = ThreadPriority.BelowNormal,
         };
         worker.Start();
@@ -99,8 +101,10 @@ public static class AudioContent
         {
             if (s_clips.TryGetValue(name, out var clip)) return clip;
             var piece = Find(name);
-            // music is held as 16-bit: a few minutes of float PCM per track would be tens of megabytes each
-            clip = AudioClip.RenderInBackground16(name, SAMPLE_RATE, 2, () => SongRenderer.RenderPcm16(piece.compose(), SAMPLE_RATE, piece.loop));
+            // a whole track would be eleven megabytes even as 16-bit; music is made while it plays instead
+            clip = piece.loop
+                ? SongRenderer.Streamed(name, piece.compose, SAMPLE_RATE)
+                : AudioClip.RenderInBackground16(name, SAMPLE_RATE, 2, () => SongRenderer.RenderPcm16(piece.compose(), SAMPLE_RATE, piece.loop));
             s_clips[name] = clip;
             return clip;
         }
