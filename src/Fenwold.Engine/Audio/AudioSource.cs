@@ -75,6 +75,7 @@ public sealed class AudioSource : Component
             _main.Clip = clip;
             _main.Volume = 1f;
             _main.Position = frames == 0 ? 0 : Math.Clamp(value, 0, frames - 1);
+            if (_playing && clip is { IsStreamed: true }) _main.Player = AudioStreaming.Open(clip, _main.Position);
         }
     }
 
@@ -87,6 +88,8 @@ public sealed class AudioSource : Component
         if (_clip == null) return;
         _main.Release();
         _main = new Voice { Clip = _clip, Volume = 1f };
+        // a stream starts being made now, not at the next mix
+        if (_clip.IsStreamed) _main.Player = AudioStreaming.Open(_clip, 0);
         _playing = true;
         _paused = false;
     }
@@ -336,20 +339,8 @@ public sealed class AudioSource : Component
                     Take(player, out _bL, out _bR);
                     _primed = true;
                 }
-                while (Fraction >= 1.0)
-                {
-                    if (player.Available == 0) return !player.IsFinished;
-                    Fraction -= 1.0;
-                    _aL = _bL;
-                    _aR = _bR;
-                    Take(player, out _bL, out _bR);
-                    Position++;
-                    if (frames > 0 && Position >= frames)
-                    {
-                        if (!loop) return false;
-                        Position = 0;
-                    }
-                }
+                // a step the stream could not pay when it was due is paid first
+                if (!StepOn(player, frames, loop, out var ended)) return !ended;
                 if (gain != 0f)
                 {
                     var t = (float)Fraction;
@@ -357,8 +348,39 @@ public sealed class AudioSource : Component
                     output[2 * i + 1] += (_aR + (_bR - _aR) * t) * gain;
                 }
                 Fraction += step;
+                StepOn(player, frames, loop, out var over);
+                if (over) return false;
             }
             return _primed || !player.IsFinished;
+        }
+
+        // moves on by the whole frames of Fraction; false while the stream has not made the next frame yet
+        private bool StepOn(StreamPlayer player, int frames, bool loop, out bool ended)
+        {
+            ended = false;
+            while (Fraction >= 1.0)
+            {
+                if (player.Available == 0)
+                {
+                    ended = player.IsFinished;
+                    return false;
+                }
+                Fraction -= 1.0;
+                _aL = _bL;
+                _aR = _bR;
+                Take(player, out _bL, out _bR);
+                Position++;
+                if (frames > 0 && Position >= frames)
+                {
+                    if (!loop)
+                    {
+                        ended = true;
+                        return false;
+                    }
+                    Position = 0;
+                }
+            }
+            return true;
         }
 
         private static void Take(StreamPlayer player, out float left, out float right)

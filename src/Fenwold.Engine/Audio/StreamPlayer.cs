@@ -42,7 +42,8 @@ internal sealed class StreamPlayer
     /// <summary>Reader: where in the ring the next frame is, and how many follow it without wrapping.</summary>
     public (float[] ring, int offset, int contiguous) Next()
     {
-        var ring = _ring!;
+        var ring = _ring;
+        if (ring == null) return (Array.Empty<float>(), 0, 0);
         var capacity = ring.Length / Channels;
         var at = (int)(_read % capacity);
         return (ring, at * Channels, Math.Min(Available, capacity - at));

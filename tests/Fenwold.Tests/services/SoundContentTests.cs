@@ -2,7 +2,10 @@ using Fenwold.Engine;
 
 namespace Fenwold.Tests;
 
-/// <summary>The composed music and the water effect, rendered as the game renders them.</summary>
+/// <summary>
+/// The composed music and the water effect, as the game makes them. A track is never held whole in the game;
+/// the checks over a whole loop take it from the renderer, which the streamed track is shown to match.
+/// </summary>
 [Collection(GameStateCollection.NAME)]
 public sealed class SoundContentTests : IDisposable
 {
@@ -23,23 +26,97 @@ public sealed class SoundContentTests : IDisposable
         return clip;
     }
 
+    /// <summary>One round of a track's loop as the renderer makes it.</summary>
+    private static float[] Round(string name)
+    {
+        var piece = AudioContent.Pieces.Single(p => p.name == name);
+        return SongRenderer.Render(piece.compose(), AudioContent.SAMPLE_RATE, piece.loop);
+    }
+
+    private static readonly Dictionary<string, float[]> s_rounds = new();
+
+    private static float[] CachedRound(string name)
+    {
+        lock (s_rounds)
+        {
+            if (!s_rounds.TryGetValue(name, out var pcm)) s_rounds[name] = pcm = Round(name);
+            return pcm;
+        }
+    }
+
+    /// <summary>frames of the source's stream as the mixer takes them, a step at a time as the device would.</summary>
+    private float[] MixStreamed(AudioSource source, int frames)
+    {
+        var output = new float[frames * 2];
+        const int STEP = 4096;
+        for (var done = 0; done < frames; done += STEP)
+        {
+            var n = Math.Min(STEP, frames - done);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (source.BufferedFrames < n)
+            {
+                Assert.True(clock.Elapsed < RENDER_TIMEOUT, $"{source.Clip?.Name} did not stream");
+                Thread.Sleep(5);
+            }
+            _host.World.Audio.Mix(output.AsSpan(2 * done, 2 * n));
+        }
+        return output;
+    }
+
     [Fact]
-    public void Every_track_is_a_distinct_stereo_loop_of_at_least_a_minute_without_clipping()
+    public void Every_track_is_a_distinct_stereo_loop_of_at_least_a_minute_without_clipping_and_holds_no_samples()
     {
         var clips = Constants.BGM_NAMES.Select(n => Load(ResourcePath.BgmPath(n))).ToList();
 
         Assert.Equal(Constants.BGM_NAMES, clips.Select(c => c.Name));
         foreach (var clip in clips)
         {
+            Assert.True(clip.IsStreamed);
+            Assert.Null(clip.Samples);
             Assert.Equal(2, clip.Channels);
             Assert.Equal(AudioContent.SAMPLE_RATE, clip.SampleRate);
             Assert.True(clip.Length >= 60f, $"{clip.Name} lasts {clip.Length} s");
-            var (peak, rms) = Levels(clip.Samples!, 0, clip.Frames);
+            var round = CachedRound(clip.Name);
+            Assert.Equal(clip.Frames * 2, round.Length);
+            var (peak, rms) = Levels(round, 0, clip.Frames);
             Assert.True(peak < 0.95f, $"{clip.Name} peaks at {peak}");
             Assert.True(rms > 0.03, $"{clip.Name} is too quiet: rms {rms}");
-            Assert.All(clip.Samples!, v => Assert.True(float.IsFinite(v)));
+            Assert.All(round, v => Assert.True(float.IsFinite(v)));
         }
         Assert.Equal(clips.Count, clips.Select(c => c.Frames).Distinct().Count());
+    }
+
+    [Fact]
+    public void Every_track_as_the_mixer_plays_it_crosses_its_loop_point_onto_its_start_as_rendered()
+    {
+        // from a second before the loop point to a second after it, through the music group, at half volume so
+        // the master bus's limiter leaves every sample as it is
+        var music = _host.World.CreateObject("music").AddComponent<AudioSource>();
+        music.OutputAudioMixerGroup = _host.World.Audio.FindMatchingGroups(SoundManager.BGM_GROUP)[0];
+        music.Loop = true;
+        music.Volume = 0.5f;
+        const int SECOND = AudioContent.SAMPLE_RATE;
+        foreach (var name in Constants.BGM_NAMES)
+        {
+            var clip = Load(ResourcePath.BgmPath(name));
+            var round = CachedRound(name);
+            music.Clip = clip;
+            music.Play();
+            music.TimeSamples = clip.Frames - SECOND;
+
+            var heard = MixStreamed(music, 2 * SECOND);
+
+            var worst = 0f;
+            for (var i = 0; i < 2 * SECOND; i++)
+            {
+                var frame = (clip.Frames - SECOND + i) % clip.Frames;
+                for (var ch = 0; ch < 2; ch++)
+                    worst = Math.Max(worst, Math.Abs(heard[2 * i + ch] - 0.5f * round[2 * frame + ch]));
+            }
+            Assert.True(Peak(heard) > 0.05f, $"{name} is silent about its loop point");
+            Assert.True(worst < 0.5f / 32768f, $"{name} differs from its render by {worst} about its loop point");
+            Assert.Equal(SECOND, music.TimeSamples);
+        }
     }
 
     [Fact]
@@ -47,9 +124,8 @@ public sealed class SoundContentTests : IDisposable
     {
         foreach (var name in Constants.BGM_NAMES)
         {
-            var clip = Load(ResourcePath.BgmPath(name));
-            var s = clip.Samples!;
-            var frames = clip.Frames;
+            var s = CachedRound(name);
+            var frames = s.Length / 2;
             for (var ch = 0; ch < 2; ch++)
             {
                 // the step from the last frame to the first is no bigger than the steps inside the piece
@@ -60,7 +136,7 @@ public sealed class SoundContentTests : IDisposable
                 Assert.True(seam <= steps[(int)(steps.Length * 0.999)], $"{name} jumps by {seam} at its loop point");
             }
             // and it neither fades out before the loop point nor fades in after it
-            var window = clip.SampleRate / 2;
+            var window = AudioContent.SAMPLE_RATE / 2;
             var (_, whole) = Levels(s, 0, frames);
             var (_, before) = Levels(s, frames - window, frames);
             var (_, after) = Levels(s, 0, window);
@@ -98,8 +174,7 @@ public sealed class SoundContentTests : IDisposable
         Assert.Equal("BGM1", clip?.Name);
         Assert.True(clip!.WaitUntilReady(RENDER_TIMEOUT));
 
-        var buffer = new float[AudioContent.SAMPLE_RATE * 2];
-        _host.World.Audio.Mix(buffer);
+        var buffer = MixStreamed(manager.BgmSource, AudioContent.SAMPLE_RATE);
 
         var (_, rms) = Levels(buffer, 0, buffer.Length / 2);
         Assert.True(rms > 0.01, $"rms {rms}");
@@ -123,11 +198,11 @@ public sealed class SoundContentTests : IDisposable
         var report = new List<string>();
         foreach (var name in Constants.BGM_NAMES)
         {
-            var clip = Load(ResourcePath.BgmPath(name));
-            music.Clip = clip;
+            // the track's round held as a clip, so the water can start anywhere in it at once
+            var b = CachedRound(name);
+            var frames = b.Length / 2;
+            music.Clip = new AudioClip(name, b, AudioContent.SAMPLE_RATE, 2);
             music.Play();
-            var b = clip.Samples!;
-            var frames = clip.Frames;
             var starts = 0;
             var overFullScale = 0;
             var worst = 0f;
