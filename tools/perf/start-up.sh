@@ -3,8 +3,9 @@
 # window (a cleared frame) and the bare scene (the game's own 60th scene frame, dumped once at the start of
 # the run, uploaded and drawn). Each is started fresh under the same Xvfb at 540x960, interleaved, several
 # rounds: wall time from the process start to the end of a run that draws 1 frame (the first drawn frame:
-# the game's start-up picture), 2 frames (the game's first frame of the home scene) and 60 frames (the
-# scene settled), shutdown included on every side. Prints medians and the ratios.
+# the game's start-up picture), 2 frames (the game's first frame of the home scene, set against the bare
+# scene's first frame, which is its scene) and 60 frames (the scene settled), shutdown included on every
+# side. Prints medians and the ratios.
 #
 #   tools/perf/start-up.sh [rounds=5]
 set -uo pipefail
@@ -26,15 +27,16 @@ for n in 1 2 60; do : >"$data/g$n"; : >"$data/w$n"; : >"$data/s$n"; done
 for ((r = 0; r < rounds; r++)); do
   for n in 1 2 60; do
     seconds env DISPLAY=$display dotnet "$bare" $n >>"$data/w$n"
-    seconds env DISPLAY=$display BARE_SCENE=$scene dotnet "$bare" $n >>"$data/s$n"
+    [ $n != 2 ] && seconds env DISPLAY=$display BARE_SCENE=$scene dotnet "$bare" $n >>"$data/s$n"
     seconds env DISPLAY=$display XDG_DATA_HOME=$data FENWOLD_EXIT_AFTER_FRAMES=$n dotnet "$game" >>"$data/g$n"
   done
 done
+# label, the game's frames, the bare window's, the bare scene's
 row() {
-  awk -v label="$1" -v g="$(median <"$data/g$2")" -v w="$(median <"$data/w$2")" -v s="$(median <"$data/s$2")" -v note="$3" 'BEGIN {
-    printf "%-12s game %.3f s, bare window %.3f s (%.2fx), bare scene %.3f s (%.2fx)%s\n", label, g, w, g / w, s, g / s, note }'
+  awk -v label="$1" -v g="$(median <"$data/g$2")" -v w="$(median <"$data/w$3")" -v s="$(median <"$data/s$4")" 'BEGIN {
+    printf "%-19s game %.3f s, bare window %.3f s (%.2fx), bare scene %.3f s (%.2fx)\n", label, g, w, g / w, s, g / s }'
 }
-row "first frame:" 1 ""
-row "home scene:" 2 " (2 frames)"
-row "60 frames:" 60 ""
+row "first drawn frame:" 1 1 1
+row "first scene frame:" 2 2 1
+row "60 frames:" 60 60 60
 printf 'load average: %s\n' "$(cut -d' ' -f1-3 /proc/loadavg)"
