@@ -9,7 +9,8 @@ public sealed class SongRendererTests
 
     /// <summary>
     /// A short loop whose last notes ring well past its end, through a long reverb: a bell longer than a
-    /// second, a pad held over the loop point, and a tail longer than the loop.
+    /// second, a pad held over the loop point, bubbles (an instrument that renders its notes whole) across it,
+    /// and a tail longer than the loop.
     /// </summary>
     private static Song RingingLoop()
     {
@@ -21,6 +22,7 @@ public sealed class SongRendererTests
         var bell = new MalletInstrument(new Partial(1, 1f, 2.5), new Partial(2.76, 0.4f, 0.8)) { StrikeLevel = 0.2f, DetuneCents = 5 };
         song.Add(new SongPart("bells", bell, NotePattern.Parse("C5:1 E5:1 G5:1 r:3 C6:1 G5:1")) { ReverbSend = 0.6f });
         song.Add(new SongPart("pad", new PadInstrument { Attack = 0.3, Release = 1.5 }, NotePattern.Parse("r:6 A3+E4:2")) { GainDb = -6, Pan = -0.5f });
+        song.Add(new SongPart("bubbles", new BubbleInstrument { Rate = 40 }, NotePattern.Parse("r:2 C4:1 r:4 C4:1")) { GainDb = -10, Pan = 0.4f });
         return song;
     }
 

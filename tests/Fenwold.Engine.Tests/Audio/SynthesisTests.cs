@@ -163,6 +163,47 @@ public sealed class SynthesisTests
         }
     }
 
+    public static TheoryData<string> PieceInstruments => new() { "mallet", "pad", "pluck", "fm", "wind", "noise", "noise hit" };
+
+    private static Instrument Make(string name) => name switch
+    {
+        "mallet" => new MalletInstrument(new Partial(1, 1f, 1.5), new Partial(4, 0.3f, 0.3)) { StrikeLevel = 0.1f, DampSeconds = 0.2 },
+        "pad" => new PadInstrument { SubLevel = 0.3f },
+        "pluck" => new PluckInstrument(),
+        "fm" => new FmInstrument { TremoloDepth = 0.3 },
+        "wind" => new WindInstrument(),
+        "noise" => new NoiseInstrument { Sustain = 0.5 },
+        _ => new NoiseInstrument { PingHz = 900 },
+    };
+
+    [Theory]
+    [MemberData(nameof(PieceInstruments))]
+    public void A_note_made_in_pieces_is_the_note_rendered_whole(string name)
+    {
+        // uneven pieces, from a single frame up, cut the strike, the filter's sweep steps and the release
+        var inst = Make(name);
+        var note = new NoteContext(261.63, 0.9f, 0.5, SR, 99);
+        var n = (int)Math.Ceiling(inst.LengthSeconds(note) * SR);
+        var (wholeL, wholeR) = (new float[n], new float[n]);
+        inst.Render(note, wholeL, wholeR);
+
+        var voice = inst.Start(note, n)!;
+        var (l, r) = (new float[n + 100], new float[n + 100]);
+        int[] pieces = { 1, 2, 63, 64, 65, 1000, 7 };
+        var done = 0;
+        for (var k = 0; !voice.Ended; k++)
+        {
+            var size = Math.Min(pieces[k % pieces.Length], l.Length - done);
+            done += voice.Render(l.AsSpan(done, size), r.AsSpan(done, size));
+        }
+
+        Assert.Equal(n, done);
+        Assert.True(Peak(wholeL, 0, n) > 0.01f);
+        Assert.Equal(wholeL, l[..n]);
+        Assert.Equal(wholeR, r[..n]);
+        Assert.Equal(0, voice.Render(l, r));
+    }
+
     [Fact]
     public void Reverb_output_follows_the_input_and_dies_away()
     {

@@ -30,36 +30,54 @@ public sealed class FmInstrument : Instrument
 
     public override double LengthSeconds(in NoteContext note) => note.GateSeconds + Release;
 
-    public override void Render(in NoteContext note, Span<float> left, Span<float> right)
+    public override NoteVoice Start(in NoteContext note, int frames) => new Voice(this, note, frames);
+
+    private sealed class Voice : NoteVoice
     {
-        var sr = note.SampleRate;
-        var n = Math.Min(left.Length, right.Length);
-        var env = new Envelope(Attack, Decay, Sustain, Release, note.GateSeconds, sr);
-        var idxCoef = Math.Exp(Math.Log(0.01) / (Math.Max(0.01, IndexDecaySeconds) * sr));
-        var idxLevel = 1.0;
-        var fc = note.Frequency;
-        var fm = note.Frequency * ModulatorRatio;
-        var wc = 2 * Math.PI * fc / sr;
-        var wm = 2 * Math.PI * fm / sr;
-        var index = Index * (0.5 + 0.5 * note.Velocity);
-        var vel = note.Velocity;
-        for (var i = 0; i < n; i++)
+        private readonly FmInstrument _p;
+        private readonly double _idxCoef, _wc, _wm, _index;
+        private readonly float _vel;
+        private readonly int _sampleRate;
+        private Envelope _env;
+        private double _idxLevel = 1.0;
+
+        public Voice(FmInstrument p, in NoteContext note, int frames) : base(frames)
         {
-            var k = index * (IndexSustain + (1 - IndexSustain) * idxLevel);
-            idxLevel *= idxCoef;
-            var s = Math.Sin(wc * i + k * Math.Sin(wm * i));
-            var e = env.Next() * vel;
-            var v = (float)s * e;
-            if (TremoloDepth > 0)
+            _p = p;
+            var sr = note.SampleRate;
+            _sampleRate = sr;
+            _env = new Envelope(p.Attack, p.Decay, p.Sustain, p.Release, note.GateSeconds, sr);
+            _idxCoef = Math.Exp(Math.Log(0.01) / (Math.Max(0.01, p.IndexDecaySeconds) * sr));
+            var fc = note.Frequency;
+            var fm = note.Frequency * p.ModulatorRatio;
+            _wc = 2 * Math.PI * fc / sr;
+            _wm = 2 * Math.PI * fm / sr;
+            _index = p.Index * (0.5 + 0.5 * note.Velocity);
+            _vel = note.Velocity;
+        }
+
+        protected override void Render(int from, Span<float> left, Span<float> right)
+        {
+            var p = _p;
+            for (var j = 0; j < left.Length; j++)
             {
-                var t = (float)(TremoloDepth * 0.5 * Math.Sin(2 * Math.PI * TremoloRate * i / sr));
-                left[i] += v * (1 - t);
-                right[i] += v * (1 + t);
-            }
-            else
-            {
-                left[i] += v;
-                right[i] += v;
+                var i = from + j;
+                var k = _index * (p.IndexSustain + (1 - p.IndexSustain) * _idxLevel);
+                _idxLevel *= _idxCoef;
+                var s = Math.Sin(_wc * i + k * Math.Sin(_wm * i));
+                var e = _env.Next() * _vel;
+                var v = (float)s * e;
+                if (p.TremoloDepth > 0)
+                {
+                    var t = (float)(p.TremoloDepth * 0.5 * Math.Sin(2 * Math.PI * p.TremoloRate * i / _sampleRate));
+                    left[j] += v * (1 - t);
+                    right[j] += v * (1 + t);
+                }
+                else
+                {
+                    left[j] += v;
+                    right[j] += v;
+                }
             }
         }
     }

@@ -49,51 +49,73 @@ public sealed class MalletInstrument : Instrument
 
     private double Ring(in Partial p, double f) => p.DecaySeconds * Math.Pow(ReferenceHz / f, DecayPitchExponent);
 
-    public override void Render(in NoteContext note, Span<float> left, Span<float> right)
+    public override NoteVoice Start(in NoteContext note, int frames) => new Voice(this, note, frames);
+
+    private sealed class Voice : NoteVoice
     {
-        var sr = note.SampleRate;
-        var n = Math.Min(left.Length, right.Length);
-        var rng = new SynthRandom(note.Seed);
-        var f0 = note.Frequency * Math.Pow(2.0, rng.NextSigned() * DetuneCents / 1200.0);
-        var nyquist = sr * 0.45;
-        var voices = new List<DampedSine>();
-        foreach (var p in _partials)
+        private readonly MalletInstrument _p;
+        private readonly DampedSine[] _partials;
+        private readonly int _strikeLen, _fade, _gate, _sampleRate;
+        private readonly double _dampCoef;
+        private readonly float _vel;
+        private SynthRandom _rng;
+        private Biquad _strikeFilter;
+        private double _damp = 1.0;
+
+        public Voice(MalletInstrument p, in NoteContext note, int frames) : base(frames)
         {
-            var f = f0 * p.Ratio;
-            if (f >= nyquist) continue;
-            var level = p.Level * (p.Ratio > 1.01 ? Math.Pow(note.Velocity, BrightnessWithVelocity) : 1.0);
-            var ring = Math.Min(Ring(p, f0), MaxRingSeconds);
-            var phase = rng.NextDouble() * 0.3;
-            if (ChorusCents > 0)
+            _p = p;
+            var sr = note.SampleRate;
+            _sampleRate = sr;
+            _rng = new SynthRandom(note.Seed);
+            var f0 = note.Frequency * Math.Pow(2.0, _rng.NextSigned() * p.DetuneCents / 1200.0);
+            var nyquist = sr * 0.45;
+            var voices = new List<DampedSine>();
+            foreach (var partial in p._partials)
             {
-                voices.Add(new DampedSine(f, ring, sr, level * 0.5, phase));
-                voices.Add(new DampedSine(f * Math.Pow(2.0, ChorusCents / 1200.0), ring, sr, level * 0.5, phase + 1.0));
+                var f = f0 * partial.Ratio;
+                if (f >= nyquist) continue;
+                var level = partial.Level * (partial.Ratio > 1.01 ? Math.Pow(note.Velocity, p.BrightnessWithVelocity) : 1.0);
+                var ring = Math.Min(p.Ring(partial, f0), p.MaxRingSeconds);
+                var phase = _rng.NextDouble() * 0.3;
+                if (p.ChorusCents > 0)
+                {
+                    voices.Add(new DampedSine(f, ring, sr, level * 0.5, phase));
+                    voices.Add(new DampedSine(f * Math.Pow(2.0, p.ChorusCents / 1200.0), ring, sr, level * 0.5, phase + 1.0));
+                }
+                else voices.Add(new DampedSine(f, ring, sr, level, phase));
             }
-            else voices.Add(new DampedSine(f, ring, sr, level, phase));
+            _partials = voices.ToArray();
+            _strikeLen = (int)(p.StrikeSeconds * sr);
+            _strikeFilter = new Biquad(BiquadKind.BandPass, Math.Min(f0 * 3, nyquist), 0.8, sr);
+            _fade = Math.Max(1, (int)(0.0015 * sr));
+            _gate = (int)(note.GateSeconds * sr);
+            _dampCoef = p.DampSeconds > 0 ? Math.Exp(Math.Log(1e-4) / (p.DampSeconds * sr)) : 1.0;
+            _vel = note.Velocity;
         }
-        var arr = voices.ToArray();
-        var strikeLen = (int)(StrikeSeconds * sr);
-        var strikeFilter = new Biquad(BiquadKind.BandPass, Math.Min(f0 * 3, nyquist), 0.8, sr);
-        var fade = Math.Max(1, (int)(0.0015 * sr));
-        var gate = (int)(note.GateSeconds * sr);
-        var dampCoef = DampSeconds > 0 ? Math.Exp(Math.Log(1e-4) / (DampSeconds * sr)) : 1.0;
-        var damp = 1.0;
-        var vel = note.Velocity;
-        for (var i = 0; i < n; i++)
+
+        protected override void Render(int from, Span<float> left, Span<float> right)
         {
-            double s = 0;
-            for (var k = 0; k < arr.Length; k++) s += arr[k].Next();
-            if (i < strikeLen)
+            var p = _p;
+            var n = Frames;
+            var arr = _partials;
+            for (var j = 0; j < left.Length; j++)
             {
-                var env = 1f - (float)i / strikeLen;
-                s += strikeFilter.Process(rng.NextSigned()) * StrikeLevel * env * env;
+                var i = from + j;
+                double s = 0;
+                for (var k = 0; k < arr.Length; k++) s += arr[k].Next();
+                if (i < _strikeLen)
+                {
+                    var env = 1f - (float)i / _strikeLen;
+                    s += _strikeFilter.Process(_rng.NextSigned()) * p.StrikeLevel * env * env;
+                }
+                if (p.DampSeconds > 0 && i >= _gate) _damp *= _dampCoef;
+                // the final 2 ms fade to zero, so a cut-off ring never clicks
+                var tailFade = Math.Min(1f, (n - i) / (0.002f * _sampleRate));
+                var v = (float)(s * _damp) * _vel * Onset(i, _fade) * tailFade;
+                left[j] += v;
+                right[j] += v;
             }
-            if (DampSeconds > 0 && i >= gate) damp *= dampCoef;
-            // the final 2 ms fade to zero, so a cut-off ring never clicks
-            var tailFade = Math.Min(1f, (n - i) / (0.002f * sr));
-            var v = (float)(s * damp) * vel * Onset(i, fade) * tailFade;
-            left[i] += v;
-            right[i] += v;
         }
     }
 }

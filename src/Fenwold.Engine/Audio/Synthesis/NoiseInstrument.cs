@@ -29,26 +29,46 @@ public sealed class NoiseInstrument : Instrument
     public override double LengthSeconds(in NoteContext note) =>
         Sustain > 0 ? note.GateSeconds + Release : Math.Max(DecaySeconds, PingHz > 0 ? PingDecay : 0) + 0.01;
 
-    public override void Render(in NoteContext note, Span<float> left, Span<float> right)
+    public override NoteVoice Start(in NoteContext note, int frames) => new Voice(this, note, frames);
+
+    private sealed class Voice : NoteVoice
     {
-        var sr = note.SampleRate;
-        var n = Math.Min(left.Length, right.Length);
-        var rng = new SynthRandom(note.Seed);
-        var bandL = new Biquad(BiquadKind.BandPass, Center, Q, sr);
-        var bandR = new Biquad(BiquadKind.BandPass, Center, Q, sr);
-        var env = Sustain > 0
-            ? new Envelope(Attack, DecaySeconds, Sustain, Release, note.GateSeconds, sr)
-            : new Envelope(Attack, DecaySeconds, 0, 0, n / (double)sr, sr);
-        var ping = PingHz > 0 ? new DampedSine(PingHz, PingDecay, sr, PingLevel) : default;
-        var fadeEnd = Math.Max(1, (int)(0.003 * sr));
-        var vel = note.Velocity;
-        for (var i = 0; i < n; i++)
+        private readonly NoiseInstrument _p;
+        private readonly float _vel;
+        private readonly int _fadeEnd;
+        private SynthRandom _rng;
+        private Biquad _bandL, _bandR;
+        private Envelope _env;
+        private DampedSine _ping;
+
+        public Voice(NoiseInstrument p, in NoteContext note, int frames) : base(frames)
         {
-            var e = env.Next() * vel;
-            var tail = Math.Min(1f, (n - i) / (float)fadeEnd);
-            var p = PingHz > 0 ? ping.Next() * vel : 0f;
-            left[i] += (bandL.Process(rng.NextSigned()) * e + p) * tail;
-            right[i] += (bandR.Process(rng.NextSigned()) * e + p) * tail;
+            _p = p;
+            var sr = note.SampleRate;
+            _rng = new SynthRandom(note.Seed);
+            _bandL = new Biquad(BiquadKind.BandPass, p.Center, p.Q, sr);
+            _bandR = new Biquad(BiquadKind.BandPass, p.Center, p.Q, sr);
+            _env = p.Sustain > 0
+                ? new Envelope(p.Attack, p.DecaySeconds, p.Sustain, p.Release, note.GateSeconds, sr)
+                : new Envelope(p.Attack, p.DecaySeconds, 0, 0, frames / (double)sr, sr);
+            _ping = p.PingHz > 0 ? new DampedSine(p.PingHz, p.PingDecay, sr, p.PingLevel) : default;
+            _fadeEnd = Math.Max(1, (int)(0.003 * sr));
+            _vel = note.Velocity;
+        }
+
+        protected override void Render(int from, Span<float> left, Span<float> right)
+        {
+            var n = Frames;
+            var pinged = _p.PingHz > 0;
+            for (var j = 0; j < left.Length; j++)
+            {
+                var i = from + j;
+                var e = _env.Next() * _vel;
+                var tail = Math.Min(1f, (n - i) / (float)_fadeEnd);
+                var p = pinged ? _ping.Next() * _vel : 0f;
+                left[j] += (_bandL.Process(_rng.NextSigned()) * e + p) * tail;
+                right[j] += (_bandR.Process(_rng.NextSigned()) * e + p) * tail;
+            }
         }
     }
 }

@@ -34,48 +34,73 @@ public sealed class PadInstrument : Instrument
 
     public override double LengthSeconds(in NoteContext note) => note.GateSeconds + Release;
 
-    public override void Render(in NoteContext note, Span<float> left, Span<float> right)
+    public override NoteVoice Start(in NoteContext note, int frames) => new Voice(this, note, frames);
+
+    private sealed class Voice : NoteVoice
     {
-        var sr = note.SampleRate;
-        var n = Math.Min(left.Length, right.Length);
-        var rng = new SynthRandom(note.Seed);
-        var count = Math.Max(1, Voices);
-        var osc = new Oscillator[count];
-        var freqs = new double[count];
-        var pans = new (float l, float r)[count];
-        for (var v = 0; v < count; v++)
+        private readonly PadInstrument _p;
+        private readonly NoteContext _note;
+        private readonly Oscillator[] _osc;
+        private readonly double[] _freqs;
+        private readonly (float l, float r)[] _pans;
+        private readonly double _lfoPhase;
+        private readonly float _norm;
+        private Oscillator _sub;
+        private Envelope _env;
+        private Biquad _filterL, _filterR;
+
+        public Voice(PadInstrument p, in NoteContext note, int frames) : base(frames)
         {
-            var spread = count == 1 ? 0 : (v / (double)(count - 1)) * 2 - 1;
-            freqs[v] = note.Frequency * Math.Pow(2.0, spread * DetuneCents / 1200.0);
-            osc[v] = new Oscillator(Shape, rng.NextDouble());
-            pans[v] = SynthMath.PanGains((float)spread * 0.7f);
-        }
-        var sub = new Oscillator(Waveform.Sine, 0);
-        var env = new Envelope(Attack, Decay, Sustain, Release, note.GateSeconds, sr);
-        var filterL = new Biquad(BiquadKind.LowPass, Cutoff, Resonance, sr);
-        var filterR = new Biquad(BiquadKind.LowPass, Cutoff, Resonance, sr);
-        var lfoPhase = rng.NextDouble();
-        var norm = 1.0f / MathF.Sqrt(count);
-        var vel = note.Velocity;
-        for (var i = 0; i < n; i++)
-        {
-            if ((i & 63) == 0)
-            {
-                var c = Cutoff * (1 + SweepDepth * Math.Sin(2 * Math.PI * (lfoPhase + SweepRate * i / sr)));
-                filterL.Set(BiquadKind.LowPass, c, Resonance, sr);
-                filterR.Set(BiquadKind.LowPass, c, Resonance, sr);
-            }
-            float l = 0, r = 0;
+            _p = p;
+            _note = note;
+            var sr = note.SampleRate;
+            var rng = new SynthRandom(note.Seed);
+            var count = Math.Max(1, p.Voices);
+            _osc = new Oscillator[count];
+            _freqs = new double[count];
+            _pans = new (float l, float r)[count];
             for (var v = 0; v < count; v++)
             {
-                var s = osc[v].Next(freqs[v], sr);
-                l += s * pans[v].l;
-                r += s * pans[v].r;
+                var spread = count == 1 ? 0 : (v / (double)(count - 1)) * 2 - 1;
+                _freqs[v] = note.Frequency * Math.Pow(2.0, spread * p.DetuneCents / 1200.0);
+                _osc[v] = new Oscillator(p.Shape, rng.NextDouble());
+                _pans[v] = SynthMath.PanGains((float)spread * 0.7f);
             }
-            var e = env.Next() * vel;
-            var subS = SubLevel > 0 ? sub.Next(note.Frequency * 0.5, sr) * SubLevel : 0f;
-            left[i] += (filterL.Process(l * norm) + subS) * e;
-            right[i] += (filterR.Process(r * norm) + subS) * e;
+            _sub = new Oscillator(Waveform.Sine, 0);
+            _env = new Envelope(p.Attack, p.Decay, p.Sustain, p.Release, note.GateSeconds, sr);
+            _filterL = new Biquad(BiquadKind.LowPass, p.Cutoff, p.Resonance, sr);
+            _filterR = new Biquad(BiquadKind.LowPass, p.Cutoff, p.Resonance, sr);
+            _lfoPhase = rng.NextDouble();
+            _norm = 1.0f / MathF.Sqrt(count);
+        }
+
+        protected override void Render(int from, Span<float> left, Span<float> right)
+        {
+            var p = _p;
+            var sr = _note.SampleRate;
+            var vel = _note.Velocity;
+            var count = _osc.Length;
+            for (var j = 0; j < left.Length; j++)
+            {
+                var i = from + j;
+                if ((i & 63) == 0)
+                {
+                    var c = p.Cutoff * (1 + p.SweepDepth * Math.Sin(2 * Math.PI * (_lfoPhase + p.SweepRate * i / sr)));
+                    _filterL.Set(BiquadKind.LowPass, c, p.Resonance, sr);
+                    _filterR.Set(BiquadKind.LowPass, c, p.Resonance, sr);
+                }
+                float l = 0, r = 0;
+                for (var v = 0; v < count; v++)
+                {
+                    var s = _osc[v].Next(_freqs[v], sr);
+                    l += s * _pans[v].l;
+                    r += s * _pans[v].r;
+                }
+                var e = _env.Next() * vel;
+                var subS = p.SubLevel > 0 ? _sub.Next(_note.Frequency * 0.5, sr) * p.SubLevel : 0f;
+                left[j] += (_filterL.Process(l * _norm) + subS) * e;
+                right[j] += (_filterR.Process(r * _norm) + subS) * e;
+            }
         }
     }
 }

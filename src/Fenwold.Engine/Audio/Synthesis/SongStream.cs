@@ -2,9 +2,10 @@ namespace Fenwold.Engine;
 
 /// <summary>
 /// A <see cref="Song"/> synthesized a block at a time, as stereo frames in order, so a piece can play while it
-/// is made and nothing of it is held whole. A note is rendered when its block comes and added, panned and
-/// levelled, into rings of the dry sum and the reverb send that reach as far ahead as the longest note; the
-/// reverb runs on across blocks. The result does not depend on the block size.
+/// is made and nothing of it is held whole. A note starts when its block comes; an instrument that makes notes
+/// in pieces then adds each block's share, one that renders notes whole adds the whole note at once into rings
+/// of the dry sum and the reverb send that reach as far ahead as its longest note. Panned and levelled on the
+/// way in; the reverb runs on across blocks. The result does not depend on the block size.
 /// A loop repeats for ever: from any start frame the stream first renders, unheard, as much of what came before
 /// as can still sound there (the longest note and the tail), so even its first round carries the previous
 /// round's rings and reverb, as a loop rendered whole and wrapped does. A piece played once ends after its
@@ -24,6 +25,8 @@ public sealed class SongStream : ISampleStream
     private readonly float[] _dryL, _dryR, _send;
     private readonly float[] _scratchL, _scratchR;
     private readonly float[] _outL, _outR;
+    private readonly float[] _pieceL, _pieceR;
+    private readonly List<Sounding> _sounding = new();
     private readonly Reverb _reverb;
     private long _frame; // the next frame to synthesize, from the song's start
     private long _round;
@@ -43,18 +46,20 @@ public sealed class SongStream : ISampleStream
         if (loop && _loopFrames == 0) throw new ArgumentException("a loop needs at least one frame", nameof(song));
         if (!loop && startFrame < 0) throw new ArgumentOutOfRangeException(nameof(startFrame));
         Gain = gain;
-        _notes = Schedule(song, sampleRate, loop, _loopFrames, out var longest, out var lastSound);
+        _notes = Schedule(song, sampleRate, loop, _loopFrames, out var longest, out var longestWhole, out var lastSound);
         var tailFrames = (int)Math.Round(song.TailSeconds * sampleRate);
         _endFrame = loop ? long.MaxValue : Math.Min(int.MaxValue / 2, lastSound + tailFrames);
         _blockFrames = blockFrames;
-        _ringFrames = longest + blockFrames;
+        _ringFrames = longestWhole + blockFrames;
         _dryL = new float[_ringFrames];
         _dryR = new float[_ringFrames];
         _send = new float[_ringFrames];
-        _scratchL = new float[longest];
-        _scratchR = new float[longest];
+        _scratchL = new float[longestWhole];
+        _scratchR = new float[longestWhole];
         _outL = new float[blockFrames];
         _outR = new float[blockFrames];
+        _pieceL = new float[blockFrames];
+        _pieceR = new float[blockFrames];
         _reverb = new Reverb(sampleRate, song.Reverb);
 
         // nothing that starts before this can still sound at the start frame, its reverb included
@@ -141,6 +146,7 @@ public sealed class SongStream : ISampleStream
                 _round++;
             }
         }
+        AddPieces(n);
 
         var at = Ring(_frame);
         var first = Math.Min(n, _ringFrames - at);
@@ -168,16 +174,46 @@ public sealed class SongStream : ISampleStream
 
     private void AddNote(in ScheduledNote note, long start)
     {
+        var instrument = _song.Parts[note.Part].Instrument;
+        if (note.InPieces && instrument.Start(note.Context, note.Length) is { } voice)
+        {
+            _sounding.Add(new Sounding(voice, start, note));
+            return;
+        }
         var length = note.Length;
         var sl = _scratchL.AsSpan(0, length);
         var sr = _scratchR.AsSpan(0, length);
         sl.Clear();
         sr.Clear();
-        _song.Parts[note.Part].Instrument.Render(note.Context, sl, sr);
-        var at = Ring(start);
-        var first = Math.Min(length, _ringFrames - at);
-        AddInto(sl[..first], sr[..first], at, note);
-        AddInto(sl[first..], sr[first..], 0, note);
+        instrument.Render(note.Context, sl, sr);
+        AddAt(sl, sr, start, note);
+    }
+
+    // each sounding voice's share of the block about to be taken, in the order the voices started
+    private void AddPieces(int n)
+    {
+        var kept = 0;
+        for (var v = 0; v < _sounding.Count; v++)
+        {
+            var s = _sounding[v];
+            var from = (int)Math.Max(0, s.Start - _frame);
+            var pl = _pieceL.AsSpan(0, n - from);
+            var pr = _pieceR.AsSpan(0, n - from);
+            pl.Clear();
+            pr.Clear();
+            var made = s.Voice.Render(pl, pr);
+            AddAt(pl[..made], pr[..made], _frame + from, s.Note);
+            if (!s.Voice.Ended) _sounding[kept++] = s;
+        }
+        _sounding.RemoveRange(kept, _sounding.Count - kept);
+    }
+
+    private void AddAt(ReadOnlySpan<float> left, ReadOnlySpan<float> right, long frame, in ScheduledNote note)
+    {
+        var at = Ring(frame);
+        var first = Math.Min(left.Length, _ringFrames - at);
+        AddInto(left[..first], right[..first], at, note);
+        AddInto(left[first..], right[first..], 0, note);
     }
 
     private void AddInto(ReadOnlySpan<float> left, ReadOnlySpan<float> right, int at, in ScheduledNote note)
@@ -202,16 +238,17 @@ public sealed class SongStream : ISampleStream
     }
 
     /// <summary>Every note of one round (for a loop, its start on the loop's circle), by start, then part and order.</summary>
-    private static ScheduledNote[] Schedule(Song song, int sampleRate, bool loop, int loopFrames, out int longest, out long lastSound)
+    private static ScheduledNote[] Schedule(Song song, int sampleRate, bool loop, int loopFrames, out int longest, out int longestWhole, out long lastSound)
     {
         var list = new List<ScheduledNote>();
-        longest = 1;
+        longest = longestWhole = 1;
         lastSound = loopFrames;
         for (var p = 0; p < song.Parts.Count; p++)
         {
             var part = song.Parts[p];
             var partGain = SynthMath.DecibelsToAmplitude(part.GainDb);
             var send = Math.Clamp(part.ReverbSend, 0f, 1f);
+            bool? inPieces = null;
             for (var k = 0; k < part.Notes.Count; k++)
             {
                 var (start, ctx) = SongRenderer.Place(song, part, p, k, sampleRate, loop, loopFrames);
@@ -219,9 +256,12 @@ public sealed class SongStream : ISampleStream
                 var length = (int)Math.Min(int.MaxValue / 4, Math.Ceiling(part.Instrument.LengthSeconds(ctx) * sampleRate));
                 if (length <= 0) continue;
                 var (pl, pr) = SynthMath.PanGains(Math.Clamp(part.Pan + part.Notes[k].Pan, -1f, 1f));
+                // an instrument either makes every note in pieces or none
+                inPieces ??= part.Instrument.Start(ctx, 1) != null;
                 // the pan law keeps centre at -3 dB per side; compensate so a centred part keeps its level
-                list.Add(new ScheduledNote(start, p, k, length, ctx, partGain * pl * MathF.Sqrt(2f), partGain * pr * MathF.Sqrt(2f), send));
+                list.Add(new ScheduledNote(start, p, k, length, ctx, partGain * pl * MathF.Sqrt(2f), partGain * pr * MathF.Sqrt(2f), send, inPieces.Value));
                 longest = Math.Max(longest, length);
+                if (!inPieces.Value) longestWhole = Math.Max(longestWhole, length);
                 lastSound = Math.Max(lastSound, start + length);
             }
         }
@@ -235,5 +275,7 @@ public sealed class SongStream : ISampleStream
         return notes;
     }
 
-    private readonly record struct ScheduledNote(long Start, int Part, int Index, int Length, NoteContext Context, float GainL, float GainR, float Send);
+    private readonly record struct ScheduledNote(long Start, int Part, int Index, int Length, NoteContext Context, float GainL, float GainR, float Send, bool InPieces);
+
+    private readonly record struct Sounding(NoteVoice Voice, long Start, ScheduledNote Note);
 }
