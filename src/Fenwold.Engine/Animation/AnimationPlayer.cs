@@ -49,12 +49,7 @@ public sealed class AnimationPlayer : Component, IAnimated
     {
         ArgumentNullException.ThrowIfNull(transition);
         EnsureBound();
-        _states ??= new Dictionary<AnimationTransition, AnimationState>(ReferenceEqualityComparer.Instance);
-        if (!_states.TryGetValue(transition, out var state))
-        {
-            state = new AnimationState(this, transition);
-            _states[transition] = state;
-        }
+        var state = StateOf(transition);
         if (_current != null && _current != state) _current.OnEnd = null;
         if (_hasOutput && transition.FadeDuration > 0f)
         {
@@ -69,6 +64,27 @@ public sealed class AnimationPlayer : Component, IAnimated
         }
         state.Restart();
         _current = state;
+        return state;
+    }
+
+    /// <summary>
+    /// Makes the playing state of a transition ahead of its first <see cref="Play(AnimationTransition)"/>, so
+    /// that first play allocates nothing; plays nothing and leaves the pose alone.
+    /// </summary>
+    public void Prepare(AnimationTransition transition)
+    {
+        ArgumentNullException.ThrowIfNull(transition);
+        StateOf(transition);
+    }
+
+    private AnimationState StateOf(AnimationTransition transition)
+    {
+        _states ??= new Dictionary<AnimationTransition, AnimationState>(ReferenceEqualityComparer.Instance);
+        if (!_states.TryGetValue(transition, out var state))
+        {
+            state = new AnimationState(this, transition);
+            _states[transition] = state;
+        }
         return state;
     }
 

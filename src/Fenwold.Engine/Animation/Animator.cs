@@ -239,8 +239,16 @@ public sealed class Animator : Component, IAnimated
     /// <summary>Back to the default state, parameters at their defaults.</summary>
     public void Reset()
     {
-        _values = null;
-        EnsureValues();
+        // the same controller keeps its array: a pooled insect is reset every time it is let out
+        if (_values != null && _controller != null && _values.Length == _controller.ParameterCount)
+        {
+            for (var i = 0; i < _values.Length; i++) _values[i] = _controller.ParameterDefault(i);
+        }
+        else
+        {
+            _values = null;
+            EnsureValues();
+        }
         _current = _controller?.DefaultState;
         _currentTime = 0f;
         _next = null;

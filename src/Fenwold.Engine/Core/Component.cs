@@ -78,6 +78,9 @@ public abstract class Component
     /// </summary>
     public Routine RestartRoutine(Routine? ended, IEnumerator routine) => World.Routines.Start(this, routine, ended);
 
+    /// <summary>A handle that has not started, for <see cref="RestartRoutine"/>: made ahead, so the first start allocates nothing either.</summary>
+    public Routine PrepareRoutine() => new(World.Routines, this);
+
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     /// <summary>Stops every routine this component started.</summary>

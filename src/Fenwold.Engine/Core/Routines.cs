@@ -50,6 +50,15 @@ public sealed class Routine
         _stack.Push(body);
     }
 
+    internal Routine(RoutineRunner runner, Component owner)
+    {
+        Runner = runner;
+        Owner = owner;
+        IsRunning = false;
+        // room for a body and one nested routine, so the first start does not grow the stack
+        _stack.EnsureCapacity(2);
+    }
+
     internal bool CanRestart(RoutineRunner runner, Component owner) => !IsRunning && Runner == runner && Owner == owner;
 
     internal void Restart(IEnumerator body)

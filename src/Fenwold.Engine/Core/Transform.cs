@@ -31,6 +31,9 @@ public sealed class Transform
 
     public IReadOnlyList<Transform> Children => _children;
 
+    /// <summary>Room for this many children, for a part that takes objects on and gives them back all the time.</summary>
+    public void EnsureChildCapacity(int capacity) => _children.EnsureCapacity(capacity);
+
     public Transform Root => _parent == null ? this : _parent.Root;
 
     public Vector3 LocalPosition

@@ -284,13 +284,16 @@ public sealed class UnitManager : Component
         p.OnSpawned = _onFeedSpawned ??= OnFeedSpawned;
         if (!_feedRemoved.TryGetValue(p, out var removed))
         {
-            removed = eaten => OnFeedRemoved(p, eaten);
+            removed = RemovedHandler(p);
             _feedRemoved[p] = removed;
         }
         p.OnFinishEating = removed;
         p.Spawn();
         _canSpawnFeed.Value = FeedPointManager.HasEmptyFeedPoint;
     }
+
+    // a method of its own: a lambda capturing the point inside SpawnFeed would allocate its closure on every call
+    private Action<bool> RemovedHandler(FeedPoint p) => eaten => OnFeedRemoved(p, eaten);
 
     private void OnFeedSpawned(FeedPoint p)
     {

@@ -29,9 +29,15 @@ public sealed class UnitStateFeed : UnitState
     private AnimationState? _animationState;
     private FeedView? _eatingFeed;
 
-    public UnitStateFeed(UnitView unit, FeedView targetFeed) : base(unit)
+    public UnitStateFeed(UnitView unit, FeedView targetFeed) : this(unit)
     {
         _targetFeed = targetFeed;
+    }
+
+    /// <summary>A spare for the unit's pool: it hunts nothing until <see cref="Renew"/> gives it a target.</summary>
+    internal UnitStateFeed(UnitView unit) : base(unit)
+    {
+        _targetFeed = null!;
         _huntAnimationEnd = OnHuntAnimationFinished;
         _rotateFinished = OnRotateFinished;
     }

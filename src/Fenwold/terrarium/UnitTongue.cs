@@ -35,6 +35,8 @@ public sealed class UnitTongue : Component
     {
         // made here, not in a field initialiser, so no two instances of a template share it
         _hitBuffer = new RaycastHit[PhysicsWorld.MAX_SWEEP_HITS];
+        // the tip carries every catch: its first one makes no list
+        _end?.EnsureChildCapacity(1);
         Sample();
     }
 

@@ -87,6 +87,35 @@ public sealed class UnitView : Component
         UpdateAnimationSpeed(1f);
         UpdateCollider(false);
         if (_sensor != null) _sensor.Scale = Transform.LocalScale.X;
+        PrepareSteadyPlay();
+    }
+
+    // what a frog does again and again, with the states it needs, are made with it: the first look, hop,
+    // turn or meal of each of sixteen frogs during play would otherwise each allocate
+    private static readonly UnitAnimationCache.AnimationType[] STEADY_ANIMATIONS =
+    {
+        UnitAnimationCache.AnimationType.Idle, UnitAnimationCache.AnimationType.Eat, UnitAnimationCache.AnimationType.LookLeft,
+        UnitAnimationCache.AnimationType.LookRight, UnitAnimationCache.AnimationType.LongJump, UnitAnimationCache.AnimationType.Move,
+    };
+
+    private const int SPARE_STATES = 4;
+
+    private void PrepareSteadyPlay()
+    {
+        if (_animationPlayer != null && _animationCache != null)
+        {
+            foreach (var type in STEADY_ANIMATIONS)
+                if (_animationCache.Get(type) is { } transition) _animationPlayer.Prepare(transition);
+        }
+        _hop ??= new Hop(this);
+        _turn ??= new Turn(this);
+        if (GameObject.IsAlive)
+        {
+            _hopHandle ??= PrepareRoutine();
+            _turnHandle ??= PrepareRoutine();
+        }
+        _states ??= new StatePool();
+        _states.AddSpares(this, SPARE_STATES);
     }
 
     public void UpdateScale(float scaleRate)
@@ -280,7 +309,7 @@ public sealed class UnitView : Component
     // nothing can reach it, and comes out of it reset as a new one.
     private sealed class StatePool
     {
-        private readonly List<UnitState> _replaced = new();
+        private readonly List<UnitState> _replaced = new(4);
         private readonly Stack<UnitStateDefault> _defaults = new();
         private readonly Stack<UnitStateFeed> _feeds = new();
 
@@ -289,6 +318,15 @@ public sealed class UnitView : Component
         public UnitStateFeed NewFeed(UnitView unit, FeedView feed) => _feeds.TryPop(out var s) ? s.Renew(feed) : new UnitStateFeed(unit, feed);
 
         public void Replaced(UnitState state) => _replaced.Add(state);
+
+        public void AddSpares(UnitView unit, int count)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                _defaults.Push(new UnitStateDefault(unit));
+                _feeds.Push(new UnitStateFeed(unit));
+            }
+        }
 
         public void Recycle(UnitState? current)
         {

@@ -92,11 +92,17 @@ internal sealed class BusyHome : IDisposable
     /// </summary>
     public void RunRound(double feedSeconds, double idleSeconds)
     {
-        UserData.Instance.time.satiety_time -= 40L * Constants.SATIETY_REDUCE_INTERVAL;
-        Feeding = true;
+        StartRound();
         RunFrames((int)(feedSeconds / Host.FrameSeconds));
         Feeding = false;
         RunFrames((int)(idleSeconds / Host.FrameSeconds));
+    }
+
+    /// <summary>A round's start: satiety fallen by 40 (as after a long while away) and feeding on.</summary>
+    public void StartRound()
+    {
+        UserData.Instance.time.satiety_time -= 40L * Constants.SATIETY_REDUCE_INTERVAL;
+        Feeding = true;
     }
 
     /// <summary>One frame: refill an empty feed point, step the world, build the draw list and the render queue.</summary>
