@@ -7,7 +7,8 @@ namespace Fenwold.Bench;
 /// Frames of the whole game, headless, on the busiest save: sixteen frogs, a cricket at every feed point for
 /// 15 s, then none for 25 s. Each operation is one such round, reported per frame, so the figures include
 /// the catches, the eating, the new crickets, the escapes, the hops, the satiety gauge counting up and the
-/// clock ticking. The setup checks that every one of those happened.
+/// clock ticking. The setup checks that every one of those happened. The allocations counted are the whole
+/// process's, so the setup first lets the music finish rendering on its worker.
 /// </summary>
 [MemoryDiagnoser]
 public class BusyHomeBench
@@ -22,6 +23,7 @@ public class BusyHomeBench
     public void Setup()
     {
         _home = new BusyHome();
+        BusyHomeChecks.WaitForMusic();
         // a first round brings every frog, kind of insect and text in once; the second proves the round
         _home.RunRound(FEED_SECONDS, IDLE_SECONDS);
         BusyHomeChecks.RequireEverything(_home, () => _home.RunRound(FEED_SECONDS, IDLE_SECONDS));
@@ -51,6 +53,7 @@ public class DialogOverHomeBench
     public void Setup()
     {
         _home = new BusyHome();
+        BusyHomeChecks.WaitForMusic();
         _home.RunRound(15, 5);
         // once through, so the dialog's first-use work is done before anything is measured
         OpenDialog();
@@ -82,6 +85,13 @@ public class DialogOverHomeBench
 
 internal static class BusyHomeChecks
 {
+    /// <summary>Waits until every music track has rendered (start-up work on a worker thread, not a frame's).</summary>
+    public static void WaitForMusic()
+    {
+        foreach (var name in Constants.BGM_NAMES)
+            if (!AudioContent.Clip(name).WaitUntilReady(TimeSpan.FromMinutes(5))) throw new InvalidOperationException($"music {name} did not render");
+    }
+
     /// <summary>Runs a round and fails unless every kind of event the benchmark claims happened in it.</summary>
     public static void RequireEverything(BusyHome home, Action round)
     {

@@ -5,9 +5,11 @@ namespace Fenwold.Desktop;
 
 /// <summary>
 /// For endurance runs: once a second, one line of the frames of that second appended to a file named by
-/// <see cref="VARIABLE"/>: "unix-ms frames mean-ms worst-ms mean-work-ms", where a frame's time runs from
-/// one frame's start to the next and its work stops before the frame is presented (the rest is the
-/// driver's drawing and the wait for the frame rate cap). Unset, nothing is measured.
+/// <see cref="VARIABLE"/>: "unix-ms frames mean-ms worst-ms mean-work-ms alloc-bytes", where a frame's time
+/// runs from one frame's start to the next and its work stops before the frame is presented (the rest is
+/// the driver's drawing and the wait for the frame rate cap), and alloc-bytes is what the main thread
+/// allocated in that second (steady play allocates nothing but its saves; writing the line itself is not
+/// counted). Unset, nothing is measured.
 /// </summary>
 internal sealed class FrameStats : IDisposable
 {
@@ -15,7 +17,9 @@ internal sealed class FrameStats : IDisposable
 
     private readonly TextWriter _output;
     private readonly Func<long> _unixMilliseconds;
+    private readonly Func<long> _allocatedBytes;
     private readonly long _second;
+    private long _allocatedAtWindowStart;
     private long _windowStart = -1;
     private long _lastStart = -1;
     private int _frames;
@@ -25,11 +29,13 @@ internal sealed class FrameStats : IDisposable
     private long _lastWork;
 
     /// <param name="ticksPerSecond">the unit of the timestamps passed in</param>
-    public FrameStats(TextWriter output, long ticksPerSecond, Func<long> unixMilliseconds)
+    /// <param name="allocatedBytes">bytes allocated so far by the thread that reports the frames</param>
+    public FrameStats(TextWriter output, long ticksPerSecond, Func<long> unixMilliseconds, Func<long>? allocatedBytes = null)
     {
         _output = output;
         _second = ticksPerSecond;
         _unixMilliseconds = unixMilliseconds;
+        _allocatedBytes = allocatedBytes ?? GC.GetAllocatedBytesForCurrentThread;
     }
 
     /// <summary>Null when no path is given; a path that cannot be opened is reported once and ignored.</summary>
@@ -61,24 +67,29 @@ internal sealed class FrameStats : IDisposable
             _work += _lastWork;
             if (start - _windowStart >= _second)
             {
-                Write();
+                Write(_allocatedBytes() - _allocatedAtWindowStart);
+                _allocatedAtWindowStart = _allocatedBytes();
                 _windowStart = start;
                 _frames = 0;
                 _sum = _worst = _work = 0;
             }
         }
-        else _windowStart = start;
+        else
+        {
+            _windowStart = start;
+            _allocatedAtWindowStart = _allocatedBytes();
+        }
         _lastStart = start;
         _lastWork = workDone - start;
     }
 
-    private void Write()
+    private void Write(long allocated)
     {
         var ms = 1000.0 / _second;
         try
         {
             _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{_unixMilliseconds()} {_frames} {_sum * ms / _frames:F2} {_worst * ms:F2} {_work * ms / _frames:F2}"));
+                $"{_unixMilliseconds()} {_frames} {_sum * ms / _frames:F2} {_worst * ms:F2} {_work * ms / _frames:F2} {allocated}"));
         }
         catch (IOException)
         {

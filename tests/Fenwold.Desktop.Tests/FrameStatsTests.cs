@@ -3,11 +3,11 @@ namespace Fenwold.Desktop.Tests;
 public sealed class FrameStatsTests
 {
     // timestamps in milliseconds, so the figures read as written
-    private static (FrameStats stats, StringWriter output) Stats()
+    private static (FrameStats stats, StringWriter output) Stats(Func<long>? allocated = null)
     {
         var output = new StringWriter { NewLine = "\n" };
         var clock = 1_000_000L;
-        return (new FrameStats(output, 1000, () => clock++), output);
+        return (new FrameStats(output, 1000, () => clock++, allocated ?? (() => 0)), output);
     }
 
     [Fact]
@@ -20,7 +20,7 @@ public sealed class FrameStatsTests
 
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         // six frames ended by 1000 (10, 10, 40, 20, 420, 500 ms); the line is written at the first start a second on
-        Assert.Equal(["1000000 6 166.67 500.00 4.00"], lines);
+        Assert.Equal(["1000000 6 166.67 500.00 4.00 0"], lines);
     }
 
     [Fact]
@@ -33,6 +33,38 @@ public sealed class FrameStatsTests
         for (long t = 1000; t <= 2000; t += 50) stats.Frame(t, t + 10);
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         // the first second: 49 frames of 20 ms and the one that ended at 1000; the second: 20 frames of 50 ms
-        Assert.Equal(["1000000 50 20.00 20.00 5.00", "1000001 20 50.00 50.00 10.00"], lines);
+        Assert.Equal(["1000000 50 20.00 20.00 5.00 0", "1000001 20 50.00 50.00 10.00 0"], lines);
+    }
+
+    [Fact]
+    public void Each_line_ends_with_what_the_thread_allocated_in_its_second_and_not_what_writing_it_took()
+    {
+        var allocated = 0L;
+        // writing a line "allocates" 50 bytes, as the real one does
+        var output = new CountingWriter(() => allocated += 50);
+        var clock = 1_000_000L;
+        var stats = new FrameStats(output, 1000, () => clock++, () => allocated);
+        stats.Frame(0, 1);
+        allocated += 100;
+        stats.Frame(500, 501);
+        allocated += 200;
+        stats.Frame(1000, 1001);
+        allocated += 7;
+        stats.Frame(2000, 2001);
+
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(["300", "7"], lines.Select(l => l.Split(' ')[^1]));
+    }
+
+    private sealed class CountingWriter(Action onLine) : StringWriter
+    {
+        public override string NewLine => "\n";
+
+        public override void WriteLine(string? value)
+        {
+            onLine();
+            base.Write(value);
+            base.Write('\n');
+        }
     }
 }

@@ -49,6 +49,13 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
     public void Sync(string language, IReadOnlyCollection<string> table)
     {
         if (language == _language && table.Count == _tableCount) return;
+        Restart(language, table);
+    }
+
+    // apart from Sync, which runs every frame: the worker's lambda captures the language, and a captured
+    // parameter puts its closure on the heap at the entry of the method that has it
+    private void Restart(string language, IReadOnlyCollection<string> table)
+    {
         _language = language;
         _tableCount = table.Count;
         _wanted.Clear();
