@@ -12,7 +12,7 @@ public sealed class SongRendererTests
     /// second, a pad held over the loop point, bubbles (an instrument that renders its notes whole) across it,
     /// and a tail longer than the loop.
     /// </summary>
-    private static Song RingingLoop()
+    internal static Song RingingLoop()
     {
         var song = new Song("test", tempo: 120, lengthBeats: 8)
         {

@@ -210,6 +210,32 @@ public sealed class StreamedClipTests
         Assert.False(source.IsPlaying);
     }
 
+    [Fact]
+    public void A_streamed_song_plays_as_rendered_from_its_start_the_first_time_and_every_time_after()
+    {
+        // the first playback takes over the stream that measured the level, the next ones a warm one made
+        // since, or a fresh one when that is not ready yet
+        var clip = SongRenderer.Streamed("song", SongRendererTests.RingingLoop, RATE);
+        Assert.True(clip.WaitUntilReady(TimeSpan.FromSeconds(30)));
+        var round = SongRenderer.Render(SongRendererTests.RingingLoop(), RATE, loop: true);
+        var frames = clip.Frames * 3 / 2;
+        var (host, source) = NewSource();
+        source.Clip = clip;
+        source.Loop = true;
+        source.Volume = 0.5f; // below the limiter's knee
+        for (var time = 0; time < 3; time++)
+        {
+            source.Play();
+            var left = MixInStep(host, source, frames);
+
+            var worst = 0f;
+            for (var i = 0; i < frames; i++) worst = Math.Max(worst, Math.Abs(left[i] - 0.5f * round[2 * (i % clip.Frames)]));
+            Assert.True(worst < 0.5f / 32768f, $"playback {time + 1} differs from the render by {worst}");
+            Assert.True(left.Max(MathF.Abs) > 0.05f);
+            source.Stop();
+        }
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]

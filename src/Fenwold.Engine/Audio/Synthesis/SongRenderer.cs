@@ -47,30 +47,56 @@ public static class SongRenderer
 
     /// <summary>
     /// A looping piece as a clip that is synthesized while it plays: composing it and measuring its level happen
-    /// once, in the background, and nothing of its sound is held beyond what the player buffers ahead.
+    /// once, in the background, and nothing of its sound is held beyond what the player buffers ahead. A
+    /// playback from the start takes over a stream kept warm at the loop's start (at first the one that measured
+    /// the level, which ends there) and so starts at once; the next warm one is then made in the background. A
+    /// playback from elsewhere first renders, unheard, what can still sound where it starts.
     /// </summary>
     public static AudioClip Streamed(string name, Func<Song> compose, int sampleRate)
     {
         ArgumentNullException.ThrowIfNull(compose);
         Song? song = null;
         var gain = 1f;
+        SongStream? measured = null;
+        var gate = new object();
         return AudioClip.Streamed(name, sampleRate, 2,
             prepare: () =>
             {
                 song = compose();
-                gain = Level(song, sampleRate, loop: true).gain;
+                var stream = new SongStream(song, sampleRate, loop: true);
+                gain = Level(stream, song, loop: true).gain;
+                stream.Gain = gain;
+                lock (gate) measured = stream;
                 return LoopFrames(song, sampleRate);
             },
-            open: start => new SongStream(song!, sampleRate, loop: true, gain, start));
+            open: start =>
+            {
+                if (start != 0) return new SongStream(song!, sampleRate, loop: true, gain, start);
+                SongStream? warm;
+                lock (gate)
+                {
+                    warm = measured;
+                    measured = null;
+                }
+                Task.Run(() =>
+                {
+                    var next = new SongStream(song!, sampleRate, loop: true, gain);
+                    lock (gate) measured ??= next;
+                });
+                return warm ?? new SongStream(song!, sampleRate, loop: true, gain);
+            });
     }
 
     /// <summary>
     /// The gain that brings the piece to its loudness (RMS over a loop's round, or over a piece played once up to
     /// its last sound) unless that would push its peak over the limit, and the frames that make the piece.
     /// </summary>
-    public static (float gain, int frames) Level(Song song, int sampleRate, bool loop)
+    public static (float gain, int frames) Level(Song song, int sampleRate, bool loop) =>
+        Level(new SongStream(song, sampleRate, loop), song, loop);
+
+    // reads the stream, unscaled, over what the level is taken from; a loop's stream ends at its next round
+    private static (float gain, int frames) Level(SongStream stream, Song song, bool loop)
     {
-        var stream = new SongStream(song, sampleRate, loop);
         var limit = stream.Length;
         var block = new float[SongStream.DEFAULT_BLOCK_FRAMES * 2];
         double sum = 0, sumToLast = 0;
