@@ -51,24 +51,7 @@ public sealed class GameSoundTests(PulseSink sink)
         Assert.DoesNotContain("pulse", game.Output, StringComparison.OrdinalIgnoreCase);
     }
 
-    /// <summary>
-    /// Starts the game with extra variables in its environment. They are in .NET's environment only for the
-    /// moment the process starts, so games that other tests start do not pick them up.
-    /// </summary>
-    private static GameProcess StartGame(VirtualDisplay display, params (string name, string value)[] variables)
-    {
-        lock (typeof(GameSoundTests))
-        {
-            var saved = variables.Select(v => Environment.GetEnvironmentVariable(v.name)).ToArray();
-            foreach (var (name, value) in variables) Environment.SetEnvironmentVariable(name, value);
-            try
-            {
-                return GameProcess.Start(display.Name);
-            }
-            finally
-            {
-                for (var i = 0; i < variables.Length; i++) Environment.SetEnvironmentVariable(variables[i].name, saved[i]);
-            }
-        }
-    }
+    /// <summary>Starts the game with extra variables in its own environment alone.</summary>
+    private static GameProcess StartGame(VirtualDisplay display, params (string name, string value)[] variables) =>
+        GameProcess.Start(display.Name, variables.ToDictionary(v => v.name, v => v.value));
 }

@@ -41,6 +41,10 @@ internal sealed class GameProcess : IDisposable
         info.ArgumentList.Add(FindExecutable());
         info.Environment.Remove("DISPLAY");
         info.Environment.Remove("WAYLAND_DISPLAY");
+        // the audio tests point the whole test process at their recording sink; a game started by another
+        // test at the same time would sound into their recordings
+        info.Environment.Remove("PULSE_SERVER");
+        info.Environment.Remove("PULSE_CLIENTCONFIG");
         if (display != null) info.Environment["DISPLAY"] = display;
         foreach (var (name, value) in environment) info.Environment[name] = value;
         return new GameProcess(Process.Start(info)!);
