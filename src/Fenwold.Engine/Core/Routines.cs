@@ -31,6 +31,23 @@ public sealed class WaitWhile
 }
 
 /// <summary>
+/// A routine's body written as a small state machine that can run again, for a move that repeats every
+/// few seconds: where an iterator method makes a new object for every run, one of these serves them all
+/// (see <see cref="Component.RestartRoutine"/>). Each step waits one frame.
+/// </summary>
+public abstract class RoutineBody : IEnumerator
+{
+    /// <summary>Where the body is: 0 before its first step.</summary>
+    protected int Phase;
+
+    public object? Current => null;
+
+    public abstract bool MoveNext();
+
+    public void Reset() => Phase = 0;
+}
+
+/// <summary>
 /// Handle of a frame-stepped routine. Yield <c>null</c> to wait a frame, a <see cref="WaitForSeconds"/>,
 /// <see cref="WaitForSecondsRealtime"/>, <see cref="WaitUntil"/> or <see cref="WaitWhile"/>, another
 /// <see cref="IEnumerator"/> to run it nested, or another <see cref="Routine"/> to wait for it to end.

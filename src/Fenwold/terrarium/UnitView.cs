@@ -353,7 +353,7 @@ public sealed class UnitView : Component
     // touches nothing after it, so the completion may start the next move of its kind on the same body.
 
     /// <summary>A hop to target along a parabola, timed by the long-jump animation; lands in a fresh default state.</summary>
-    private sealed class Hop : IEnumerator
+    private sealed class Hop : RoutineBody
     {
         private readonly UnitView _unit;
         private Vector3 _target;
@@ -361,26 +361,23 @@ public sealed class UnitView : Component
         private Vector3 _initial;
         private AnimationState _state = null!;
         private float _height;
-        private int _phase;
 
         public Hop(UnitView unit) => _unit = unit;
-
-        public object? Current => null;
 
         public Hop Begin(Vector3 target, Action? onCompleted)
         {
             _target = target;
             _onCompleted = onCompleted;
-            _phase = 0;
+            Phase = 0;
             return this;
         }
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             var u = _unit;
             while (true)
             {
-                switch (_phase)
+                switch (Phase)
                 {
                     case 0:
                         _initial = u.Transform.Position;
@@ -388,7 +385,7 @@ public sealed class UnitView : Component
                         u.Transform.Position = _initial;
                         _state = u.PlayAnimation(UnitAnimationCache.AnimationType.LongJump);
                         _state.Speed = 1f;
-                        _phase = 1;
+                        Phase = 1;
                         continue;
                     case 1:
                         // wait out a negative start of the clip
@@ -396,14 +393,14 @@ public sealed class UnitView : Component
                         var dx = _target.X - _initial.X;
                         var dz = _target.Z - _initial.Z;
                         _height = 0.75f * MathF.Sqrt(dx * dx + dz * dz);
-                        _phase = 2;
+                        Phase = 2;
                         continue;
                     case 2:
                     {
                         var t = _state.NormalizedTime;
                         if (t > 0.92592f)
                         {
-                            _phase = 3;
+                            Phase = 3;
                             continue;
                         }
                         var k = t / 0.92592f;
@@ -415,7 +412,7 @@ public sealed class UnitView : Component
                     }
                     case 3:
                         if (_state.NormalizedTime < 0.99f) return true;
-                        _phase = 4;
+                        Phase = 4;
                         u.Transform.Position = _target;
                         _state.Speed = 1f;
                         u.SetRootMotion(true);
@@ -431,12 +428,10 @@ public sealed class UnitView : Component
                 }
             }
         }
-
-        public void Reset() => _phase = 0;
     }
 
     /// <summary>A turn on the spot towards a target at 30 degrees a second, unless it is already within threshold.</summary>
-    private sealed class Turn : IEnumerator
+    private sealed class Turn : RoutineBody
     {
         private readonly UnitView _unit;
         private Vector3 _lookTarget;
@@ -447,11 +442,8 @@ public sealed class UnitView : Component
         private AnimationState? _state;
         private float _duration;
         private float _elapsed;
-        private int _phase;
 
         public Turn(UnitView unit) => _unit = unit;
-
-        public object? Current => null;
 
         public Turn Begin(Vector3 lookTarget, float threshold, Action? onCompleted)
         {
@@ -459,14 +451,14 @@ public sealed class UnitView : Component
             _threshold = threshold;
             _onCompleted = onCompleted;
             _state = null;
-            _phase = 0;
+            Phase = 0;
             return this;
         }
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             var u = _unit;
-            switch (_phase)
+            switch (Phase)
             {
                 case 0:
                 {
@@ -479,7 +471,7 @@ public sealed class UnitView : Component
                     _state.Speed = 0.75f;
                     _duration = a / 30f;
                     _elapsed = 0f;
-                    _phase = 1;
+                    Phase = 1;
                     break;
                 }
                 case 1:
@@ -499,14 +491,12 @@ public sealed class UnitView : Component
 
         private bool Finish()
         {
-            _phase = 2;
+            Phase = 2;
             _unit._rotationRoutine = null;
             var done = _onCompleted;
             _onCompleted = null;
             done?.Invoke();
             return false;
         }
-
-        public void Reset() => _phase = 0;
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Fenwold.Engine;
@@ -74,43 +73,40 @@ public sealed class CountUpText : Component
     }
 
     /// <summary>From the value last shown to the target over the animation time, one value a frame.</summary>
-    private sealed class Counting : IEnumerator
+    private sealed class Counting : RoutineBody
     {
         private readonly CountUpText _owner;
         private int _start;
         private int _target;
         private float _duration;
         private float _elapsed;
-        private int _phase;
 
         public Counting(CountUpText owner) => _owner = owner;
-
-        public object? Current => null;
 
         public Counting Begin(int target)
         {
             _target = target;
-            _phase = 0;
+            Phase = 0;
             return this;
         }
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             var o = _owner;
-            switch (_phase)
+            switch (Phase)
             {
                 case 0:
                     _duration = o._animationDuration;
                     if (_duration <= 0f)
                     {
-                        _phase = 2;
+                        Phase = 2;
                         o._current = _target;
                         o.Show(_target);
                         return false;
                     }
                     _start = o._current;
                     _elapsed = 0f;
-                    _phase = 1;
+                    Phase = 1;
                     break;
                 case 1:
                     _elapsed += o.World.Time.DeltaTime;
@@ -127,14 +123,12 @@ public sealed class CountUpText : Component
                 o.Show(v);
                 return true;
             }
-            _phase = 2;
+            Phase = 2;
             o._current = _target;
             o.Show(_target);
             o._routine = null;
             return false;
         }
-
-        public void Reset() => _phase = 0;
     }
 
     // written into the label's own buffer: a count changes the text every frame

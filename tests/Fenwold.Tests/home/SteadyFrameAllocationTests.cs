@@ -89,18 +89,28 @@ public sealed class SteadyFrameAllocationTests
         Assert.True(home.GaugeChanges - gauges >= 10, $"{home.GaugeChanges - gauges} satiety texts");
     }
 
-    [Fact]
-    public void A_dialog_opening_and_standing_over_the_busy_home_allocates_nothing_after_the_frame_that_makes_it()
+    public enum Dialog { Settings, MessageBox }
+
+    private static RootCanvasDialog Open(Dialog which) => which switch
+    {
+        Dialog.Settings => RootCanvas.Instance.AddDialogPrefab(ResourcePath.SETTING_DIALOG)!,
+        _ => RootCanvas.Instance.ShowDialogOkWithKey("ui_dialog_watering_title", "ui_dialog_watering_body", null)!,
+    };
+
+    [Theory]
+    [InlineData(Dialog.Settings)]
+    [InlineData(Dialog.MessageBox)]
+    public void A_dialog_opening_and_standing_over_the_busy_home_allocates_nothing_after_the_frame_that_makes_it(Dialog which)
     {
         using var home = WarmHome();
         // the first dialog of a session does first-use work of its own
-        var first = RootCanvas.Instance.AddDialogPrefab(ResourcePath.SETTING_DIALOG)!;
+        var first = Open(which);
         home.RunFrames(120);
         first.RemoveFromCanvas();
         Assert.True(home.Host.RunUntil(() => first.GameObject.IsDestroyed, 600));
 
         home.StartRound();
-        var dialog = RootCanvas.Instance.AddDialogPrefab(ResourcePath.SETTING_DIALOG)!;
+        var dialog = Open(which);
         home.RunFrame();
         Assert.True(dialog.IsAnimating);
         using var run = new Run();
