@@ -1,9 +1,11 @@
 #!/usr/bin/env bash
-# Wall time and minor page faults per steady frame of the real game under Xvfb at 540x960, uncapped, beside
+# Wall time, CPU time (all threads) and minor page faults per steady frame of the real game under Xvfb at
+# 540x960, uncapped, beside
 # the bare raylib program drawing the same scene (the game's own frame-60 scene, dumped once at the start
 # of the run): two runs of each of different lengths, interleaved, so start-up and shutdown cancel out of
 # the difference; with several rounds, the medians of the rounds. The terrarium holds sixteen grown frogs
-# (`tools/SeedSave busy` writes that save); SCENE=empty measures a new game.
+# (`tools/SeedSave busy` writes that save); SCENE=empty measures a new game. On a loaded machine the wall
+# time follows the load; the CPU time, the work a frame takes, much less.
 #
 #   tools/perf/frame-cost.sh [short=300] [long=1500] [rounds=1]     (an odd number of rounds)
 #
@@ -20,37 +22,38 @@ start_display 300
 [ "${SCENE:-busy}" = busy ] && busy_save
 scene_dump
 
-# prints "seconds faults" for one run of that many frames: game or bare
+# prints "seconds cpu-seconds faults" for one run of that many frames: game or bare
 run() {
   local out
   out=$(mktemp)
   if [ "$1" = game ]; then
     DISPLAY=$display XDG_DATA_HOME=$data FENWOLD_UNCAPPED=1 FENWOLD_EXIT_AFTER_FRAMES=$2 \
-      /usr/bin/time -o "$out" -f "%e %R" dotnet "$game" >/dev/null 2>&1
+      /usr/bin/time -o "$out" -f "%e %U %S %R" dotnet "$game" >/dev/null 2>&1
   else
     DISPLAY=$display BARE_SCENE=$scene BARE_UNCAPPED=1 BARE_MSAA=${FENWOLD_MSAA:-} \
-      /usr/bin/time -o "$out" -f "%e %R" dotnet "$bare" "$2" >/dev/null 2>&1
+      /usr/bin/time -o "$out" -f "%e %U %S %R" dotnet "$bare" "$2" >/dev/null 2>&1
   fi
-  tail -n 1 "$out"
+  tail -n 1 "$out" | awk '{ print $1, $2 + $3, $4 }'
   rm -f "$out"
 }
 
-# one line a round: game ms, game faults, bare ms, bare faults, per frame
+# one line a round, per frame: game ms, CPU ms, faults, then the same for the bare scene
 for ((r = 0; r < rounds; r++)); do
-  read -r b1 bf1 < <(run bare "$short")
-  read -r t1 f1 < <(run game "$short")
-  read -r b2 bf2 < <(run bare "$long")
-  read -r t2 f2 < <(run game "$long")
-  awk -v t1="$t1" -v t2="$t2" -v f1="$f1" -v f2="$f2" -v b1="$b1" -v b2="$b2" -v bf1="$bf1" -v bf2="$bf2" -v n=$((long - short)) 'BEGIN {
-    printf "%.3f %.1f %.3f %.1f\n", (t2 - t1) * 1000 / n, (f2 - f1) / n, (b2 - b1) * 1000 / n, (bf2 - bf1) / n }'
+  read -r b1 bc1 bf1 < <(run bare "$short")
+  read -r t1 c1 f1 < <(run game "$short")
+  read -r b2 bc2 bf2 < <(run bare "$long")
+  read -r t2 c2 f2 < <(run game "$long")
+  awk -v n=$((long - short)) -v t1="$t1" -v t2="$t2" -v c1="$c1" -v c2="$c2" -v f1="$f1" -v f2="$f2" \
+    -v b1="$b1" -v b2="$b2" -v bc1="$bc1" -v bc2="$bc2" -v bf1="$bf1" -v bf2="$bf2" 'BEGIN {
+    printf "%.3f %.3f %.1f %.3f %.3f %.1f\n", (t2 - t1) * 1000 / n, (c2 - c1) * 1000 / n, (f2 - f1) / n,
+      (b2 - b1) * 1000 / n, (bc2 - bc1) * 1000 / n, (bf2 - bf1) / n }'
 done >"$data/rounds"
-awk '{ printf "round %d: game %.2f ms, bare scene %.2f ms, %.2fx\n", NR, $1, $3, $1 / $3 }' "$data/rounds"
+awk '{ printf "round %d: game %.2f ms (CPU %.2f), bare scene %.2f ms (CPU %.2f): %.2fx, CPU %.2fx\n", NR, $1, $2, $4, $5, $1 / $4, $2 / $5 }' "$data/rounds"
 median() { sort -n | awk '{ v[NR] = $1 } END { print v[int((NR + 1) / 2)] }'; }
-ms=$(cut -d' ' -f1 "$data/rounds" | median); faults=$(cut -d' ' -f2 "$data/rounds" | median)
-bms=$(cut -d' ' -f3 "$data/rounds" | median); bfaults=$(cut -d' ' -f4 "$data/rounds" | median)
-ratio=$(awk '{ print $1 / $3 }' "$data/rounds" | median)
-awk -v ms="$ms" -v f="$faults" -v bms="$bms" -v bf="$bfaults" -v ratio="$ratio" -v rounds="$rounds" 'BEGIN {
-  printf "game:       %.2f ms a frame (%.1f fps), %.0f minor page faults a frame\n", ms, 1000 / ms, f
-  printf "bare scene: %.2f ms a frame (%.1f fps), %.0f minor page faults a frame\n", bms, 1000 / bms, bf
-  printf "game / bare scene: %.2fx (median of %d rounds)\n", ratio, rounds }'
+column() { cut -d' ' -f"$1" "$data/rounds" | median; }
+awk -v ms="$(column 1)" -v cpu="$(column 2)" -v f="$(column 3)" -v bms="$(column 4)" -v bcpu="$(column 5)" -v bf="$(column 6)" \
+  -v ratio="$(awk '{ print $1 / $4 }' "$data/rounds" | median)" -v cratio="$(awk '{ print $2 / $5 }' "$data/rounds" | median)" -v rounds="$rounds" 'BEGIN {
+  printf "game:       %.2f ms a frame (%.1f fps), CPU %.2f ms a frame, %.0f minor page faults a frame\n", ms, 1000 / ms, cpu, f
+  printf "bare scene: %.2f ms a frame (%.1f fps), CPU %.2f ms a frame, %.0f minor page faults a frame\n", bms, 1000 / bms, bcpu, bf
+  printf "game / bare scene: %.2fx wall, %.2fx CPU (medians of %d rounds)\n", ratio, cratio, rounds }'
 printf 'load average: %s\n' "$(cut -d' ' -f1-3 /proc/loadavg)"
