@@ -16,6 +16,7 @@ internal sealed class UiOverlay : IOverlayPass, IDisposable
     private readonly List<UiDrawCommand> _commands = new();
     private readonly UiFonts _fonts;
     private readonly Dictionary<int, Texture2D> _textures = new();
+    private readonly UiShadows _shadows = new();
     private readonly Vector2[] _points = new Vector2[64];
     private bool _scissor;
     private EngineRect _scissorRect;
@@ -51,7 +52,7 @@ internal sealed class UiOverlay : IOverlayPass, IDisposable
                 case UiDrawKind.RectOutline: DrawOutline(c); break;
                 case UiDrawKind.Ellipse: DrawEllipse(c); break;
                 case UiDrawKind.EllipseOutline: DrawEllipseOutline(c); break;
-                case UiDrawKind.Shadow: DrawShadow(c); break;
+                case UiDrawKind.Shadow: _shadows.Draw(c.Bounds, c.Radius, c.Softness, c.Color); break;
                 case UiDrawKind.Icon: DrawIcon(c); break;
                 case UiDrawKind.Texture: DrawTexture(c); break;
                 case UiDrawKind.Text: DrawText(c); break;
@@ -137,23 +138,6 @@ internal sealed class UiOverlay : IOverlayPass, IDisposable
         var r = MathF.Min(c.Bounds.Width, c.Bounds.Height) * 0.5f;
         var t = MathF.Max(1f, c.Thickness);
         Raylib.DrawRing(center, MathF.Max(0, r - t), r, 0, 360, 0, ToColor(c.Color));
-    }
-
-    /// <summary>A soft shadow: rounded layers growing outwards, each fainter.</summary>
-    private static void DrawShadow(in UiDrawCommand c)
-    {
-        const int LAYERS = 7;
-        var soft = MathF.Max(1f, c.Softness);
-        var baseAlpha = c.Color.W;
-        for (var i = LAYERS - 1; i >= 0; i--)
-        {
-            var f = (i + 1) / (float)LAYERS;
-            var grow = soft * f * 0.6f;
-            var r = new EngineRect(c.Bounds.X - grow, c.Bounds.Y - grow + soft * 0.15f, c.Bounds.Width + 2 * grow, c.Bounds.Height + 2 * grow);
-            var alpha = baseAlpha * (1f - f) * (1f - f) * 0.9f + baseAlpha * 0.06f;
-            var color = new Vector4(c.Color.X, c.Color.Y, c.Color.Z, alpha);
-            Raylib.DrawRectangleRounded(ToRect(r), Roundness(r, c.Radius + grow), 0, ToColor(color));
-        }
     }
 
     private void DrawIcon(in UiDrawCommand c)
@@ -279,6 +263,7 @@ internal sealed class UiOverlay : IOverlayPass, IDisposable
     {
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         _textures.Clear();
+        _shadows.Dispose();
         _fonts.Dispose();
     }
 }
