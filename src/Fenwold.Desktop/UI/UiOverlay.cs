@@ -17,6 +17,7 @@ internal sealed class UiOverlay : IOverlayPass, IDisposable
     private readonly UiFonts _fonts;
     private readonly Dictionary<int, Texture2D> _textures = new();
     private readonly UiShadows _shadows = new();
+    private readonly UiFrameCache _cache = new();
     private readonly Vector2[] _points = new Vector2[64];
     private bool _scissor;
     private EngineRect _scissorRect;
@@ -42,6 +43,31 @@ internal sealed class UiOverlay : IOverlayPass, IDisposable
             if (_commands[i].Kind == UiDrawKind.Text && _commands[i].Chars.Length > 0) _fonts.Need(_commands[i].Chars.Span, _commands[i].Bold);
         _fonts.Pack();
 
+        // a capture's own target (a screenshot) gets the list drawn as it is, and the kept picture stays
+        if (Rlgl.GetActiveFramebuffer() != 0)
+        {
+            DrawCommands();
+            return;
+        }
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        var fonts = ((long)_fonts.Atlas(false).Font.Texture.Id << 32) | _fonts.Atlas(true).Font.Texture.Id;
+        if (!_cache.Unchanged(_commands, width, height, fonts))
+        {
+            DrawCommands();
+            _cache.Remember(_commands, width, height, fonts);
+            return;
+        }
+        if (!_cache.Ready)
+        {
+            _cache.BeginCapture();
+            DrawCommands();
+            _cache.EndCapture();
+        }
+        _cache.Present();
+    }
+
+    private void DrawCommands()
+    {
         for (var i = 0; i < _commands.Count; i++)
         {
             var c = _commands[i];
@@ -264,6 +290,7 @@ internal sealed class UiOverlay : IOverlayPass, IDisposable
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         _textures.Clear();
         _shadows.Dispose();
+        _cache.Dispose();
         _fonts.Dispose();
     }
 }
