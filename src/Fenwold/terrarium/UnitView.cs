@@ -309,9 +309,10 @@ public sealed class UnitView : Component
     // nothing can reach it, and comes out of it reset as a new one.
     private sealed class StatePool
     {
-        private readonly List<UnitState> _replaced = new(4);
-        private readonly Stack<UnitStateDefault> _defaults = new();
-        private readonly Stack<UnitStateFeed> _feeds = new();
+        // room for the spares, the state the frog started in and those in flight, so none of them grows
+        private readonly List<UnitState> _replaced = new(2 * SPARE_STATES);
+        private readonly Stack<UnitStateDefault> _defaults = new(2 * SPARE_STATES);
+        private readonly Stack<UnitStateFeed> _feeds = new(2 * SPARE_STATES);
 
         public UnitStateDefault NewDefault(UnitView unit) => _defaults.TryPop(out var s) ? s.Renew() : new UnitStateDefault(unit);
 
