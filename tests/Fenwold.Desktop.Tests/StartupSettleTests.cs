@@ -26,18 +26,25 @@ public sealed class StartupSettleTests
     [Fact]
     public void Settling_hands_back_the_space_start_up_garbage_left_committed()
     {
-        // garbage like start-up's: large buffers, touched and dropped
-        for (var i = 0; i < 12; i++) Touch(new byte[8 << 20]);
-        var before = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        // garbage like start-up's: large buffers, held while they are made (so no collection frees them early),
+        // then dropped; the collector's own figures are as of its last collection, so the resident set is read
+        var start = Environment.WorkingSet;
+        var buffers = new List<byte[]>();
+        for (var i = 0; i < 12; i++) buffers.Add(Touch(new byte[8 << 20]));
+        buffers.Clear();
+        var before = Environment.WorkingSet;
 
         StartupSettle.Settle();
 
-        var after = GC.GetGCMemoryInfo().TotalCommittedBytes;
-        Assert.True(after < before - (32 << 20), $"committed {before >> 20} MB before, {after >> 20} MB after");
+        var after = Environment.WorkingSet;
+        var report = $"resident {start >> 20} MB at the start, {before >> 20} MB with the garbage, {after >> 20} MB after";
+        Assert.True(before - start > (64 << 20), "the garbage was not resident: " + report);
+        Assert.True(after < before - (64 << 20), report);
     }
 
-    private static void Touch(byte[] buffer)
+    private static byte[] Touch(byte[] buffer)
     {
         for (var i = 0; i < buffer.Length; i += 4096) buffer[i] = 1;
+        return buffer;
     }
 }
