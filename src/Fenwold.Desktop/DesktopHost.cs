@@ -97,6 +97,9 @@ public sealed class DesktopHost : IDisposable
         return new DesktopHost(renderer, terminate, FrameStats.Open(options.FrameStatsPath), options.SceneDump);
     }
 
+    /// <summary>Starts decoding textures the first scene frame will draw, on a worker (<paramref name="read"/> runs there).</summary>
+    public void PrefetchTextures(IReadOnlyList<string> paths, Func<string, byte[]?> read) => _renderer.PrefetchTextures(paths, read);
+
     /// <summary>Adds a pass drawn after the 3D scene and the passes added before it.</summary>
     public void AddOverlay(IOverlayPass pass) => _overlays.Add(pass);
 

@@ -14,12 +14,16 @@ public static class Program
         }
         // before the graphics driver allocates its first frame
         NativeHeap.Configure();
+        // the frogs' models are built on a thread of their own while the window opens
+        var preload = GameContent.Preload();
         using var host = DesktopHost.Open(options, out var error);
         if (host == null)
         {
             Console.Error.WriteLine(error);
             return 1;
         }
+        // the frogs' skins decode while the game boots, so the first scene frame only uploads them
+        host.PrefetchTextures(FrogModels.ShippedSkinPaths(), FrogModels.ReadShippedSkin);
         // the window shows something at once; booting and the first scene frame take a few hundred ms more
         var startup = new StartupPicture();
         host.Present(startup);
@@ -34,8 +38,9 @@ public static class Program
         host.AddOverlay(ui);
         host.AddOverlay(startup);
 
+        var prebuilt = GameContent.Finish(preload);
         // the host switched raylib's log off before opening the window; the start-up sequence asks again
-        GameContent.Boot(world, static () => Raylib.SetTraceLogLevel(TraceLogLevel.None));
+        GameContent.Boot(world, static () => Raylib.SetTraceLogLevel(TraceLogLevel.None), prebuilt);
         ui.Prepare();
         return host.Run(options.FrameLimit);
     }

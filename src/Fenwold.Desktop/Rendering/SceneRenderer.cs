@@ -70,6 +70,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int CachedMeshes => _meshes.Count;
 
+    /// <summary>Decodes these textures on a worker now; see <see cref="TextureCache.Prefetch"/>.</summary>
+    public void PrefetchTextures(IReadOnlyList<string> paths, Func<string, byte[]?> read) => _textures.Prefetch(paths, read);
+
     /// <summary>Compiles the shaders and builds the shadow map; null with a reason when the GPU cannot.</summary>
     public static SceneRenderer? Create(out string? error)
     {

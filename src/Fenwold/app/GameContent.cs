@@ -16,10 +16,34 @@ public static class GameContent
         HomeScene.Register(world);
     }
 
+    /// <summary>
+    /// Starts building every frog kind's model on a thread of its own: work the boot can do before there is a
+    /// world or a save. A host starts it before it opens its window, which holds the main thread a while
+    /// (the preload loads no native library, so the window's own loading does not wait for it), and hands
+    /// <see cref="Finish"/>'s result to <see cref="Boot"/>.
+    /// </summary>
+    public static Task<Dictionary<UnitType, GameObject>> Preload() =>
+        Task.Factory.StartNew(TerrariumContent.BuildAll, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
+    /// <summary>Waits for a preload; null when it failed, and the boot does that work itself.</summary>
+    public static Dictionary<UnitType, GameObject>? Finish(Task<Dictionary<UnitType, GameObject>> preload)
+    {
+        try
+        {
+            return preload.GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Registers the content, runs the start-up sequence and loads the first scene.</summary>
-    public static void Boot(World world, Action? switchLogOff = null)
+    /// <param name="prebuilt">frog templates built ahead (<see cref="Preload"/>)</param>
+    public static void Boot(World world, Action? switchLogOff = null, IReadOnlyDictionary<UnitType, GameObject>? prebuilt = null)
     {
         Register(world);
+        if (prebuilt != null) TerrariumContent.UsePrebuilt(world, prebuilt);
         AppInitializer.OnInitializeBeforeSceneLoad(world, switchLogOff);
         world.Scenes.LoadSceneImmediate(AppInitializer.FIRST_SCENE);
         AppInitializer.OnInitializeAfterSceneLoad();

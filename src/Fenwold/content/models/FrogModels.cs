@@ -93,6 +93,24 @@ public static class FrogModels
     /// <summary>Resource path of a kind's skin texture.</summary>
     public static string SkinTexturePath(UnitType type) => "Texture/Skin_" + UnitName.FindUnitPrefabName(type);
 
+    /// <summary>Every kind's skin texture path, as the game ships them.</summary>
+    public static IReadOnlyList<string> ShippedSkinPaths()
+    {
+        var paths = new string[TerrariumContent.KINDS.Length];
+        for (var i = 0; i < paths.Length; i++) paths[i] = SkinTexturePath(TerrariumContent.KINDS[i]);
+        return paths;
+    }
+
+    /// <summary>A shipped skin's PNG bytes from the game's assembly, null when it is not there; any thread may read.</summary>
+    public static byte[]? ReadShippedSkin(string path)
+    {
+        using var stream = typeof(FrogModels).Assembly.GetManifestResourceStream(path);
+        if (stream == null) return null;
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+
     /// <summary>
     /// Paints a kind's skin texture as PNG bytes (a few hundred ms of work). The game ships the painted skins
     /// (content/models/skins, written by tools/SkinBaker); this is what they are made from.

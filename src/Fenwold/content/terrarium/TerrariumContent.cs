@@ -24,4 +24,22 @@ public static class TerrariumContent
         }
         world.Resources.RegisterTemplate(FEED_PREFAB, InsectModel.BuildTemplate);
     }
+
+    /// <summary>Builds every kind's template once. Touches no world and no save, so any thread may, at any time.</summary>
+    public static Dictionary<UnitType, GameObject> BuildAll()
+    {
+        var built = new Dictionary<UnitType, GameObject>();
+        foreach (var kind in KINDS) built[kind] = FrogModels.BuildTemplate(kind);
+        return built;
+    }
+
+    /// <summary>Serves templates built ahead (<see cref="BuildAll"/>) in place of building them on first load.</summary>
+    public static void UsePrebuilt(World world, IReadOnlyDictionary<UnitType, GameObject> built)
+    {
+        foreach (var (kind, template) in built)
+        {
+            var t = template;
+            world.Resources.RegisterTemplate(ResourcePath.UnitPrefab(UnitName.FindUnitPrefabName(kind)), () => t);
+        }
+    }
 }
