@@ -45,7 +45,8 @@ internal sealed class TextureCache : IDisposable
                 Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
                 loaded = texture;
             }
-            if (image.Width > 0 || image.Height > 0) Raylib.UnloadImage(image);
+            // the pixels are on the GPU now (an image that did not decode holds none)
+            Raylib.UnloadImage(image);
         }
         catch (Exception)
         {

@@ -62,11 +62,19 @@ public sealed class ResourceStore
     private byte[]? ReadEmbedded(string path)
     {
         var found = FindEmbedded(path);
-        if (found == null) return null;
-        using var s = found.Value.asm.GetManifestResourceStream(found.Value.name);
+        return found == null ? null : ReadManifest(found.Value.asm, found.Value.name);
+    }
+
+    /// <summary>
+    /// The bytes of a resource embedded in an assembly; null when it has none of that name. Touches no store,
+    /// so any thread may read ahead of a world (a host decoding textures while the game boots).
+    /// </summary>
+    public static byte[]? ReadManifest(Assembly assembly, string name)
+    {
+        using var s = assembly.GetManifestResourceStream(name);
         if (s == null) return null;
-        using var ms = new MemoryStream();
-        s.CopyTo(ms);
-        return ms.ToArray();
+        var bytes = new byte[s.Length];
+        s.ReadExactly(bytes);
+        return bytes;
     }
 }

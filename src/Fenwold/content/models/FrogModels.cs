@@ -102,14 +102,7 @@ public static class FrogModels
     }
 
     /// <summary>A shipped skin's PNG bytes from the game's assembly, null when it is not there; any thread may read.</summary>
-    public static byte[]? ReadShippedSkin(string path)
-    {
-        using var stream = typeof(FrogModels).Assembly.GetManifestResourceStream(path);
-        if (stream == null) return null;
-        var bytes = new byte[stream.Length];
-        stream.ReadExactly(bytes);
-        return bytes;
-    }
+    public static byte[]? ReadShippedSkin(string path) => ResourceStore.ReadManifest(typeof(FrogModels).Assembly, path);
 
     /// <summary>
     /// Paints a kind's skin texture as PNG bytes (a few hundred ms of work). The game ships the painted skins
