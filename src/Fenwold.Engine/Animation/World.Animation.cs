@@ -87,6 +87,4 @@ public sealed partial class World
 
     /// <summary>Players, animators and aim constraints that the animation step advances.</summary>
     public int AnimatedComponents => AnimationSystem.Count;
-
-    partial void StepAnimation() => AnimationSystem.Step(this, Time.DeltaTime);
 }

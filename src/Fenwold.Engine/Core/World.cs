@@ -39,7 +39,6 @@ public sealed partial class World
         Screen = new Screen();
         Physics = new PhysicsWorld(this);
         s_current = this;
-        InitializeSystems();
     }
 
     private readonly long _startTimestamp;
@@ -133,7 +132,7 @@ public sealed partial class World
         Lifecycle.RunUpdates();
         // posed between the updates and the late updates, so a late update (the tongue's sample, the
         // camera brain) sees the pose this frame draws
-        StepAnimation();
+        AnimationSystem.Step(this, Time.DeltaTime);
         Lifecycle.RunLateUpdates();
         Routines.StepAll();
         Scenes.RunPendingLoad();
@@ -146,10 +145,6 @@ public sealed partial class World
             throw new AggregateException("a component failed during the frame", e);
         }
     }
-
-    partial void InitializeSystems();
-
-    partial void StepAnimation();
 
     /// <summary>Adds a detached object (and its children) to the active scene as a root.</summary>
     public GameObject Add(GameObject obj)

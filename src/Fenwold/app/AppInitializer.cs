@@ -32,11 +32,6 @@ public static class AppInitializer
         BackendManager.Initialize();
     }
 
-    /// <summary>Called once after the first scene has loaded; nothing to do.</summary>
-    public static void OnInitializeAfterSceneLoad()
-    {
-    }
-
     private static void KeepFromTemplate(World world, string path)
     {
         var obj = world.Instantiate(path);

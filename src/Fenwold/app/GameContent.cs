@@ -46,6 +46,5 @@ public static class GameContent
         if (prebuilt != null) TerrariumContent.UsePrebuilt(world, prebuilt);
         AppInitializer.OnInitializeBeforeSceneLoad(world, switchLogOff);
         world.Scenes.LoadSceneImmediate(AppInitializer.FIRST_SCENE);
-        AppInitializer.OnInitializeAfterSceneLoad();
     }
 }

@@ -5,7 +5,7 @@ namespace Fenwold;
 /// <summary>The camera button: a photo of the terrarium and the gauges, without the footer, to the share sheet.</summary>
 public sealed partial class HomePresenter
 {
-    partial void CaptureForSNS()
+    private void OnCapture()
     {
         byte[]? bytes = null;
         var holder = World.CreateObject("Capture");

@@ -11,9 +11,8 @@ public sealed partial class HomePresenter
     /// <summary>What the tutorial's watering bonus pays: what watering pays at a new game's humidity.</summary>
     public const int TUTORIAL_BONUS = 50;
 
-    partial void OpenTutorial(ref bool opened)
+    private void OpenTutorial()
     {
-        opened = true;
         ClearViewEvent();
         RootCanvas.Instance.ShowDialogOkWithKey("ui_tutorial_1_title", "ui_tutorial_1_body", () => ShowTutorialIndicator(ResourcePath.TUTORIAL_SHOP_INDICATOR, OpenTutorialShop));
     }

@@ -7,9 +7,8 @@ namespace Fenwold;
 /// <summary>
 /// The controller of the home scene. Its start binds the live values to the screen, opens the start-up
 /// dialogs (deaths, then the offline bonus) or the tutorial, and spawns the saved units; afterwards it
-/// answers the buttons, taps and drags on the terrarium and the unit manager's events.
-/// Partial: pieces that come with other screens (bonuses, tutorial, reminders, photo, analytics) plug in
-/// as partial methods in files of their own; a piece that is not there does nothing.
+/// answers the buttons, taps and drags on the terrarium and the unit manager's events. The tutorial and
+/// the photo live in files of their own.
 /// </summary>
 public sealed partial class HomePresenter : Component
 {
@@ -64,15 +63,12 @@ public sealed partial class HomePresenter : Component
         if (User.tutorial.IsFinished)
         {
             RegisterViewEvent();
-            if (!OpenUnitDeathDialogIfNeeded()) OpenOfflineBonusIfNeeded();
+            if (!OpenUnitDeathDialogIfNeeded()) RewardBonus.OpenOfflineBonusIfNeeded();
             if (PlatformUtil.ShouldRequestTrackingAuthorization()) RequestAppTracking();
         }
         else
         {
-            var opened = false;
-            OpenTutorial(ref opened);
-            // without a tutorial to run, the screen works as after one
-            if (!opened) RegisterViewEvent();
+            OpenTutorial();
         }
 
         _unitManager.SpawnUnits(User.units, DateUti.UnixTimeNow());
@@ -149,7 +145,7 @@ public sealed partial class HomePresenter : Component
     /// <summary>After a death message: deaths again (more may have come meanwhile), then the offline bonus.</summary>
     public void OpenInitialDialogIfNeeded()
     {
-        if (!OpenUnitDeathDialogIfNeeded()) OpenOfflineBonusIfNeeded();
+        if (!OpenUnitDeathDialogIfNeeded()) RewardBonus.OpenOfflineBonusIfNeeded();
     }
 
     /// <summary>Asks once per game state for a review, when the player has fed, watered and bought twice each.</summary>
@@ -257,9 +253,12 @@ public sealed partial class HomePresenter : Component
         user.history.watering_count++;
         user.UpdateExpectedDeathTime();
         user.Save();
-        if (user.setting.enable_notification) ReScheduleAllNotification();
+        if (user.setting.enable_notification) LocalNotificationRegistrar.Instance.ReScheduleAllNotification();
         RootCanvas.Instance.ShowDialogOkWithKey("ui_dialog_watering_title", "ui_dialog_watering_body", () => OpenWateringBonus(humidityBefore));
     }
+
+    // a watering that restored nothing opens no dialog, and so asks for no review either
+    private void OpenWateringBonus(int humidityBefore) => RewardBonus.OpenWateringBonus(humidityBefore, () => OpenReviewRequestIfNeeded());
 
     private void OnUnitName()
     {
@@ -267,8 +266,6 @@ public sealed partial class HomePresenter : Component
         if (_unitManager.IsActiveUnitNames) _unitManager.HideUnitNames();
         else _unitManager.ShowUnitNames(User.units, _uiCamera);
     }
-
-    private void OnCapture() => CaptureForSNS();
 
     private void OnZoomFinish()
     {
@@ -327,32 +324,12 @@ public sealed partial class HomePresenter : Component
         var user = User;
         user.RecoverSatiety(Constants.SATIETY_RECOVER_BY_EATING, DateUti.UnixTimeNow());
         user.UpdateExpectedDeathTime();
-        if (user.setting.enable_notification) ReScheduleAllNotification();
+        if (user.setting.enable_notification) LocalNotificationRegistrar.Instance.ReScheduleAllNotification();
         user.Save();
         OpenReviewRequestIfNeeded();
     }
 
-    private void RequestAppTracking() => PlatformUtil.RequestTrackingAuthorization(status => SendAppTrackingStatus(status));
-
-    // ---- pieces other screens bring (see the note on the class) ----
-
-    /// <summary>The offline bonus for the time away, after the death messages.</summary>
-    partial void OpenOfflineBonusIfNeeded();
-
-    /// <summary>The watering bonus for the humidity restored; it asks for the review afterwards.</summary>
-    partial void OpenWateringBonus(int humidityBefore);
-
-    /// <summary>Runs the tutorial instead of wiring the screen; sets opened when it did.</summary>
-    partial void OpenTutorial(ref bool opened);
-
-    /// <summary>Rebuilds the reminders after a care action.</summary>
-    partial void ReScheduleAllNotification();
-
-    /// <summary>Shares a photograph of the terrarium.</summary>
-    partial void CaptureForSNS();
-
-    /// <summary>Reports the platform's tracking answer.</summary>
-    partial void SendAppTrackingStatus(int status);
+    private void RequestAppTracking() => PlatformUtil.RequestTrackingAuthorization(AnalyticsManager.SendAppTrackingStatus);
 }
 
 /// <summary>A shop that reports the unit record of each frog bought; the home screen brings the frog in.</summary>
