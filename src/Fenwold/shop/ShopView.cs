@@ -93,13 +93,7 @@ public sealed class ShopView : Component
         chip.Place(new Vector2(1f, 1f), new Vector2(150, 48), new Vector2(-24, -26), new Vector2(1f, 1f));
         chip.GameObject.AddComponent(new Image { Color = UiStyle.Cream, CornerRadius = 24f, RaycastTarget = false });
         Icon(chip, "Coin", UiIcons.Coin, UiStyle.Sun, new Vector2(0f, 0.5f), new Vector2(30, 30), new Vector2(12, 0));
-        var points = UiStyle.Caption(chip.Transform, "Value");
-        points.Bold = true;
-        points.FontSize = 20f;
-        points.Color = UiStyle.Bark;
-        points.Wrap = false;
-        points.MinFontSize = 12f;
-        points.Alignment = TextAnchor.MiddleCenter;
+        var points = Text(UiStyle.Caption(chip.Transform, "Value"), TextAnchor.MiddleCenter, 20f, bold: true, color: UiStyle.Bark, minFontSize: 12f);
         points.RectTransform!.Stretch();
         points.RectTransform.OffsetMin = new Vector2(44, 0);
         points.RectTransform.OffsetMax = new Vector2(-10, 0);
@@ -152,29 +146,16 @@ public sealed class ShopView : Component
         iconBack.Place(new Vector2(0f, 0.5f), new Vector2(92, 92), new Vector2(24, 0), new Vector2(0f, 0.5f));
         iconBack.GameObject.AddComponent(new Image { Shape = ImageShape.Circle, Color = UiStyle.Pond, RaycastTarget = false });
         Icon(iconBack, "Icon", UiIcons.Video, UiStyle.White, new Vector2(0.5f, 0.5f), new Vector2(50, 50), Vector2.Zero);
-        var title = UiStyle.Title(card.Transform, "Title");
-        title.FontSize = 26f;
-        title.Alignment = TextAnchor.MiddleLeft;
-        title.Wrap = false;
-        title.RaycastTarget = false;
-        title.GameObject.AddComponent(new LocalizedText("ui_shop_reward_ad_title"));
+        var title = Text(UiStyle.Title(card.Transform, "Title"), TextAnchor.MiddleLeft, 26f, key: "ui_shop_reward_ad_title");
         title.RectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(310, 40), new Vector2(134, 22), new Vector2(0f, 0.5f));
-        var body = UiStyle.Body(card.Transform, "Body");
-        body.FontSize = 20f;
-        body.Alignment = TextAnchor.MiddleLeft;
-        body.RaycastTarget = false;
-        body.GameObject.AddComponent(new LocalizedText("ui_shop_reward_ad_body"));
+        var body = Text(UiStyle.Body(card.Transform, "Body"), TextAnchor.MiddleLeft, 20f, wrap: true, key: "ui_shop_reward_ad_body");
         body.RectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(310, 56), new Vector2(134, -22), new Vector2(0f, 0.5f));
 
         // the cool-down cover with the time left
         var cover = UiStyle.Stretched("Cover", card.Transform);
         cover.GameObject.AddComponent(new Image { Color = UiStyle.Sand, CornerRadius = 24f, RaycastTarget = false });
         Icon(cover, "Clock", UiIcons.Spinner, UiStyle.BarkSoft, new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(34, 0));
-        var remain = UiStyle.Body(cover.Transform, "RemainTime");
-        remain.Bold = true;
-        remain.Wrap = false;
-        remain.Color = UiStyle.BarkSoft;
-        remain.RaycastTarget = false;
+        var remain = Text(UiStyle.Body(cover.Transform, "RemainTime"), TextAnchor.MiddleCenter, bold: true, color: UiStyle.BarkSoft);
         remain.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(LIST_WIDTH - 120, 44), new Vector2(24, 0));
 
         var animator = card.GameObject.AddComponent(new Animator { Controller = ShopRewardAdCell.AttentionAnimation });
@@ -197,12 +178,7 @@ public sealed class ShopView : Component
         stage.GameObject.AddComponent(new Image { Shape = ImageShape.Circle, Color = UiStyle.WithAlpha(UiStyle.Moss, 0.55f), RaycastTarget = false });
         ShopUnitPortrait.Build(stage.Transform, type, 96f);
 
-        var name = UiStyle.Caption(card.Transform, "Name");
-        name.Bold = true;
-        name.Color = UiStyle.Bark;
-        name.Alignment = TextAnchor.MiddleCenter;
-        name.MinFontSize = 13f;
-        name.RaycastTarget = false;
+        var name = Text(UiStyle.Caption(card.Transform, "Name"), TextAnchor.MiddleCenter, wrap: true, bold: true, color: UiStyle.Bark, minFontSize: 13f);
         name.RectTransform!.Place(new Vector2(0.5f, 0f), new Vector2(UNIT_W - 12, 46), new Vector2(0, 50), new Vector2(0.5f, 0f));
 
         PricePill(card, new Vector2(UNIT_W - 20, 38), new Vector2(0.5f, 0f), new Vector2(0, 10), out var priceText);
@@ -219,20 +195,11 @@ public sealed class ShopView : Component
         disc.Place(new Vector2(0f, 0.5f), new Vector2(58, 58), new Vector2(16, 0), new Vector2(0f, 0.5f));
         disc.GameObject.AddComponent(new Image { Shape = ImageShape.Circle, Color = UiStyle.Leaf, RaycastTarget = false });
         Icon(disc, "Icon", UiIcons.Music, UiStyle.White, new Vector2(0.5f, 0.5f), new Vector2(32, 32), Vector2.Zero);
-        var name = UiStyle.Title(card.Transform, "Name");
-        name.FontSize = 24f;
-        name.Alignment = TextAnchor.MiddleLeft;
-        name.Wrap = false;
-        name.RaycastTarget = false;
+        var name = Text(UiStyle.Title(card.Transform, "Name"), TextAnchor.MiddleLeft, 24f);
         name.RectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(200, 34), new Vector2(90, 13), new Vector2(0f, 0.5f));
         if (bgmId < BGM_CAPTION_KEYS.Length)
         {
-            var caption = UiStyle.Caption(card.Transform, "Caption");
-            caption.Alignment = TextAnchor.MiddleLeft;
-            caption.Wrap = false;
-            caption.MinFontSize = 13f;
-            caption.RaycastTarget = false;
-            caption.GameObject.AddComponent(new LocalizedText(BGM_CAPTION_KEYS[bgmId]));
+            var caption = Text(UiStyle.Caption(card.Transform, "Caption"), TextAnchor.MiddleLeft, minFontSize: 13f, key: BGM_CAPTION_KEYS[bgmId]);
             caption.RectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(200, 28), new Vector2(90, -16), new Vector2(0f, 0.5f));
         }
         PricePill(card, new Vector2(150, 42), new Vector2(1f, 0.5f), new Vector2(-16, 0), out var priceText);
@@ -266,16 +233,8 @@ public sealed class ShopView : Component
         pill.Place(anchor, size, position);
         pill.GameObject.AddComponent(new Image { Color = UiStyle.Sun, CornerRadius = size.Y * 0.5f, RaycastTarget = false });
         Icon(pill, "Coin", UiIcons.Coin, UiStyle.White, new Vector2(0f, 0.5f), new Vector2(size.Y - 12, size.Y - 12), new Vector2(8, 0));
-        text = UiStyle.Caption(pill.Transform, "Text");
-        text.Bold = true;
-        text.FontSize = 19f;
-        text.Color = UiStyle.White;
-        text.Wrap = false;
-        text.MinFontSize = 12f;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.RaycastTarget = false;
-        text.RectTransform!.Stretch();
-        text.RectTransform.OffsetMin = new Vector2(size.Y - 2, 0);
+        text = PillText(pill);
+        text.RectTransform!.OffsetMin = new Vector2(size.Y - 2, 0);
         text.RectTransform.OffsetMax = new Vector2(-8, 0);
         return pill;
     }
@@ -285,16 +244,7 @@ public sealed class ShopView : Component
         var mark = UiStyle.Node(name, card.Transform);
         mark.Place(anchor, size, position);
         mark.GameObject.AddComponent(new Image { Color = color, CornerRadius = size.Y * 0.5f, RaycastTarget = false });
-        var text = UiStyle.Caption(mark.Transform, "Text");
-        text.Bold = true;
-        text.FontSize = 19f;
-        text.Color = UiStyle.White;
-        text.Wrap = false;
-        text.MinFontSize = 12f;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.RaycastTarget = false;
-        text.GameObject.AddComponent(new LocalizedText(key));
-        text.RectTransform!.Stretch();
+        PillText(mark, key);
         return mark.GameObject;
     }
 
@@ -303,14 +253,36 @@ public sealed class ShopView : Component
         var row = UiStyle.Node(name, content.Transform);
         row.Place(new Vector2(0f, 1f), new Vector2(LIST_WIDTH, SECTION_H), new Vector2(0, -y), new Vector2(0f, 1f));
         Icon(row, "Icon", icon, UiStyle.LeafDark, new Vector2(0f, 0.5f), new Vector2(28, 28), new Vector2(4, 0));
-        var label = UiStyle.Title(row.Transform, "Text");
-        label.FontSize = 24f;
-        label.Alignment = TextAnchor.MiddleLeft;
-        label.Wrap = false;
-        label.RaycastTarget = false;
-        label.GameObject.AddComponent(new LocalizedText(key));
+        var label = Text(UiStyle.Title(row.Transform, "Text"), TextAnchor.MiddleLeft, 24f, key: key);
         label.RectTransform!.Stretch();
         label.RectTransform.OffsetMin = new Vector2(42, 0);
+    }
+
+    // the white line across a price pill or a mark, filling it
+    private static Label PillText(RectTransform pill, string? key = null)
+    {
+        var text = Text(UiStyle.Caption(pill.Transform, "Text"), TextAnchor.MiddleCenter, 19f, bold: true, color: UiStyle.White, minFontSize: 12f, key: key);
+        text.RectTransform!.Stretch();
+        return text;
+    }
+
+    /// <summary>
+    /// Sets up a label of the shop from one of the house styles: alignment, and where given size, weight, colour
+    /// and smallest size; one line unless told to wrap; never a touch target, so a tap reaches its card; a key
+    /// makes it a localised text.
+    /// </summary>
+    private static Label Text(Label label, TextAnchor alignment, float? fontSize = null, bool wrap = false, bool? bold = null,
+        Vector4? color = null, float? minFontSize = null, string? key = null)
+    {
+        label.Alignment = alignment;
+        if (fontSize is { } size) label.FontSize = size;
+        label.Wrap = wrap;
+        if (bold is { } b) label.Bold = b;
+        if (color is { } c) label.Color = c;
+        if (minFontSize is { } min) label.MinFontSize = min;
+        label.RaycastTarget = false;
+        if (key != null) label.GameObject.AddComponent(new LocalizedText(key));
+        return label;
     }
 
     private static void Icon(RectTransform parent, string name, VectorIcon icon, Vector4 color, Vector2 anchor, Vector2 size, Vector2 position)
