@@ -132,14 +132,7 @@ public sealed class RewardDialog : RootCanvasDialog
     /// <summary>The template "Prefab/RewardDialog": a coin, a title, a message, the video button over the OK button.</summary>
     internal static GameObject BuildTemplate()
     {
-        var rt = UiStyle.Node("RewardDialog");
-        var obj = rt.GameObject;
-        obj.AddComponent(new Canvas { OverrideSorting = true });
-        var animator = obj.AddComponent(new Animator { Controller = UiStyle.DialogAnimation });
-        UiStyle.ScrimLayer(rt.Transform);
-        var panel = UiStyle.Panel(rt.Transform, UiStyle.PART_PANEL, new Vector2(WIDTH, 520));
-        UiStyle.Fades(panel.GameObject);
-        var p = panel.RectTransform!;
+        var obj = UiStyle.DialogFrame("RewardDialog", new Vector2(WIDTH, 520), out var animator, out _, out var p);
 
         var title = UiStyle.Title(p.Transform, "Title");
         title.Wrap = false;

@@ -67,14 +67,7 @@ public sealed class UnitNameChangeDialog : RootCanvasDialog
     /// <summary>The template "Prefab/UnitNameChangeDialog".</summary>
     internal static GameObject BuildTemplate()
     {
-        var rt = UiStyle.Node("UnitNameChangeDialog");
-        var obj = rt.GameObject;
-        obj.AddComponent(new Canvas { OverrideSorting = true });
-        var animator = obj.AddComponent(new Animator { Controller = UiStyle.DialogAnimation });
-        UiStyle.ScrimLayer(rt.Transform);
-        var panel = UiStyle.Panel(rt.Transform, UiStyle.PART_PANEL, new Vector2(WIDTH, HEIGHT));
-        UiStyle.Fades(panel.GameObject);
-        var panelRt = panel.RectTransform!;
+        var obj = UiStyle.DialogFrame("UnitNameChangeDialog", new Vector2(WIDTH, HEIGHT), out var animator, out _, out var panelRt);
 
         var title = UiStyle.Title(panelRt.Transform, "Title");
         title.Wrap = false;

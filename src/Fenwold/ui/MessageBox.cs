@@ -108,14 +108,7 @@ public sealed class MessageBox : RootCanvasDialog
     /// <summary>The templates "Prefab/MessageBoxOk" and "Prefab/MessageBoxOkCancel".</summary>
     internal static GameObject BuildTemplate(bool withCancel)
     {
-        var rt = UiStyle.Node(withCancel ? "MessageBoxOkCancel" : "MessageBoxOk");
-        var obj = rt.GameObject;
-        obj.AddComponent(new Canvas { OverrideSorting = true });
-        var animator = obj.AddComponent(new Animator { Controller = UiStyle.DialogAnimation });
-        UiStyle.ScrimLayer(rt.Transform);
-        var panel = UiStyle.Panel(rt.Transform, UiStyle.PART_PANEL, new Vector2(WIDTH, 320));
-        UiStyle.Fades(panel.GameObject);
-        var panelRt = panel.GameObject.GetComponent<RectTransform>()!;
+        var obj = UiStyle.DialogFrame(withCancel ? "MessageBoxOkCancel" : "MessageBoxOk", new Vector2(WIDTH, 320), out var animator, out _, out var panelRt);
 
         var title = UiStyle.Title(panelRt.Transform, "Title");
         var titleRt = title.GameObject.GetComponent<RectTransform>()!;
