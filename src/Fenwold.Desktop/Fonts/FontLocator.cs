@@ -205,11 +205,11 @@ public sealed class FontLocator
 
         Directory.CreateDirectory(_cacheDirectory);
         byte[] face = OpenTypeFile.ExtractFace(stream, candidate.FaceIndex);
-        string temporary = target + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
+        // games started side by side may extract the same face at once: each writes a file of its own
+        string temporary = target + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + FileUtil.TEMP_SUFFIX;
         try
         {
-            File.WriteAllBytes(temporary, face);
-            File.Move(temporary, target, overwrite: true);
+            FileUtil.Replace(target, face, temporary: temporary);
         }
         finally
         {

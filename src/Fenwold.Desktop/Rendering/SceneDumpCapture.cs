@@ -87,10 +87,9 @@ internal static unsafe class SceneDumpCapture
     /// <summary>Writes the dump through a temporary file, so a reader never meets half of one.</summary>
     public static void WriteFile(SceneDump dump, string path)
     {
-        var full = Path.GetFullPath(path);
-        var temporary = full + ".partial";
-        using (var stream = File.Create(temporary)) dump.Write(stream);
-        File.Move(temporary, full, overwrite: true);
+        using var buffer = new MemoryStream();
+        dump.Write(buffer);
+        FileUtil.Replace(Path.GetFullPath(path), buffer.ToArray());
     }
 
     private static int LevelOf(MeshRenderer r, EngineMesh mesh)

@@ -37,11 +37,12 @@ public static class FileUtil
     /// device; then, if keepOldAs is given and path exists, the old file is renamed to keepOldAs (over
     /// whatever was there); last the temporary file is renamed to path. Every rename replaces its target in
     /// one step, so no file is ever deleted first. With ownerOnly the file is its owner's alone from the
-    /// moment it exists. Throws; a failed step leaves the files as they are.
+    /// moment it exists. A writer that can race another process on the same path names a temporary file of its
+    /// own. Throws; a failed step leaves the files as they are.
     /// </summary>
-    internal static void Replace(string path, byte[] data, string? keepOldAs = null, bool ownerOnly = false)
+    public static void Replace(string path, byte[] data, string? keepOldAs = null, bool ownerOnly = false, string? temporary = null)
     {
-        string tmp = path + TEMP_SUFFIX;
+        string tmp = temporary ?? path + TEMP_SUFFIX;
         if (ownerOnly)
         {
             // a leftover temp file would keep its wider mode through the truncation
