@@ -32,10 +32,20 @@ public static class Program
         }
     }
 
+    // the monkey calls the server far faster than any player, from one address: the limits would only slow it
+    private static readonly Dictionary<string, string?> UNLIMITED = new()
+    {
+        ["Cloud:RateLimits:SignInPerAddress"] = "100000",
+        ["Cloud:RateLimits:BackupAccessPerToken"] = "100000",
+        ["Cloud:RateLimits:BackupAccessPerAddress"] = "100000",
+        ["Cloud:RateLimits:EventsPerToken"] = "100000",
+        ["Cloud:RateLimits:EventsPerAddress"] = "100000",
+    };
+
     private static async Task<int> SoakAsync(string[] args)
     {
         var folder = Directory.CreateTempSubdirectory("fenwold-monkey-").FullName;
-        await using var cloud = args.Contains("--cloud") ? new LocalCloud(Path.Combine(folder, "cloud")) : null;
+        await using var cloud = args.Contains("--cloud") ? new LocalCloud(Path.Combine(folder, "cloud"), UNLIMITED) : null;
         if (cloud != null) await cloud.StartAsync();
         var options = new MonkeyOptions
         {

@@ -1,4 +1,5 @@
 using Fenwold.Engine;
+using Fenwold.Monkey;
 
 namespace Fenwold.Tests;
 
@@ -16,7 +17,7 @@ public sealed class BackendStartupTests : IDisposable
     private void StartBackend()
     {
         BackendManager.Initialize();
-        LocalCloud.Await(_host, BackendManager.Startup!);
+        CloudCalls.Await(_host, BackendManager.Startup!);
     }
 
     [Fact]
@@ -29,7 +30,7 @@ public sealed class BackendStartupTests : IDisposable
 
         AnalyticsManager.SendBuyUnit(UnitType.Large3);
         AnalyticsManager.SendRewardVideoAd(AnalyticsManager.PLACE_SHOP_CLICK_AD);
-        Assert.True(LocalCloud.RunUntil(_host, () => cloud.CountRows("cloud_events") == 2));
+        Assert.True(CloudCalls.RunUntil(_host, () => cloud.CountRows("cloud_events") == 2));
         Assert.Equal(1, cloud.CountEvents("ev_buy_unit_8"));
         Assert.Equal(1, cloud.CountEvents("ev_ad_video_shop_click_ad"));
     }
@@ -61,7 +62,7 @@ public sealed class BackendStartupTests : IDisposable
         });
         Assert.False(review.Value);
         StartBackend();
-        Assert.True(LocalCloud.RunUntil(_host, () => review.Value));
+        Assert.True(CloudCalls.RunUntil(_host, () => review.Value));
         Assert.Equal(RemoteFetchStatus.Success, RemoteConfig.LastFetchStatus);
         first.Stop();
 
@@ -72,13 +73,13 @@ public sealed class BackendStartupTests : IDisposable
         }, dataOf: first);
         RestartRun(review);
         _scope.AdvanceSeconds(86400 - 1);
-        LocalCloud.Await(_host, LocalCloud.OnMainThread(_host, RemoteConfig.Initialize));
+        CloudCalls.Await(_host, CloudCalls.OnMainThread(_host, RemoteConfig.Initialize));
         Assert.True(review.Value);
 
         // past the day the server's value comes in
         RestartRun(review);
         _scope.AdvanceSeconds(2);
-        LocalCloud.Await(_host, LocalCloud.OnMainThread(_host, RemoteConfig.Initialize));
+        CloudCalls.Await(_host, CloudCalls.OnMainThread(_host, RemoteConfig.Initialize));
         Assert.False(review.Value);
         Assert.Equal(RemoteFetchStatus.Success, RemoteConfig.LastFetchStatus);
     }
@@ -88,9 +89,9 @@ public sealed class BackendStartupTests : IDisposable
     {
         var value = RemoteConfig.Define("greeting_on", defaultValue: true);
         using var cloud = LocalCloud.Start();
-        Assert.True(LocalCloud.Run(_host, AuthManager.AuthenticateAsync));
+        Assert.True(CloudCalls.Run(_host, AuthManager.AuthenticateAsync));
         cloud.Stop();
-        LocalCloud.Await(_host, LocalCloud.OnMainThread(_host, RemoteConfig.Initialize));
+        CloudCalls.Await(_host, CloudCalls.OnMainThread(_host, RemoteConfig.Initialize));
         Assert.Equal(RemoteFetchStatus.Failure, RemoteConfig.LastFetchStatus);
         Assert.True(value.Value);
         Assert.True(RemoteConfig.GetBoolean("greeting_on"));
@@ -101,7 +102,7 @@ public sealed class BackendStartupTests : IDisposable
     {
         using var cloud = LocalCloud.Start();
         StartBackend();
-        Assert.True(LocalCloud.Run(_host, AuthManager.AuthenticateAsync));
+        Assert.True(CloudCalls.Run(_host, AuthManager.AuthenticateAsync));
         var account = AuthManager.Current!;
         var (code, pass) = BackupAddress.ParseBackupCollectionName(account.UserId);
         Exception error;
@@ -114,8 +115,8 @@ public sealed class BackendStartupTests : IDisposable
             error = thrown;
         }
 
-        LocalCloud.Await(_host, LocalCloud.OnMainThread(_host, () => CrashReporter.Report(error)));
-        LocalCloud.Await(_host, LocalCloud.OnMainThread(_host, () => CrashReporter.Report(error)));
+        CloudCalls.Await(_host, CloudCalls.OnMainThread(_host, () => CrashReporter.Report(error)));
+        CloudCalls.Await(_host, CloudCalls.OnMainThread(_host, () => CrashReporter.Report(error)));
 
         var reports = cloud.CrashReports();
         var report = Assert.Single(reports).Report;

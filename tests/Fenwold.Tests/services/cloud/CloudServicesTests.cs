@@ -1,4 +1,5 @@
 using Fenwold.Engine;
+using Fenwold.Monkey;
 
 namespace Fenwold.Tests;
 
@@ -37,7 +38,7 @@ public sealed class CloudServicesTests : IDisposable
     {
         using var cloud = LocalCloud.Start();
         Assert.Null(AuthManager.GetUserIdIfExists());
-        Assert.True(LocalCloud.Run(_host, AuthManager.AuthenticateAsync));
+        Assert.True(CloudCalls.Run(_host, AuthManager.AuthenticateAsync));
         var first = AuthManager.GetUserIdIfExists();
         Assert.False(string.IsNullOrEmpty(first));
 
@@ -63,32 +64,32 @@ public sealed class CloudServicesTests : IDisposable
         Assert.Equal(stale.UserId, AuthManager.GetUserIdIfExists());
         var (code, pass) = CloudBackupManager.ParseBackupCollectionName(stale.UserId);
 
-        Assert.False(LocalCloud.Run(_host, () => CloudBackupManager.SendBackupDataAsync(code, pass, "{}")));
+        Assert.False(CloudCalls.Run(_host, () => CloudBackupManager.SendBackupDataAsync(code, pass, "{}")));
         Assert.Null(AuthManager.GetUserIdIfExists());
 
-        Assert.True(LocalCloud.Run(_host, AuthManager.AuthenticateAsync));
+        Assert.True(CloudCalls.Run(_host, AuthManager.AuthenticateAsync));
         var fresh = AuthManager.GetUserIdIfExists()!;
         Assert.NotEqual(stale.UserId, fresh);
         var (newCode, newPass) = CloudBackupManager.ParseBackupCollectionName(fresh);
-        Assert.True(LocalCloud.Run(_host, () => CloudBackupManager.SendBackupDataAsync(newCode, newPass, "{}")));
+        Assert.True(CloudCalls.Run(_host, () => CloudBackupManager.SendBackupDataAsync(newCode, newPass, "{}")));
     }
 
     [Fact]
     public void Sign_ins_under_way_at_once_make_one_user()
     {
         using var cloud = LocalCloud.Start();
-        var both = LocalCloud.OnMainThread(_host, () => Task.WhenAll(AuthManager.AuthenticateAsync(), AuthManager.AuthenticateAsync()));
-        Assert.Equal([true, true], LocalCloud.Await(_host, both));
+        var both = CloudCalls.OnMainThread(_host, () => Task.WhenAll(AuthManager.AuthenticateAsync(), AuthManager.AuthenticateAsync()));
+        Assert.Equal([true, true], CloudCalls.Await(_host, both));
         Assert.Equal(1, cloud.CountRows("cloud_users"));
     }
 
     [Fact]
     public void With_the_server_down_nothing_signs_in_and_every_call_reports_failure()
     {
-        Assert.False(LocalCloud.Run(_host, AuthManager.AuthenticateAsync));
+        Assert.False(CloudCalls.Run(_host, AuthManager.AuthenticateAsync));
         Assert.False(AuthManager.IsSignedIn());
-        Assert.False(LocalCloud.Run(_host, () => CloudBackupManager.SendBackupDataAsync("ABCDEFGH", "ZLTFCA", "{}")));
-        Assert.Null(LocalCloud.Run(_host, () => CloudBackupManager.FetchBackupDataAsync("ABCDEFGH", "ZLTFCA")));
+        Assert.False(CloudCalls.Run(_host, () => CloudBackupManager.SendBackupDataAsync("ABCDEFGH", "ZLTFCA", "{}")));
+        Assert.Null(CloudCalls.Run(_host, () => CloudBackupManager.FetchBackupDataAsync("ABCDEFGH", "ZLTFCA")));
         Assert.False(File.Exists(FileCredentialStore.PathFor(_scope.Directory)));
     }
 
@@ -96,14 +97,14 @@ public sealed class CloudServicesTests : IDisposable
     public void A_second_upload_replaces_the_first_and_a_delete_removes_it()
     {
         using var cloud = LocalCloud.Start();
-        Assert.True(LocalCloud.Run(_host, AuthManager.AuthenticateAsync));
+        Assert.True(CloudCalls.Run(_host, AuthManager.AuthenticateAsync));
         var (code, pass) = CloudBackupManager.ParseBackupCollectionName(AuthManager.GetUserIdIfExists()!);
 
-        Assert.True(LocalCloud.Run(_host, () => CloudBackupManager.SendBackupDataAsync(code, pass, "first")));
-        Assert.True(LocalCloud.Run(_host, () => CloudBackupManager.SendBackupDataAsync(code, pass, "second")));
-        Assert.Equal("second", LocalCloud.Run(_host, () => CloudBackupManager.FetchBackupDataAsync(code, pass)));
+        Assert.True(CloudCalls.Run(_host, () => CloudBackupManager.SendBackupDataAsync(code, pass, "first")));
+        Assert.True(CloudCalls.Run(_host, () => CloudBackupManager.SendBackupDataAsync(code, pass, "second")));
+        Assert.Equal("second", CloudCalls.Run(_host, () => CloudBackupManager.FetchBackupDataAsync(code, pass)));
 
-        LocalCloud.Run(_host, () => CloudBackupManager.DeleteBackupDataAsync(code, pass));
-        Assert.Null(LocalCloud.Run(_host, () => CloudBackupManager.FetchBackupDataAsync(code, pass)));
+        CloudCalls.Run(_host, () => CloudBackupManager.DeleteBackupDataAsync(code, pass));
+        Assert.Null(CloudCalls.Run(_host, () => CloudBackupManager.FetchBackupDataAsync(code, pass)));
     }
 }

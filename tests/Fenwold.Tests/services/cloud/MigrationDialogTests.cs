@@ -1,4 +1,5 @@
 using Fenwold.Engine;
+using Fenwold.Monkey;
 
 namespace Fenwold.Tests;
 
@@ -101,7 +102,7 @@ public sealed class MigrationDialogTests : IDisposable
 
     private static MessageBox WaitForBox(HeadlessHost host)
     {
-        Assert.True(LocalCloud.RunUntil(host, () => RootCanvas.Instance.TopCanvas is MessageBox));
+        Assert.True(CloudCalls.RunUntil(host, () => RootCanvas.Instance.TopCanvas is MessageBox));
         host.RunFor(0.3);
         return (MessageBox)RootCanvas.Instance.TopCanvas!;
     }
@@ -111,7 +112,7 @@ public sealed class MigrationDialogTests : IDisposable
     {
         var dialog = OpenFromMenu<DeviceMigrationCodeGenerateDialog>(host, "GenerateCodeButton");
         Tap(host, Button(dialog, "GenerateButton"));
-        Assert.True(LocalCloud.RunUntil(host, () => dialog.IsShowingCode));
+        Assert.True(CloudCalls.RunUntil(host, () => dialog.IsShowingCode));
         Assert.False(dialog.IsConnecting);
         return (dialog.GeneratedCode, dialog.Password);
     }
@@ -155,7 +156,7 @@ public sealed class MigrationDialogTests : IDisposable
         Assert.Equal("コード", StringManager.Find("ui_migrate_code"));
 
         // the cloud copy is gone once the download succeeded; the old device's game is as it was
-        Assert.True(LocalCloud.RunUntil(host, () => cloud.CountRows("cloud_backups") == 0));
+        Assert.True(CloudCalls.RunUntil(host, () => cloud.CountRows("cloud_backups") == 0));
         _device = oldDevice;
         Assert.Equal(321, UserData.Load().currency.virtual_currency);
     }
@@ -196,7 +197,7 @@ public sealed class MigrationDialogTests : IDisposable
         host = BootDevice(_scope.Directory);
         Assert.Equal(first, Upload(host));
         Assert.Equal(1, cloud.CountRows("cloud_backups"));
-        var text = LocalCloud.Run(host, () => CloudBackupManager.FetchBackupDataAsync(first.Item1, first.Item2));
+        var text = CloudCalls.Run(host, () => CloudBackupManager.FetchBackupDataAsync(first.Item1, first.Item2));
         Assert.Equal(99, UserData.FromSavedText(text)!.currency.virtual_currency);
     }
 
@@ -213,7 +214,7 @@ public sealed class MigrationDialogTests : IDisposable
         dialog.GenerateCode();
         dialog.Close();
         Assert.False(dialog.IsClosing);
-        Assert.True(LocalCloud.RunUntil(host, () => dialog.IsShowingCode && !dialog.IsConnecting));
+        Assert.True(CloudCalls.RunUntil(host, () => dialog.IsShowingCode && !dialog.IsConnecting));
         host.RunFor(0.5);
         Assert.Equal(1, cloud.CountRows("cloud_users"));
         Assert.Equal(1, cloud.CountRows("cloud_backups"));
@@ -270,9 +271,9 @@ public sealed class MigrationDialogTests : IDisposable
     {
         using var cloud = LocalCloud.Start();
         var oldHost = BootDevice(_scope.Directory, Game(points: 321, frogs: 3));
-        Assert.True(LocalCloud.Run(oldHost, AuthManager.AuthenticateAsync));
+        Assert.True(CloudCalls.Run(oldHost, AuthManager.AuthenticateAsync));
         var (code, pass) = CloudBackupManager.ParseBackupCollectionName(AuthManager.GetUserIdIfExists()!);
-        Assert.True(LocalCloud.Run(oldHost, () => CloudBackupManager.SendBackupDataAsync(code, pass, "these are not the frogs you are looking for")));
+        Assert.True(CloudCalls.Run(oldHost, () => CloudBackupManager.SendBackupDataAsync(code, pass, "these are not the frogs you are looking for")));
 
         var host = BootDevice(NewDevice(), Game(points: 5, frogs: 1));
         var box = Download(host, code, pass);
@@ -314,17 +315,17 @@ public sealed class MigrationDialogTests : IDisposable
     {
         using var cloud = LocalCloud.Start();
         var host = BootDevice(_scope.Directory, Game(points: 42, frogs: 2));
-        Assert.True(LocalCloud.Run(host, AuthManager.AuthenticateAsync));
+        Assert.True(CloudCalls.Run(host, AuthManager.AuthenticateAsync));
         var dialog = OpenFromMenu<DeviceMigrationCodeGenerateDialog>(host, "GenerateCodeButton");
-        var upload = LocalCloud.OnMainThread(host, () => dialog.GenerateCodeAsync(DestroyedSoon(host, dialog)));
-        Assert.Equal(DeviceMigrationCodeGenerateDialog.STATUS_DESTROYED_WHILE_UPLOADING, LocalCloud.Await(host, upload));
+        var upload = CloudCalls.OnMainThread(host, () => dialog.GenerateCodeAsync(DestroyedSoon(host, dialog)));
+        Assert.Equal(DeviceMigrationCodeGenerateDialog.STATUS_DESTROYED_WHILE_UPLOADING, CloudCalls.Await(host, upload));
 
         // the account's id is too short to give a code and pass
         // the file store answers at once
         Assert.True(new FileCredentialStore().SaveAsync(_scope.Directory, new CloudAccount("short", "token"), default).IsCompletedSuccessfully);
         AuthManager.Reset();
         var again = Assert.IsType<DeviceMigrationCodeGenerateDialog>(RootCanvas.Instance.AddDialogPrefab(ResourcePath.MIGRATION_GENERATE_DIALOG));
-        Assert.Equal(DeviceMigrationCodeGenerateDialog.STATUS_ERROR, LocalCloud.Run(host, () => again.GenerateCodeAsync(default)));
+        Assert.Equal(DeviceMigrationCodeGenerateDialog.STATUS_ERROR, CloudCalls.Run(host, () => again.GenerateCodeAsync(default)));
         Assert.False(again.IsConnecting);
     }
 

@@ -1,0 +1,55 @@
+using Fenwold.Engine;
+
+namespace Fenwold.Tests;
+
+/// <summary>
+/// A test's game world talking to a <see cref="Fenwold.Monkey.LocalCloud"/>: the server answers in real time,
+/// and the game's awaits come back through the frame loop, so these run frames until the call is done.
+/// </summary>
+public static class CloudCalls
+{
+    /// <summary>Runs frames until condition holds, in real time, since the server answers in real time.</summary>
+    public static bool RunUntil(HeadlessHost host, Func<bool> condition, double seconds = 15)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            host.RunFrame();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>Starts a call as a frame would (awaits come back to the frame loop) and runs frames until it ends.</summary>
+    public static T Run<T>(HeadlessHost host, Func<Task<T>> start) => Await(host, OnMainThread(host, start));
+
+    public static void Run(HeadlessHost host, Func<Task> start) => Await(host, OnMainThread(host, start));
+
+    public static T OnMainThread<T>(HeadlessHost host, Func<T> start)
+    {
+        var outer = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(host.World.Dispatcher);
+        try
+        {
+            return start();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(outer);
+        }
+    }
+
+    /// <summary>Runs frames until the task ends (its continuations need the frame loop), then gives its result.</summary>
+    public static T Await<T>(HeadlessHost host, Task<T> task)
+    {
+        Assert.True(RunUntil(host, () => task.IsCompleted), "the cloud call did not end in time");
+        return task.GetAwaiter().GetResult();
+    }
+
+    public static void Await(HeadlessHost host, Task task)
+    {
+        Assert.True(RunUntil(host, () => task.IsCompleted), "the cloud call did not end in time");
+        task.GetAwaiter().GetResult();
+    }
+}
