@@ -36,8 +36,11 @@ public static class BackupAddress
         return new string(chars);
     }
 
-    /// <summary>Code from the id's characters 0 to 7, pass from 8 to 13. Throws for an id shorter than 14.</summary>
-    public static (string Code, string Pass) ParseBackupCollectionName(string userId)
+    /// <summary>
+    /// Derives the address from the user id: code from its characters 0 to 7, pass from 8 to 13, each made
+    /// readable. Throws for an id shorter than 14.
+    /// </summary>
+    public static (string Code, string Pass) FromUserId(string userId)
     {
         ArgumentNullException.ThrowIfNull(userId);
         if (userId.Length < CODE_LENGTH + PASS_LENGTH)

@@ -53,7 +53,7 @@ public static class Program
         signIn.Dispose();
         var userId = body.GetProperty("userId").GetString()!;
         var token = body.GetProperty("token").GetString()!;
-        var (code, pass) = BackupAddress.ParseBackupCollectionName(userId);
+        var (code, pass) = BackupAddress.FromUserId(userId);
         var path = CloudApi.BackupPath(code, pass);
         for (int round = 0; round < rounds && !stop.IsCancellationRequested; round++)
         {

@@ -43,7 +43,7 @@ public static class AccountEndpoints
         {
             var userId = Tokens.NewUserId();
             var token = Tokens.NewToken();
-            var (code, pass) = BackupAddress.ParseBackupCollectionName(userId);
+            var (code, pass) = BackupAddress.FromUserId(userId);
             if (await store.TryCreateUserAsync(new CloudUser(userId, code, pass, Tokens.Hash(token), time.GetUtcNow()), http.RequestAborted))
             {
                 http.Response.Headers.CacheControl = "no-store";

@@ -25,7 +25,7 @@ public static class BackupEndpoints
             return Problems.BadAddress();
         }
         var userId = RequireUserFilter.UserId(http);
-        var (ownCode, ownPass) = BackupAddress.ParseBackupCollectionName(userId);
+        var (ownCode, ownPass) = BackupAddress.FromUserId(userId);
         if (code != ownCode || pass != ownPass)
         {
             return Problems.Of(StatusCodes.Status403Forbidden, "forbidden", "a user may write only the backup at its own code and pass");

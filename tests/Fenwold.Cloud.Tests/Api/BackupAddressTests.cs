@@ -10,7 +10,7 @@ public class BackupAddressTests
     [InlineData("SsOoIi1234567890abcd", "BBAACCLT", "34F678")]
     public void The_code_and_pass_come_from_the_first_fourteen_characters_made_readable(string userId, string code, string pass)
     {
-        Assert.Equal((code, pass), BackupAddress.ParseBackupCollectionName(userId));
+        Assert.Equal((code, pass), BackupAddress.FromUserId(userId));
     }
 
     [Fact]
@@ -32,7 +32,7 @@ public class BackupAddressTests
     [Fact]
     public void An_id_shorter_than_fourteen_characters_is_refused()
     {
-        Assert.Throws<ArgumentException>(() => BackupAddress.ParseBackupCollectionName("abcdefgh01234"));
+        Assert.Throws<ArgumentException>(() => BackupAddress.FromUserId("abcdefgh01234"));
     }
 
     [Fact]
@@ -42,7 +42,7 @@ public class BackupAddressTests
         {
             var id = Tokens.NewUserId();
             Assert.Matches("^[A-Za-z0-9]{28}$", id);
-            var (code, pass) = BackupAddress.ParseBackupCollectionName(id);
+            var (code, pass) = BackupAddress.FromUserId(id);
             Assert.True(BackupAddress.IsValidCode(code), code);
             Assert.True(BackupAddress.IsValidPass(pass), pass);
         }

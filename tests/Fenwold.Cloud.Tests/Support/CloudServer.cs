@@ -102,7 +102,7 @@ public sealed class CloudServer : IAsyncDisposable
 
 public sealed record SignedIn(string UserId, string Token)
 {
-    public string Code => BackupAddress.ParseBackupCollectionName(UserId).Code;
-    public string Pass => BackupAddress.ParseBackupCollectionName(UserId).Pass;
+    public string Code => BackupAddress.FromUserId(UserId).Code;
+    public string Pass => BackupAddress.FromUserId(UserId).Pass;
     public string BackupPath => CloudApi.BackupPath(Code, Pass);
 }

@@ -11,8 +11,8 @@ public static class CloudBackupManager
 {
     public const int ENCODE_VERSION = CloudApi.ENCODE_VERSION;
 
-    /// <summary>Code from the user id's characters 0 to 7, pass from 8 to 13, each made readable.</summary>
-    public static (string Code, string Pass) ParseBackupCollectionName(string userId) => BackupAddress.ParseBackupCollectionName(userId);
+    /// <summary>The backup address derived from the user id (<see cref="BackupAddress.FromUserId"/>); nothing is parsed.</summary>
+    public static (string Code, string Pass) ParseBackupCollectionName(string userId) => BackupAddress.FromUserId(userId);
 
     public static string ConvertConsideringReadability(string source) => BackupAddress.ConvertConsideringReadability(source);
 

@@ -86,7 +86,7 @@ public static class CrashReporter
             text = Remove(text, account.UserId);
             if (account.UserId.Length >= BackupAddress.CODE_LENGTH + BackupAddress.PASS_LENGTH)
             {
-                var (code, pass) = BackupAddress.ParseBackupCollectionName(account.UserId);
+                var (code, pass) = BackupAddress.FromUserId(account.UserId);
                 text = Remove(text, code);
                 text = Remove(text, pass);
             }

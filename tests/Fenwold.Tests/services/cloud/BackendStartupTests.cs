@@ -104,7 +104,7 @@ public sealed class BackendStartupTests : IDisposable
         StartBackend();
         Assert.True(CloudCalls.Run(_host, AuthManager.AuthenticateAsync));
         var account = AuthManager.Current!;
-        var (code, pass) = BackupAddress.ParseBackupCollectionName(account.UserId);
+        var (code, pass) = BackupAddress.FromUserId(account.UserId);
         Exception error;
         try
         {
