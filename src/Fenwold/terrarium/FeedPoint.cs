@@ -18,8 +18,8 @@ public sealed class FeedPoint : Component
     /// <summary>A feed has been released here and not yet removed.</summary>
     public bool IsSpawned { get; private set; }
 
-    /// <summary>Told when the point's feed is removed; false for one that escaped or died.</summary>
-    public Action<bool>? OnFinishEating;
+    /// <summary>Told when the point's feed is removed, with why.</summary>
+    public Action<FeedRemoval>? OnFinishEating;
 
     /// <summary>Told when a feed has been released here.</summary>
     public Action<FeedPoint>? OnSpawned;
@@ -42,12 +42,12 @@ public sealed class FeedPoint : Component
     /// Removes the point's feed. The point counts as empty before the callback runs, so everything the
     /// callback sets off already sees it free and no longer lists its feed.
     /// </summary>
-    public void FinishEating(bool eaten)
+    public void FinishEating(FeedRemoval reason)
     {
         var feed = _feed;
         if (feed == null) return;
         IsSpawned = false;
-        OnFinishEating?.Invoke(eaten);
+        OnFinishEating?.Invoke(reason);
         if (_feed == feed) _feed = null;
         PutAway(feed);
     }

@@ -42,6 +42,7 @@ public sealed class FeedView : Component
     private float _remainSecToMove;
     private bool _isDeath;
     private float _previousPosition;
+    // counts down once the feed dies: the seconds left before it is removed
     private float _elapsedSecAfterDeath;
     private FeedPoint? _feedPoint;
 
@@ -64,7 +65,7 @@ public sealed class FeedView : Component
     public SplineFollower? SplineController => _splineController;
 
     /// <summary>Seconds left before a dead feed is removed.</summary>
-    public float RemainSecAfterDeath => _elapsedSecAfterDeath;
+    public float SecondsUntilRemoval => _elapsedSecAfterDeath;
 
     public bool IsPaused => _remainSecToMove > 0f;
 
@@ -107,7 +108,7 @@ public sealed class FeedView : Component
         _collider.Enabled = enabled;
     }
 
-    public void FinishEating(bool eaten) => _feedPoint?.FinishEating(eaten);
+    public void FinishEating(FeedRemoval reason) => _feedPoint?.FinishEating(reason);
 
     /// <summary>The player tapped the feed: it dies once, flips over and lies still.</summary>
     public void OnClicked()
@@ -128,7 +129,7 @@ public sealed class FeedView : Component
             _elapsedSecAfterDeath -= dt;
             if (_elapsedSecAfterDeath < 0f)
             {
-                FinishEating(false);
+                FinishEating(FeedRemoval.Died);
                 return;
             }
         }
@@ -178,7 +179,7 @@ public sealed class FeedView : Component
         if (position < _previousPosition)
         {
             // a whole lap: it escapes
-            FinishEating(false);
+            FinishEating(FeedRemoval.Escaped);
             return false;
         }
         _previousPosition = position;

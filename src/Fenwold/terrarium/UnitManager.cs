@@ -35,7 +35,7 @@ public sealed class UnitManager : Component
     private UnitView[] _unitOrder = Array.Empty<UnitView>();
 
     private readonly List<WayPoint> _scratchWayPoints = new();
-    private Dictionary<FeedPoint, Action<bool>> _feedRemoved = null!;
+    private Dictionary<FeedPoint, Action<FeedRemoval>> _feedRemoved = null!;
     private Action<FeedPoint>? _onFeedSpawned;
 
     /// <summary>Raised when a unit has eaten a feed.</summary>
@@ -69,7 +69,7 @@ public sealed class UnitManager : Component
         _cachedRaycastHit = new RaycastHit[RAYCAST_HIT_CAPACITY];
         _canSpawnFeed = new ReactiveProperty<bool>(false);
         _units = new Dictionary<int, UnitView>();
-        _feedRemoved = new Dictionary<FeedPoint, Action<bool>>();
+        _feedRemoved = new Dictionary<FeedPoint, Action<FeedRemoval>>();
     }
 
     protected override void Start()
@@ -293,7 +293,7 @@ public sealed class UnitManager : Component
     }
 
     // a method of its own: a lambda capturing the point inside SpawnFeed would allocate its closure on every call
-    private Action<bool> RemovedHandler(FeedPoint p) => eaten => OnFeedRemoved(p, eaten);
+    private Action<FeedRemoval> RemovedHandler(FeedPoint p) => reason => OnFeedRemoved(p, reason);
 
     private void OnFeedSpawned(FeedPoint p)
     {
@@ -301,10 +301,10 @@ public sealed class UnitManager : Component
         for (var i = 0; i < units.Length; i++) units[i].OnFeedSpawned(p);
     }
 
-    private void OnFeedRemoved(FeedPoint p, bool eaten)
+    private void OnFeedRemoved(FeedPoint p, FeedRemoval reason)
     {
         OnRemoveFeed(p);
-        if (eaten) OnFinishEating?.Invoke();
+        if (reason == FeedRemoval.Eaten) OnFinishEating?.Invoke();
         _canSpawnFeed.Value = FeedPointManager.HasEmptyFeedPoint;
     }
 

@@ -145,7 +145,7 @@ public sealed class UnitStateFeed : UnitState
             return;
         }
         // the removal tells every unit first (this one too, which already moves on), then the manager's event
-        _eatingFeed.FinishEating(true);
+        _eatingFeed.FinishEating(FeedRemoval.Eaten);
         _eatingFeed = null;
         ChangeFeedOrDefault();
     }

@@ -235,7 +235,7 @@ public sealed class TutorialTests : HomeTestBase
         var first = point.Feed!;
 
         // what a whole lap uneaten does
-        first.FinishEating(false);
+        first.FinishEating(FeedRemoval.Escaped);
         h.Host.RunFrames(2);
 
         // released again: the point lets its insect out once more, as new

@@ -22,10 +22,10 @@ public sealed class FeedTests
     {
         using var t = Straight(Square(new Vector3(3f, 0f, 3f)));
         var point = t.FeedPoints.FeedPoints[0];
-        var removed = new List<bool>();
+        var removed = new List<FeedRemoval>();
         t.Manager.SpawnFeed();
         var original = point.OnFinishEating!;
-        point.OnFinishEating = eaten => { removed.Add(eaten); original(eaten); };
+        point.OnFinishEating = reason => { removed.Add(reason); original(reason); };
         var feed = point.Feed!;
         Assert.Equal(1f, point.Spline!.Length, 3);
         Assert.False(t.Manager.CanSpawnFeed.CurrentValue);
@@ -33,7 +33,7 @@ public sealed class FeedTests
         // 1 unit at 0.2 units a second: five seconds, give or take the frame that closes the lap
         var gone = t.RunUntil(() => !feed.IsReleased, 8f);
         Assert.InRange(gone, 5f - TestTerrarium.FRAME, 5f + 2 * TestTerrarium.FRAME);
-        Assert.Equal(new[] { false }, removed);
+        Assert.Equal(new[] { FeedRemoval.Escaped }, removed);
         Assert.False(point.IsSpawned);
         Assert.Null(point.Feed);
         Assert.Equal(0, t.EatenCount);
@@ -109,39 +109,39 @@ public sealed class FeedTests
             Assert.Same(feed, point.Feed);
             Assert.True(feed.IsReleased);
         };
-        point.FinishEating(true);
-        point.FinishEating(true);
-        feed.FinishEating(false);
+        point.FinishEating(FeedRemoval.Eaten);
+        point.FinishEating(FeedRemoval.Eaten);
+        feed.FinishEating(FeedRemoval.Died);
         Assert.Equal(1, calls);
         Assert.False(feed.IsReleased);
         Assert.Null(point.Feed);
     }
 
-    public enum Gone { Escaped, Died, Eaten }
-
     [Theory]
-    [InlineData(Gone.Escaped)]
-    [InlineData(Gone.Died)]
-    [InlineData(Gone.Eaten)]
-    public void A_point_releases_the_feed_that_went_again_as_a_new_one(Gone how)
+    [InlineData(FeedRemoval.Escaped)]
+    [InlineData(FeedRemoval.Died)]
+    [InlineData(FeedRemoval.Eaten)]
+    public void A_point_releases_the_feed_that_went_again_as_a_new_one(FeedRemoval how)
     {
         using var t = Straight(Square(new Vector3(3f, 0f, 3f)));
         var point = t.FeedPoints.FeedPoints[0];
         point.Spawn();
         var feed = point.Feed!;
+        var reasons = new List<FeedRemoval>();
+        point.OnFinishEating = reasons.Add;
         var start = feed.Transform.Position;
         var scale = feed.Transform.LocalScale;
         t.RunSeconds(1f);
         switch (how)
         {
-            case Gone.Escaped:
+            case FeedRemoval.Escaped:
                 t.RunUntil(() => !feed.IsReleased, 8f);
                 break;
-            case Gone.Died:
+            case FeedRemoval.Died:
                 feed.OnClicked();
                 t.RunUntil(() => !feed.IsReleased, 5f);
                 break;
-            case Gone.Eaten:
+            case FeedRemoval.Eaten:
                 // carried off on a tongue that is scaled and turned, as a frog's is
                 var tongue = new GameObject("tongue");
                 tongue.Transform.LocalScale = new Vector3(0.3f);
@@ -149,11 +149,12 @@ public sealed class FeedTests
                 t.Host.World.Add(tongue);
                 feed.SetAsEating();
                 feed.Transform.SetParent(tongue.Transform, true);
-                feed.FinishEating(true);
+                feed.FinishEating(FeedRemoval.Eaten);
                 break;
         }
         Assert.False(feed.IsReleased);
         Assert.Null(point.Feed);
+        Assert.Equal(new[] { how }, reasons);
 
         point.Spawn();
         Assert.Same(feed, point.Feed);

@@ -170,7 +170,7 @@ public sealed class FeedingTests
 
         // the target dies and goes, and a new feed is released, while the near one rides on the tongue
         far.OnClicked();
-        far.FinishEating(false);
+        far.FinishEating(FeedRemoval.Died);
         Assert.Same(hunt, unit.State);
         t.Manager.SpawnTutorialFeed();
         Assert.Same(hunt, unit.State);
