@@ -58,8 +58,8 @@ public sealed class DesktopNotificationTests : IDisposable
     [Fact]
     public void Unit_names_carry_the_prefix_and_fire_time_and_differ_within_one_second()
     {
-        var a = SystemdUserTimers.NewUnitName(START);
-        var b = SystemdUserTimers.NewUnitName(START);
+        var a = SystemdUserTimers.NewTimerUnitName(START);
+        var b = SystemdUserTimers.NewTimerUnitName(START);
 
         Assert.Matches("^fenwold-reminder-1772366400-[0-9a-f]{8}$", a);
         Assert.NotEqual(a, b);

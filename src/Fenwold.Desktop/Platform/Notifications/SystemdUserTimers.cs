@@ -49,14 +49,15 @@ public sealed class SystemdUserTimers
     /// <summary>Creates a timer that shows the notification at fireTime; false when the manager refused it.</summary>
     public bool Schedule(DesktopNotification notification, DateTimeOffset fireTime)
     {
-        var result = _runner.Run(_systemdRun, ScheduleArguments(notification, fireTime, NewUnitName(fireTime)));
+        var result = _runner.Run(_systemdRun, ScheduleArguments(notification, fireTime, NewTimerUnitName(fireTime)));
         return result.Succeeded;
     }
 
     /// <summary>Stops every timer of the game (and a reminder's notifier that happens to be running).</summary>
     public bool CancelAll() => _runner.Run(_systemctl, CancelArguments()).Succeeded;
 
-    public static string NewUnitName(DateTimeOffset fireTime) =>
+    /// <summary>A fresh name for the systemd unit of one reminder's timer.</summary>
+    public static string NewTimerUnitName(DateTimeOffset fireTime) =>
         // unique even for two rebuilds in the same second, while a stopped timer may still be unloading
         UNIT_PREFIX + fireTime.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture) + "-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4));
 
