@@ -22,9 +22,8 @@ public class HomeScreenBench
     [GlobalSetup]
     public void Setup()
     {
-        GameRandom.Seed(11);
         _host = new HeadlessHost();
-        DateUti.Clock = _host.Clock;
+        GameRandom.Seed(11);
         var now = DateUti.UnixTimeNow();
         var state = new UserData();
         state.Initialize();

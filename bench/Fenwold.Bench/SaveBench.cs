@@ -22,6 +22,8 @@ public class SaveBench
     {
         _directory = Path.Combine(Path.GetTempPath(), "fenwold-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_directory);
+        // the game's services, the save folder's bridge among them, belong to a world
+        _ = new Fenwold.Engine.World();
         _platform = new Fenwold.Tests.DirectoryRuntime(_directory).Register();
 
         _state = new UserData();

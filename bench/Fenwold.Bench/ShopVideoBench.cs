@@ -17,12 +17,10 @@ public class ShopVideoBench
     [GlobalSetup]
     public void Setup()
     {
+        _shopHost = NewHost();
         var state = new UserData();
         state.tutorial.flag = (int)TutorialFlag.End;
         UserData.Overwrite(state);
-
-        _shopHost = NewHost();
-        DateUti.Clock = _shopHost.Clock;
         RootCanvas.Instance.AddDialogPrefab(ResourcePath.SHOP_DIALOG);
         _shopHost.RunFor(3);
 

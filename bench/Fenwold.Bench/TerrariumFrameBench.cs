@@ -21,9 +21,8 @@ public class TerrariumFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        GameRandom.Seed(7);
         _host = new HeadlessHost();
-        DateUti.Clock = _host.Clock;
+        GameRandom.Seed(7);
         var state = new UserData();
         state.tutorial.flag = (int)TutorialFlag.End;
         UserData.Overwrite(state);

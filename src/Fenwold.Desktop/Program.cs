@@ -30,8 +30,9 @@ public static class Program
         if (options.FrameLimit == 1) return 0;
         // fontconfig is asked once, on a worker while the game boots; the window's creation is left alone
         SystemFontCatalog.Prefetch();
-        using var platform = DesktopPlatform.Register();
         var world = host.World;
+        // the game's services belong to the window's world; the desktop supplies the platform's parts
+        using var platform = DesktopPlatform.Register(GameServices.Of(world));
 
         // passes drawn over the 3D scene, in order, are added here with host.AddOverlay(...)
         var ui = new UiOverlay(world);

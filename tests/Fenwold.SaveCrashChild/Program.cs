@@ -9,6 +9,8 @@ if (args.Length != 1)
     return 2;
 }
 string directory = args[0];
+// the game's services, the save folder's bridge among them, belong to a world
+_ = new Fenwold.Engine.World();
 using var platform = new Fenwold.Tests.DirectoryRuntime(directory).Register();
 
 UserData.Restore();

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
+using Fenwold.Engine;
 
 namespace Fenwold.Monkey;
 
@@ -19,11 +20,11 @@ public static class KillSoak
     {
         using var journal = new StreamWriter(new FileStream(journalPath, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         void Note(char kind, string text) => journal.WriteLine($"{kind} {Hash(text)}");
-        UserData.Saving += text => Note('B', text);
-        UserData.Saved += text => Note('D', text);
 
         var fresh = !File.Exists(Path.Combine(directory, UserData.FILE_NAME));
         string loaded;
+        // a world of its own for the look at the save the last life left, before the monkey's starts
+        _ = new World();
         using (PlatformServices.Register(new MonkeyRuntime(directory), null))
         {
             UserData.Restore();
@@ -43,6 +44,11 @@ public static class KillSoak
             CheckpointEvery = int.MaxValue,
             CareShare = 0.3,
             SaveCheckEvery = 50,
+            BeforeBoot = () =>
+            {
+                UserData.Saving += text => Note('B', text);
+                UserData.Saved += text => Note('D', text);
+            },
         });
         Console.Out.WriteLine(PLAYING);
         Console.Out.Flush();

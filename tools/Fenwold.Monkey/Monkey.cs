@@ -35,6 +35,9 @@ public sealed record MonkeyOptions
 
     /// <summary>Share of steps that water or feed, the actions that save (the kill soak wants many writes to land in).</summary>
     public double CareShare { get; init; }
+
+    /// <summary>Runs on the monkey's world before the game boots in it (to watch its saves, say).</summary>
+    public Action? BeforeBoot { get; init; }
 }
 
 /// <summary>A broken rule, with where it broke, so the seed and step replay it.</summary>
@@ -81,15 +84,16 @@ public sealed class Monkey : IDisposable
         _options = options;
         _random = new Random(options.Seed);
         System.IO.Directory.CreateDirectory(options.Directory);
-        _platform = PlatformServices.Register(new MonkeyRuntime(options.Directory), null);
         _start = new DateTimeOffset(2026, 6, 1, 9, 0, 0, TimeSpan.Zero);
+        // the game's services come with the world, and "now" is its clock
         _host = new HeadlessHost(start: _start);
-        DateUti.Clock = _host.Clock;
+        _platform = PlatformServices.Register(new MonkeyRuntime(options.Directory), null);
         GameRandom.Seed(options.Seed);
         ObservableTracker.EnableTracking = true;
         if (options.Cloud != null) CloudBackend.Address = options.Cloud.Address;
         if (options.FullTerrarium) WriteFullTerrarium();
         UserData.Reload();
+        options.BeforeBoot?.Invoke();
         GameContent.Boot(_host.World);
         Step(() => _host.RunFrame(), "boot");
     }
@@ -450,6 +454,5 @@ public sealed class Monkey : IDisposable
     {
         ObservableTracker.EnableTracking = false;
         _platform.Dispose();
-        DateUti.Clock = TimeProvider.System;
     }
 }

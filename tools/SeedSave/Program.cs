@@ -17,6 +17,8 @@ if (!busy && (!TryCount(args, 0, 6, 0, 16, out frogs) || !TryCount(args, 1, 3000
     return 2;
 }
 
+// the game's services belong to a world; this one runs no frame
+_ = new Fenwold.Engine.World();
 using (PlatformServices.Register(new DesktopNativeRuntime(new DesktopPlatformPlugin(new NoClipboard(), new NoLauncher())), null))
 {
     var state = new UserData();

@@ -3,18 +3,18 @@ namespace Fenwold.Desktop;
 /// <summary>Wires the game's platform bridge to the desktop's companion and review service.</summary>
 public static class DesktopPlatform
 {
-    /// <summary>Registers the desktop services; the host calls this before the start-up sequence.</summary>
-    public static IDisposable Register()
+    /// <summary>Registers the desktop services with the game's; the host calls this before the start-up sequence.</summary>
+    public static IDisposable Register(GameServices services)
     {
         var launcher = new DesktopProcessLauncher();
         var plugin = new DesktopPlatformPlugin(new RaylibClipboard(), launcher);
-        var bridge = PlatformServices.Register(new DesktopNativeRuntime(plugin), new DesktopReviewService(PlatformUtil.OpenStore));
+        var bridge = PlatformServices.Register(services, new DesktopNativeRuntime(plugin), new DesktopReviewService(PlatformUtil.OpenStore));
         var notifications = DesktopNotificationService.CreateDefault();
-        var registration = PlatformServices.RegisterNotifications(notifications);
-        var browser = PlatformServices.RegisterBrowser(new DesktopBrowser(launcher));
+        var registration = PlatformServices.RegisterNotifications(services, notifications);
+        var browser = PlatformServices.RegisterBrowser(services, new DesktopBrowser(launcher));
         // the cloud account's token goes to the keyring where one runs
         var credentials = DesktopCredentialStore.ForThisMachine();
-        AuthManager.CredentialStore = credentials;
+        AuthManager.SetCredentialStore(services, credentials);
         return new Registrations(credentials, browser, registration, notifications, bridge);
     }
 

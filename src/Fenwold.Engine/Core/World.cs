@@ -19,7 +19,9 @@ namespace Fenwold.Engine;
 /// </summary>
 public sealed partial class World
 {
-    [ThreadStatic] private static World? s_current;
+    // follows the code that runs the world across awaits and onto the tasks it starts, so two worlds on
+    // one thread pool (parallel tests) each see their own; setting it to the value it holds costs nothing
+    private static readonly AsyncLocal<World?> s_current = new();
 
     private Action<Exception>? _exceptionHandler;
 
@@ -38,19 +40,25 @@ public sealed partial class World
         Input = new InputQueue(this);
         Screen = new Screen();
         Physics = new PhysicsWorld(this);
-        s_current = this;
+        s_current.Value = this;
     }
 
     private readonly long _startTimestamp;
 
-    /// <summary>The world the calling thread runs (the last one created on it).</summary>
-    public static World? Current => s_current;
+    /// <summary>
+    /// The world the calling code runs: the one that stepped or was created last in this flow of control,
+    /// which an await or a started task carries with it.
+    /// </summary>
+    public static World? Current => s_current.Value;
 
-    /// <summary>The current world; throws when none has been created on this thread.</summary>
-    public static World RequireCurrent() => s_current ?? throw new InvalidOperationException("no world is running");
+    /// <summary>The current world; throws when none has been created or stepped in this flow of control.</summary>
+    public static World RequireCurrent() => s_current.Value ?? throw new InvalidOperationException("no world is running");
 
-    /// <summary>Makes this the world that <see cref="Current"/> returns on the calling thread.</summary>
-    public void MakeCurrent() => s_current = this;
+    /// <summary>Makes this the world that <see cref="Current"/> returns in the calling flow of control.</summary>
+    public void MakeCurrent() => s_current.Value = this;
+
+    /// <summary>What the host hands to the game running in this world, one object per type.</summary>
+    public ServiceSlots Services { get; } = new();
 
     /// <summary>"Now" for the game (UTC) and the source of real time since start-up.</summary>
     public TimeProvider Clock { get; }
@@ -122,7 +130,7 @@ public sealed partial class World
 
     private void StepFrame()
     {
-        s_current = this;
+        s_current.Value = this;
         Time.BeginFrame((double)(Clock.GetTimestamp() - _startTimestamp) / Clock.TimestampFrequency);
         Input.Dispatch();
         Dispatcher.Drain();

@@ -8,11 +8,14 @@ namespace Fenwold.Engine;
 /// </summary>
 public sealed class HeadlessHost
 {
-    /// <summary>A world on a manual clock that starts at start, stepping frameSeconds per frame, on a screen of the given size.</summary>
-    public HeadlessHost(float frameSeconds = 1f / 60f, DateTimeOffset? start = null, int width = 540, int height = 960, float dpi = 96f)
+    /// <summary>
+    /// A world on a manual clock that starts at start (or on the clock given, as a game started again on the
+    /// same day), stepping frameSeconds per frame, on a screen of the given size.
+    /// </summary>
+    public HeadlessHost(float frameSeconds = 1f / 60f, DateTimeOffset? start = null, int width = 540, int height = 960, float dpi = 96f, ManualClock? clock = null)
     {
         FrameSeconds = frameSeconds;
-        Clock = new ManualClock(start);
+        Clock = clock ?? new ManualClock(start);
         World = new World(Clock);
         World.Screen.Set(width, height, dpi);
     }

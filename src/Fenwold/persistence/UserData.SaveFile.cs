@@ -46,10 +46,18 @@ public sealed partial class UserData
     }
 
     /// <summary>The saved text of a write about to start; for tools that watch what reaches the disk (the reliability soaks).</summary>
-    public static event Action<string>? Saving;
+    public static event Action<string>? Saving
+    {
+        add => GameServices.Current.Saving += value;
+        remove => GameServices.Current.Saving -= value;
+    }
 
     /// <summary>The saved text of a write that completed.</summary>
-    public static event Action<string>? Saved;
+    public static event Action<string>? Saved
+    {
+        add => GameServices.Current.Saved += value;
+        remove => GameServices.Current.Saved -= value;
+    }
 
     /// <summary>
     /// Writes the state: true when written, and when skipped because the tutorial is unfinished;
@@ -61,11 +69,11 @@ public sealed partial class UserData
         try
         {
             string text = ToSavedText();
-            Saving?.Invoke(text);
+            GameServices.CurrentOrNull?.Saving?.Invoke(text);
             byte[] file = CryptoUtil.EncryptLayout(text);
             string path = SavePath();
             FileUtil.Replace(path, file, keepOldAs: BackupSavePath(path));
-            Saved?.Invoke(text);
+            GameServices.CurrentOrNull?.Saved?.Invoke(text);
             return true;
         }
         catch (Exception)

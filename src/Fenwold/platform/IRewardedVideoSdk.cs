@@ -44,35 +44,39 @@ public interface IRewardedVideoSdk
 }
 
 /// <summary>
-/// Which ad network the run talks to. The desktop has none of its own, so without a registration each world
-/// gets the <see cref="SponsorVideoSdk"/> stand-in; tests register scripted ones.
+/// Which ad network the running game talks to. The desktop has none of its own, so without a registration
+/// each world gets the <see cref="SponsorVideoSdk"/> stand-in; tests register scripted ones.
 /// </summary>
 public static class AdNetwork
 {
-    private static Func<World, IRewardedVideoSdk>? s_factory;
-
-    /// <summary>Makes factory the source of SDKs; returns a handle that puts back the previous one.</summary>
+    /// <summary>Makes factory the current game's source of SDKs; returns a handle that puts back the previous one.</summary>
     public static IDisposable Register(Func<World, IRewardedVideoSdk>? factory)
     {
-        var previous = s_factory;
-        s_factory = factory;
-        return new Restore(previous);
+        var services = GameServices.Current;
+        var previous = services.AdFactory;
+        services.AdFactory = factory;
+        return new Restore(services, previous);
     }
 
-    public static IRewardedVideoSdk Create(World world) => s_factory?.Invoke(world) ?? new SponsorVideoSdk(world);
+    public static IRewardedVideoSdk Create(World world) => GameServices.Of(world).AdFactory?.Invoke(world) ?? new SponsorVideoSdk(world);
 
     private sealed class Restore : IDisposable
     {
+        private readonly GameServices _services;
         private readonly Func<World, IRewardedVideoSdk>? _previous;
         private bool _done;
 
-        public Restore(Func<World, IRewardedVideoSdk>? previous) => _previous = previous;
+        public Restore(GameServices services, Func<World, IRewardedVideoSdk>? previous)
+        {
+            _services = services;
+            _previous = previous;
+        }
 
         public void Dispose()
         {
             if (_done) return;
             _done = true;
-            s_factory = _previous;
+            _services.AdFactory = _previous;
         }
     }
 }

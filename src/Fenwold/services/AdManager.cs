@@ -10,14 +10,12 @@ public sealed class AdManager : Component
 {
     public static readonly string SDK_KEY = AdSettings.SdkKey;
 
-    private static AdManager? _instance;
-
     private VideoAd? _video;
     private IRewardedVideoSdk? _sdk;
     private Action? _onInitialized;
 
     /// <summary>The manager; created from "Prefab/AdManager" on first use.</summary>
-    public static AdManager Instance => Singleton.FromTemplate(ref _instance, ResourcePath.AD_MANAGER);
+    public static AdManager Instance => Singleton.FromTemplate<AdManager>(ResourcePath.AD_MANAGER);
 
     public VideoAd VideoAd => _video!;
 
@@ -51,7 +49,7 @@ public sealed class AdManager : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        Singleton.Forget(this);
         if (_sdk != null && _onInitialized != null) _sdk.OnSdkInitialized -= _onInitialized;
         (_sdk as IDisposable)?.Dispose();
         _sdk = null;

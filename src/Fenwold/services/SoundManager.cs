@@ -14,14 +14,12 @@ public sealed class SoundManager : Component
     public const string BGM_VOLUME = "bgm_volume";
     public const string SE_VOLUME = "se_volume";
 
-    private static SoundManager? _instance;
-
     private AudioMixer? _mixer;
     private AudioSource? _audioSourceBgm;
     private AudioSource? _audioSourceSe;
 
     /// <summary>The manager; created from "Prefab/SoundManager" on first use.</summary>
-    public static SoundManager Instance => Singleton.FromTemplate(ref _instance, ResourcePath.SOUND_MANAGER);
+    public static SoundManager Instance => Singleton.FromTemplate<SoundManager>(ResourcePath.SOUND_MANAGER);
 
     /// <summary>The music source (looping, routed to "BGM"); null before the manager is awake.</summary>
     public AudioSource? BgmSource => _audioSourceBgm;
@@ -66,7 +64,7 @@ public sealed class SoundManager : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        Singleton.Forget(this);
     }
 
     /// <summary>Music at full volume when switched on, else silent; the same for effects.</summary>

@@ -1,3 +1,5 @@
+using Fenwold.Engine;
+
 namespace Fenwold;
 
 /// <summary>Unix time: signed whole seconds since 1970-01-01 00:00:00 UTC, and "now" for the whole game.</summary>
@@ -8,8 +10,8 @@ public static class DateUti
     private static readonly long MIN_UNIX_TIME = (DateTime.MinValue.Ticks - UNIX_EPOCH.Ticks) / TimeSpan.TicksPerSecond;
     private static readonly long MAX_UNIX_TIME = (DateTime.MaxValue.Ticks - UNIX_EPOCH.Ticks) / TimeSpan.TicksPerSecond;
 
-    /// <summary>Where "now" comes from; the headless host and the tests put a manual clock here.</summary>
-    public static TimeProvider Clock { get; set; } = TimeProvider.System;
+    /// <summary>Where "now" comes from: the running world's clock (a manual one under the headless host), the system's without a world.</summary>
+    public static TimeProvider Clock => World.Current?.Clock ?? TimeProvider.System;
 
     public static long UnixTimeNow() => ToUnixTime(Clock.GetUtcNow().UtcDateTime);
 

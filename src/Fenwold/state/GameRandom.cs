@@ -1,7 +1,7 @@
 namespace Fenwold;
 
 /// <summary>
-/// The game's one random generator. Tests seed it so that draws repeat; the game never does.
+/// The running game's random generator (one per world, see <see cref="GameServices"/>). Tests seed it so that draws repeat; the game never does.
 /// Main thread only, like everything that uses it.
 /// </summary>
 public static class GameRandom
@@ -9,13 +9,13 @@ public static class GameRandom
     // 2^24 steps give every float in [0, 1] that a 24-bit mantissa can hold evenly, both ends included.
     private const int VALUE_STEPS = 1 << 24;
 
-    private static Random _random = new();
+    private static Random Source => GameServices.Current.Random;
 
-    /// <summary>Restarts the generator on a fixed seed.</summary>
-    public static void Seed(int seed) => _random = new Random(seed);
+    /// <summary>Restarts the running game's generator on a fixed seed.</summary>
+    public static void Seed(int seed) => GameServices.Current.Random = new Random(seed);
 
     /// <summary>A uniform float in [0, 1]; both ends can come up.</summary>
-    public static float Value => _random.Next(VALUE_STEPS + 1) / (float)VALUE_STEPS;
+    public static float Value => Source.Next(VALUE_STEPS + 1) / (float)VALUE_STEPS;
 
     /// <summary>A uniform float in [a, b]; both ends can come up.</summary>
     public static float Range(float a, float b)
@@ -29,5 +29,5 @@ public static class GameRandom
     }
 
     /// <summary>A uniform integer in [a, b): b never comes up. An empty range gives a.</summary>
-    public static int Range(int a, int b) => b <= a ? a : _random.Next(a, b);
+    public static int Range(int a, int b) => b <= a ? a : Source.Next(a, b);
 }

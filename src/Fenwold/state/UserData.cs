@@ -21,28 +21,35 @@ public sealed partial class UserData
 
     private readonly ReactiveProperty<int> _reactiveUnitCount = new(0);
 
-    private static UserData? _instance;
-
     /// <summary>Mirror of the number of units for the home screen; set by <see cref="AddUnit"/> only.</summary>
     [JsonIgnore]
     public ReadOnlyReactiveProperty<int> reactive_unit_count => _reactiveUnitCount;
 
     /// <summary>The current game state, loaded from the save file (or a new game) on first use.</summary>
-    public static UserData Instance => _instance ??= Load();
+    public static UserData Instance
+    {
+        get
+        {
+            var services = GameServices.Current;
+            return services.State ??= Load();
+        }
+    }
 
     /// <summary>Drops the current state so that the next <see cref="Instance"/> reads the file again.</summary>
     public static void Reload()
     {
-        _instance?.Dispose();
-        _instance = null;
+        var services = GameServices.Current;
+        services.State?.Dispose();
+        services.State = null;
     }
 
     /// <summary>Makes a migrated state current, ending the old state's subscriptions first. Does not save.</summary>
     public static void Overwrite(UserData newInstance)
     {
         ArgumentNullException.ThrowIfNull(newInstance);
-        _instance?.Dispose();
-        _instance = newInstance;
+        var services = GameServices.Current;
+        services.State?.Dispose();
+        services.State = newInstance;
     }
 
     /// <summary>Turns a fresh state into a new game: humidity and satiety at 50, the system language, the first track.</summary>

@@ -9,10 +9,11 @@ namespace Fenwold;
 /// </summary>
 public static class StringManager
 {
-    private static readonly Dictionary<string, string> s_table = new(StringComparer.Ordinal);
+    // the running game's table (see GameServices)
+    private static Dictionary<string, string> Table => GameServices.Current.Strings;
 
     /// <summary>The texts of the loaded table, for a renderer that builds its glyph set from them.</summary>
-    public static IReadOnlyCollection<string> Texts => s_table.Values;
+    public static IReadOnlyCollection<string> Texts => Table.Values;
 
     /// <summary>
     /// Refills the table from the string table of the game state's language. A table that is missing or cannot
@@ -27,7 +28,7 @@ public static class StringManager
     internal static void LoadFromText(string? text)
     {
         if (text == null) return;
-        s_table.Clear();
+        Table.Clear();
         try
         {
             using var document = JsonDocument.Parse(text);
@@ -35,14 +36,14 @@ public static class StringManager
             foreach (var member in document.RootElement.EnumerateObject())
             {
                 // a later member of the same name wins; anything but a string is no text
-                if (member.Value.ValueKind == JsonValueKind.String) s_table[member.Name] = member.Value.GetString()!;
+                if (member.Value.ValueKind == JsonValueKind.String) Table[member.Name] = member.Value.GetString()!;
             }
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             // not JSON, or an escape that is no text (a lone surrogate): a damaged table, nothing of it
             // is kept and every lookup shows its key
-            s_table.Clear();
+            Table.Clear();
         }
     }
 
@@ -50,7 +51,7 @@ public static class StringManager
     public static string Find(string? key)
     {
         if (string.IsNullOrEmpty(key)) return "";
-        return s_table.TryGetValue(key, out var text) ? text : key;
+        return Table.TryGetValue(key, out var text) ? text : key;
     }
 
     /// <summary>The text of key with {0} replaced by param ("{{" and "}}" are single braces).</summary>

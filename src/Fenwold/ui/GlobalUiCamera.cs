@@ -5,16 +5,14 @@ namespace Fenwold;
 /// <summary>The holder of the camera that renders the persistent UI; created at start-up before the root canvas.</summary>
 public sealed class GlobalUiCamera : Component
 {
-    [ThreadStatic] private static GlobalUiCamera? _instance;
-
     private Camera? _uiCamera;
 
     /// <summary>The UI camera, or null while the holder does not exist.</summary>
-    public static Camera? Camera => Singleton.IsUsable(_instance) ? _instance!._uiCamera : null;
+    public static Camera? Camera => GameServices.CurrentOrNull?.UiCamera is { } holder && Singleton.IsUsable(holder) ? holder._uiCamera : null;
 
     protected override void Awake()
     {
-        _instance = this;
+        GameServices.Of(World).UiCamera = this;
         _uiCamera ??= GameObject.GetComponent<Camera>();
     }
 

@@ -3,16 +3,13 @@ using Fenwold.Engine;
 namespace Fenwold;
 
 /// <summary>
-/// The single UI root of the whole run: every dialog is placed on it, each above the current top by a
+/// The single UI root of the running game (kept in its <see cref="GameServices"/>): every dialog is placed on it, each above the current top by a
 /// sorting step of 100, and opened and closed through its animation. While a dialog closes, an invisible
 /// blocker beneath all dialogs keeps taps from reaching the screens below. It also shows the message boxes.
 /// </summary>
 public sealed class RootCanvas : Component
 {
     public const int SORTING_STEP = 100;
-
-    // one game runs on one main thread; per thread, so that parallel test worlds keep their own
-    [ThreadStatic] private static RootCanvas? _instance;
 
     private RectTransform? _root;
     private EmptyUI? _blocker;
@@ -29,17 +26,18 @@ public sealed class RootCanvas : Component
     {
         get
         {
-            if (Singleton.IsUsable(_instance)) return _instance!;
-            var world = World.RequireCurrent();
+            var services = GameServices.Current;
+            if (Singleton.IsUsable(services.RootCanvas)) return services.RootCanvas!;
+            var world = services.World;
             UiContent.EnsureRegistered(world);
             if (GlobalUiCamera.Camera == null) Keep(world, world.Instantiate(ResourcePath.GLOBAL_UI_CAMERA));
             Keep(world, world.Instantiate(ResourcePath.ROOT_CANVAS));
-            return _instance!;
+            return services.RootCanvas!;
         }
     }
 
     /// <summary>True when a root exists in the running world, without creating one.</summary>
-    public static bool HasInstance => Singleton.IsUsable(_instance);
+    public static bool HasInstance => GameServices.CurrentOrNull is { } services && Singleton.IsUsable(services.RootCanvas);
 
     private static void Keep(World world, GameObject? obj)
     {
@@ -61,7 +59,7 @@ public sealed class RootCanvas : Component
 
     protected override void Awake()
     {
-        _instance = this;
+        GameServices.Of(World).RootCanvas = this;
         _canvas = GameObject.GetComponent<Canvas>();
         if (_canvas != null)
         {
@@ -77,7 +75,8 @@ public sealed class RootCanvas : Component
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        var services = GameServices.Of(World);
+        if (services.RootCanvas == this) services.RootCanvas = null;
     }
 
     /// <summary>Loads the template at path (at every call), instantiates it and adds it; null when there is no such dialog.</summary>

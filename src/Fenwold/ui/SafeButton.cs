@@ -11,11 +11,6 @@ public sealed class SafeButton : Component
 {
     public const float CLICK_INTERVAL = 0.2f;
 
-    // seconds of real time; double, so that the guard keeps its precision over a long session.
-    // One game runs on one main thread; per thread, so that parallel test worlds do not share it.
-    [ThreadStatic] internal static double _lastClickedTime;
-    [ThreadStatic] private static World? s_clockWorld;
-
     private Button? _button;
 
     /// <summary>Raised for an accepted click.</summary>
@@ -55,16 +50,13 @@ public sealed class SafeButton : Component
     /// </summary>
     public static bool TryAcceptClick(World world)
     {
-        if (s_clockWorld != world)
-        {
-            // a new world starts its real time at 0, and so does its last click
-            s_clockWorld = world;
-            _lastClickedTime = 0;
-        }
+        // seconds of the world's real time, kept with the game's services; double, so that the guard keeps
+        // its precision over a long session
+        var services = GameServices.Of(world);
         var t = world.Time.RealtimeSinceStartup;
         // "0.2 s or more" must hold for a tap exactly 0.2 s later, whatever the rounding of the clock
-        if (t - _lastClickedTime < CLICK_INTERVAL - 1e-6) return false;
-        _lastClickedTime = t;
+        if (t - services.LastClickedTime < CLICK_INTERVAL - 1e-6) return false;
+        services.LastClickedTime = t;
         return true;
     }
 

@@ -7,7 +7,7 @@ public sealed class AppInitializerTests
 {
     private static HeadlessHost NewHostWithHome(out List<string> homeBuilds)
     {
-        var host = new HeadlessHost();
+        var host = GameStateScope.Of(World.RequireCurrent()).Host;
         var builds = new List<string>();
         homeBuilds = builds;
         GameContent.Register(host.World);
@@ -83,7 +83,7 @@ public sealed class GamePreloadTests
         var built = await GameContent.Preload();
         Assert.Equal(TerrariumContent.KINDS.OrderBy(k => k), built.Keys.OrderBy(k => k));
 
-        var host = new HeadlessHost();
+        var host = GameStateScope.Of(World.RequireCurrent()).Host;
         GameContent.Boot(host.World, null, built);
         for (var i = 0; i < 5; i++) host.RunFrame();
 
@@ -102,7 +102,7 @@ public sealed class GamePreloadTests
 
         var prebuilt = GameContent.Finish(Task.FromException<Dictionary<UnitType, GameObject>>(new OutOfMemoryException()));
         Assert.Null(prebuilt);
-        var host = new HeadlessHost();
+        var host = GameStateScope.Of(World.RequireCurrent()).Host;
         GameContent.Boot(host.World, null, prebuilt);
         for (var i = 0; i < 5; i++) host.RunFrame();
 

@@ -32,11 +32,11 @@ internal sealed class BusyHome : IDisposable
     {
         _directory = Path.Combine(Path.GetTempPath(), "fenwold-busy-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_directory);
+        // the world brings the game's services and the clock "now" is read from
+        Host = new HeadlessHost();
         _platform = new DirectoryRuntime(_directory).Register();
         // nothing here may reach a server a developer has running
         CloudBackend.Address = new Uri("http://127.0.0.1:9");
-        Host = new HeadlessHost();
-        DateUti.Clock = Host.Clock;
         GameRandom.Seed(seed);
         UserData.Overwrite(BusySave(DateUti.UnixTimeNow()));
         GameContent.Boot(Host.World);
@@ -176,7 +176,6 @@ internal sealed class BusyHome : IDisposable
     {
         UnitLoader.ClearCache();
         _platform.Dispose();
-        DateUti.Clock = TimeProvider.System;
         try { Directory.Delete(_directory, true); }
         catch (IOException) { }
     }

@@ -13,8 +13,8 @@ public sealed class HomeDataTests : IDisposable
     public HomeDataTests()
     {
         // the world's clock is the game's clock, so the timer and "now" move together
-        _host = new HeadlessHost(frameSeconds: 0.05f, start: GameStateScope.START);
-        DateUti.Clock = _host.Clock;
+        _host = _scope.Host;
+        _host.FrameSeconds = 0.05f;
     }
 
     public void Dispose() => _scope.Dispose();

@@ -10,9 +10,12 @@ namespace Fenwold.Tests;
 /// </summary>
 internal sealed class HomeHarness
 {
+    /// <summary>Boots on the world of the test's scope; a second harness of one test is the game started again.</summary>
     public HomeHarness(UserData state, float dpi = 96f)
     {
-        Host = new HeadlessHost(dpi: dpi);
+        var scope = GameStateScope.Of(World.RequireCurrent());
+        Host = scope.World.Scenes.FindObjectOfType<HomePresenter>() == null ? scope.Host : scope.Restart(dpi);
+        Host.World.Screen.Set(Host.World.Screen.Width, Host.World.Screen.Height, dpi);
         UserData.Overwrite(state);
         // what is saved must reach the disk as the presenter saves it
         GameContent.Boot(Host.World);

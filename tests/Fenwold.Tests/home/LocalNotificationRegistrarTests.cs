@@ -41,8 +41,7 @@ public sealed class LocalNotificationRegistrarTests : IDisposable
 
     public LocalNotificationRegistrarTests()
     {
-        _host = new HeadlessHost(start: GameStateScope.START);
-        DateUti.Clock = _scope.Clock;
+        _host = _scope.Host;
         StringManager.LoadFromText(TABLE);
         _registration = PlatformServices.RegisterNotifications(_service);
     }

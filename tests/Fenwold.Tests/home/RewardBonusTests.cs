@@ -89,6 +89,7 @@ public sealed class RewardBonusTests : IDisposable
     public void A_failed_video_keeps_the_dialog_open_with_an_error_and_the_player_may_still_take_the_plain_bonus()
     {
         AwayFor(2 * 3600);
+        var away = _p.User.time.offline_bonus_received_at;
         RewardBonus.OpenOfflineBonusIfNeeded();
         var dialog = Dialog!;
         _p.Host.RunFor(0.3);
@@ -100,8 +101,9 @@ public sealed class RewardBonusTests : IDisposable
         Assert.Equal("", error.Title);
         Assert.False(dialog.IsClosing);
         Assert.Equal(5, _p.Points);
+        // the stamp stays where it was while the player watched
         var stamp = _p.User.time.offline_bonus_received_at;
-        Assert.Equal(_p.State.Now - 2 * 3600, stamp);
+        Assert.Equal(away, stamp);
 
         _p.Tap(error.OkButton!);
         _p.Host.RunFor(0.3);

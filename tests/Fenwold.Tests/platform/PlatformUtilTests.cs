@@ -9,7 +9,12 @@ public sealed class PlatformUtilTests : IDisposable
     private readonly FakeReview _review = new();
     private readonly IDisposable _registration;
 
-    public PlatformUtilTests() => _registration = PlatformServices.Register(_runtime, _review);
+    public PlatformUtilTests()
+    {
+        // a world of its own, whose game services the fakes are registered with
+        _ = new Fenwold.Engine.World();
+        _registration = PlatformServices.Register(_runtime, _review);
+    }
 
     public void Dispose() => _registration.Dispose();
 

@@ -29,7 +29,6 @@ internal sealed class SettingsFixture : IDisposable
     public SettingsFixture(string language = "en", params int[] boughtTracks)
     {
         Ui = new UiScope();
-        DateUti.Clock = Scope.Clock;
         var world = Ui.World;
         world.Resources.AddEmbeddedResources(typeof(GameContent).Assembly);
         AudioContent.Register(world);

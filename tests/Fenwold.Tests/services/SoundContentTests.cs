@@ -12,9 +12,13 @@ public sealed class SoundContentTests : IDisposable
     private static readonly TimeSpan RENDER_TIMEOUT = TimeSpan.FromMinutes(2);
 
     private readonly GameStateScope _scope = new();
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host;
 
-    public SoundContentTests() => AudioContent.Register(_host.World);
+    public SoundContentTests()
+    {
+        _host = _scope.Host;
+        AudioContent.Register(_host.World);
+    }
 
     public void Dispose() => _scope.Dispose();
 

@@ -8,11 +8,12 @@ public sealed class SoundManagerTests : IDisposable
     private const int TRACK_FRAMES = 44100;
 
     private readonly GameStateScope _scope = new();
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host;
     private readonly UserData _state = GameStateScope.FinishedGame();
 
     public SoundManagerTests()
     {
+        _host = _scope.Host;
         UserData.Overwrite(_state);
         AudioContent.Register(_host.World);
         // small stand-ins for the composed tracks: each a ramp that starts at a value of its own

@@ -6,13 +6,14 @@ namespace Fenwold.Tests;
 public sealed class VideoAdTests : IDisposable
 {
     private readonly GameStateScope _scope = new();
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host;
     private readonly IDisposable _network;
     private readonly VideoAnswers _answers = new();
     private ScriptedVideoSdk? _sdk;
 
     public VideoAdTests()
     {
+        _host = _scope.Host;
         UserData.Overwrite(GameStateScope.FinishedGame());
         AudioContent.Register(_host.World);
         var track = new AudioClip(Constants.BGM_NAMES[0], new float[2000], AudioMixer.DEFAULT_SAMPLE_RATE, 2);

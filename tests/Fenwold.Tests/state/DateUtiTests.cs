@@ -36,7 +36,8 @@ public sealed class DateUtiTests : IDisposable
     public void Local_dates_go_through_the_clock_zone_both_ways()
     {
         var tokyo = TimeZoneInfo.CreateCustomTimeZone("test+9", TimeSpan.FromHours(9), "test+9", "test+9");
-        DateUti.Clock = new ZoneClock(tokyo, GameStateScope.START);
+        // a world of its own on that clock: "now" and the local zone are its clock's
+        _ = new Fenwold.Engine.World(new ZoneClock(tokyo, GameStateScope.START));
 
         DateTime local = DateUti.FromUnixTime(0, toLocal: true);
         Assert.Equal(new DateTime(1970, 1, 1, 9, 0, 0), local);

@@ -4,45 +4,57 @@ using Fenwold.Engine;
 namespace Fenwold.Tests;
 
 /// <summary>
-/// A manual clock, a seeded generator and an empty save directory (the platform's writable path) for one test; puts the
-/// process-wide defaults back when disposed, the UI culture (the system language) among them.
+/// One test's game: a headless world on a manual clock (the clock "now" is read from), with its services
+/// given a seeded generator, an empty save directory (the platform's writable path) and a backend nobody
+/// listens on. Other tests run their own at the same time; disposing deletes the folder and puts back the UI
+/// culture (the system language).
 /// </summary>
 public sealed class GameStateScope : IDisposable
 {
     public static readonly DateTimeOffset START = new(2026, 3, 1, 12, 0, 0, TimeSpan.Zero);
 
     private readonly CultureInfo _uiCulture = CultureInfo.CurrentUICulture;
-    private readonly IDisposable _platform;
+    private readonly int _seed;
 
+    public HeadlessHost Host { get; private set; }
+    public World World => Host.World;
+    public GameServices Services => GameServices.Of(World);
     public ManualClock Clock { get; }
     public string Directory { get; }
 
     public GameStateScope(int seed = 1234)
     {
+        _seed = seed;
         Clock = new ManualClock(START);
-        DateUti.Clock = Clock;
-        GameRandom.Seed(seed);
         Directory = Path.Combine(Path.GetTempPath(), "fenwold-test-" + Guid.NewGuid().ToString("N"));
         System.IO.Directory.CreateDirectory(Directory);
-        _platform = new DirectoryRuntime(Directory).Register();
-        UserData.Reload();
-        ResetCloud();
+        Host = Prepare(new HeadlessHost(clock: Clock));
+    }
+
+    /// <summary>The game started again: a new world on the same clock and save folder, current from now on.</summary>
+    public HeadlessHost Restart(float dpi = 96f)
+    {
+        Host = Prepare(new HeadlessHost(dpi: dpi, clock: Clock));
+        return Host;
+    }
+
+    /// <summary>The scope whose world this is; throws for a world no scope made.</summary>
+    public static GameStateScope Of(World world) =>
+        world.Services.Get<GameStateScope>() ?? throw new InvalidOperationException("the world belongs to no game state scope");
+
+    private HeadlessHost Prepare(HeadlessHost host)
+    {
+        host.World.Services.Set(this);
+        var services = GameServices.Of(host.World);
+        services.Random = new Random(_seed);
+        PlatformServices.Register(services, new DirectoryRuntime(Directory), null);
         // no test reaches a server a developer may have running on the default address
-        CloudBackend.Address = new Uri(UNREACHABLE_BACKEND);
+        CloudBackend.SetAddress(services, new Uri(UNREACHABLE_BACKEND));
+        return host;
     }
 
     /// <summary>A loopback port nothing listens on: every call fails at once, as with a server that is down.</summary>
     public const string UNREACHABLE_BACKEND = "http://127.0.0.1:9";
-
-    private static void ResetCloud()
-    {
-        AnalyticsManager.Reset();
-        BackendManager.Reset();
-        RemoteConfig.Reset();
-        CrashReporter.Reset();
-        AuthManager.Reset();
-        CloudBackend.Reset();
-    }
 
     public long Now => DateUti.UnixTimeNow();
 
@@ -51,7 +63,8 @@ public sealed class GameStateScope : IDisposable
     public string TempPath => SavePath + ".tmp";
     public string CorruptPath => SavePath + ".corrupt";
 
-    public void AdvanceSeconds(long seconds) => Clock.Advance(TimeSpan.FromSeconds(seconds));
+    /// <summary>Moves "now" on, as while the game was away; the world's real time since start-up stays.</summary>
+    public void AdvanceSeconds(long seconds) => Clock.SetUtcNow(Clock.GetUtcNow().AddSeconds(seconds));
 
     /// <summary>A state whose tutorial is done, so that Save writes it.</summary>
     public static UserData FinishedGame()
@@ -65,11 +78,7 @@ public sealed class GameStateScope : IDisposable
     public void Dispose()
     {
         CultureInfo.CurrentUICulture = _uiCulture;
-        UserData.Reload();
-        ResetCloud();
-        _platform.Dispose();
-        DateUti.Clock = TimeProvider.System;
-        GameRandom.Seed(Environment.TickCount);
+        Services.State?.Dispose();
         try
         {
             System.IO.Directory.Delete(Directory, recursive: true);

@@ -96,7 +96,7 @@ public sealed class TerrariumLayoutTests
     public void The_built_scene_wires_every_landmark_into_the_managers()
     {
         using var scope = new GameStateScope();
-        var host = new HeadlessHost();
+        var host = scope.Host;
         TerrariumContent.Register(host.World);
         var manager = TerrariumBuilder.Build(host.World, null);
         host.RunFrame();

@@ -25,7 +25,8 @@ internal sealed class TestTerrarium : IDisposable
         bool tutorialFinished = true)
     {
         _scope = new GameStateScope(seed);
-        Host = new HeadlessHost(FRAME);
+        Host = _scope.Host;
+        Host.FrameSeconds = FRAME;
         TerrariumContent.Register(World);
         UserData.Overwrite(new UserData());
         UserData.Instance.tutorial.flag = tutorialFinished ? (int)TutorialFlag.End : (int)TutorialFlag.Feed;

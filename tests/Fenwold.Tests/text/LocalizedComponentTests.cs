@@ -6,9 +6,13 @@ namespace Fenwold.Tests;
 public sealed class LocalizedComponentTests : IDisposable
 {
     private readonly GameStateScope _scope = new();
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host;
 
-    public LocalizedComponentTests() => StringManager.LoadFromText("{\"ui_shop_title\":\"Shop\"}");
+    public LocalizedComponentTests()
+    {
+        _host = _scope.Host;
+        StringManager.LoadFromText("{\"ui_shop_title\":\"Shop\"}");
+    }
 
     public void Dispose()
     {

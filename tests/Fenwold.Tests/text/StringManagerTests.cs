@@ -93,7 +93,6 @@ public sealed class StringManagerTests : IDisposable
     public void The_table_of_the_saved_language_is_loaded(string prefix, string on)
     {
         UseLanguage(prefix);
-        _ = new World();
 
         StringManager.LoadFromResource();
 
@@ -108,7 +107,6 @@ public sealed class StringManagerTests : IDisposable
     public void A_language_without_a_table_reads_the_english_one(string? prefix)
     {
         UseLanguage(prefix);
-        _ = new World();
 
         StringManager.LoadFromResource();
 
@@ -119,7 +117,7 @@ public sealed class StringManagerTests : IDisposable
     public void A_table_that_cannot_be_read_keeps_the_previous_texts()
     {
         UseLanguage("ja");
-        var world = new World();
+        var world = _scope.World;
         StringManager.LoadFromResource();
         string before = StringManager.Find("unit_name_base");
 
@@ -135,7 +133,7 @@ public sealed class StringManagerTests : IDisposable
     public void A_shipped_table_with_a_lone_surrogate_reads_as_damaged_instead_of_failing_the_start()
     {
         UseLanguage("ko");
-        var world = new World();
+        var world = _scope.World;
         world.Resources.RegisterBytes("Master/string_ko", () => CryptoUtil.EncryptLayout("{\"ui_on\":\"켜짐\",\"ui_home_caption_hint\":\"\\ud800\"}"));
 
         StringManager.LoadFromResource();
@@ -149,7 +147,7 @@ public sealed class StringManagerTests : IDisposable
     {
         UseLanguage("en");
         StringManager.LoadFromText("{}");
-        var world = new World();
+        var world = _scope.World;
         world.Resources.RegisterBytes("Master/string_en", () => Array.Empty<byte>());
 
         StringManager.LoadFromResource();

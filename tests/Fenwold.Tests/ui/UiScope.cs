@@ -5,14 +5,15 @@ namespace Fenwold.Tests;
 
 /// <summary>
 /// A headless world with the UI camera and the root canvas created as start-up creates them, past the
-/// first 0.2 s in which every tap is ignored.
+/// first 0.2 s in which every tap is ignored. Inside a <see cref="GameStateScope"/> it is that scope's world.
 /// </summary>
 internal sealed class UiScope
 {
     public UiScope(int width = 540, int height = 960, Rect? safeArea = null)
     {
-        Host = new HeadlessHost(width: width, height: height);
-        if (safeArea != null) World.Screen.Set(width, height, 96, safeArea);
+        var game = World.Current?.Services.Get<GameStateScope>();
+        Host = game != null ? game.Host : new HeadlessHost(width: width, height: height);
+        World.Screen.Set(width, height, 96, safeArea);
         UiContent.Register(World);
         Keep(World.Instantiate(ResourcePath.GLOBAL_UI_CAMERA));
         Keep(World.Instantiate(ResourcePath.ROOT_CANVAS));

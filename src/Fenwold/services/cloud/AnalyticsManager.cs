@@ -1,7 +1,7 @@
 namespace Fenwold;
 
 /// <summary>
-/// The analytics events the game logs: bare names, no parameters. Off from process start until the
+/// The analytics events the game logs: bare names, no parameters. Off from the game's start until the
 /// backend start-up turns it on; what is sent before that (or on a machine whose backend never
 /// answered) is dropped, not queued.
 /// </summary>
@@ -19,18 +19,16 @@ public static class AnalyticsManager
     /// <summary>Where a rewarded video was chosen: the shop's video offer.</summary>
     public const string PLACE_SHOP_CLICK_AD = "shop_click_ad";
 
-    // Main thread only, like every other piece of shared state.
-    private static bool s_isInitialized;
-    private static Action<string>? s_log;
-
-    public static bool IsInitialized => s_isInitialized;
+    // the running game's switch and sink (see GameServices); main thread only
+    public static bool IsInitialized => GameServices.Current.AnalyticsOn;
 
     /// <summary>Turns logging on; events go to <paramref name="log"/> from then on.</summary>
     public static void Initialize(Action<string> log)
     {
         ArgumentNullException.ThrowIfNull(log);
-        s_log = log;
-        s_isInitialized = true;
+        var services = GameServices.Current;
+        services.AnalyticsLog = log;
+        services.AnalyticsOn = true;
         ReviewConfirmAnalytics.Opened = SendOpenReviewConfirmEvent;
         ReviewConfirmAnalytics.Confirmed = SendReviewConfirmToOkEvent;
     }
@@ -38,8 +36,9 @@ public static class AnalyticsManager
     /// <summary>Logs eventName once logging is on; drops it before.</summary>
     public static void SendEvent(string eventName)
     {
-        if (!s_isInitialized || s_log == null) return;
-        s_log(eventName);
+        var services = GameServices.CurrentOrNull;
+        if (services is not { AnalyticsOn: true, AnalyticsLog: { } log }) return;
+        log(eventName);
     }
 
     public static void SendOpenReviewConfirmEvent() => SendEvent(EVENT_REVIEW_CONFIRM_OPEN);
@@ -58,13 +57,4 @@ public static class AnalyticsManager
     /// <summary>The platform's answer to the tracking authorization request, as its number.</summary>
     public static void SendAppTrackingStatus(int status) =>
         SendEvent(EVENT_APP_TRACK_STATUS_PREFIX + status.ToString(System.Globalization.CultureInfo.InvariantCulture));
-
-    /// <summary>Back to the state at process start (tests start each world from there).</summary>
-    internal static void Reset()
-    {
-        s_isInitialized = false;
-        s_log = null;
-        ReviewConfirmAnalytics.Opened = null;
-        ReviewConfirmAnalytics.Confirmed = null;
-    }
 }

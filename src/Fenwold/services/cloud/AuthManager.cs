@@ -3,25 +3,22 @@ namespace Fenwold;
 /// <summary>
 /// The device's anonymous identity at the cloud backend. Signing in creates a user once; it is kept by
 /// <see cref="CredentialStore"/>, so the same device always has the same user (and so the same code and
-/// pass) across runs. Main thread only.
+/// pass) across runs. The account is the running game's (see <see cref="GameServices"/>). Main thread only.
 /// </summary>
 public static class AuthManager
 {
-    private static ICredentialStore s_store = new FileCredentialStore();
-    private static string? s_device;
-    private static CloudAccount? s_account;
-    private static Task? s_loading;
-    private static Task<bool>? s_signingIn;
-
     /// <summary>Where the account is kept; the desktop puts its credential service here when one runs.</summary>
     public static ICredentialStore CredentialStore
     {
-        get => s_store;
-        set
-        {
-            s_store = value ?? new FileCredentialStore();
-            Forget();
-        }
+        get => GameServices.Current.CredentialStore;
+        set => SetCredentialStore(GameServices.Current, value);
+    }
+
+    /// <summary>Makes store where the game's account is kept, forgetting the account read so far.</summary>
+    public static void SetCredentialStore(GameServices services, ICredentialStore? store)
+    {
+        services.CredentialStore = store ?? new FileCredentialStore();
+        Forget(services);
     }
 
     /// <summary>A current user exists and its id is not empty; false on any error.</summary>
@@ -49,18 +46,19 @@ public static class AuthManager
     {
         try
         {
-            _ = Current;
-            if (s_loading != null) await s_loading;
-            if (s_account != null) return true;
-            s_signingIn ??= SignInAsync(s_device!);
-            var signingIn = s_signingIn;
+            var s = GameServices.Current;
+            _ = AccountOf(s);
+            if (s.AccountLoading != null) await s.AccountLoading;
+            if (s.Account != null) return true;
+            s.SigningIn ??= SignInAsync(s, s.Device!);
+            var signingIn = s.SigningIn;
             try
             {
                 return await signingIn;
             }
             finally
             {
-                if (s_signingIn == signingIn) s_signingIn = null;
+                if (s.SigningIn == signingIn) s.SigningIn = null;
             }
         }
         catch (Exception)
@@ -70,7 +68,11 @@ public static class AuthManager
     }
 
     /// <summary>The current account, signing in first when there is none; nothing when that fails.</summary>
-    internal static async Task<CloudAccount?> RequireAccountAsync() => await AuthenticateAsync() ? s_account : null;
+    internal static async Task<CloudAccount?> RequireAccountAsync()
+    {
+        var s = GameServices.CurrentOrNull;
+        return s != null && await AuthenticateAsync() ? s.Account : null;
+    }
 
     /// <summary>
     /// The server no longer knows this token (its records were lost): forget the account, so the next
@@ -78,53 +80,53 @@ public static class AuthManager
     /// </summary>
     internal static void Rejected(CloudAccount account)
     {
-        if (!ReferenceEquals(account, s_account) || s_device == null) return;
-        s_account = null;
-        _ = s_store.DeleteAsync(s_device, CancellationToken.None);
+        var s = GameServices.Current;
+        if (!ReferenceEquals(account, s.Account) || s.Device == null) return;
+        s.Account = null;
+        _ = s.CredentialStore.DeleteAsync(s.Device, CancellationToken.None);
     }
 
     // the account of the device in use; another data folder is another device
-    internal static CloudAccount? Current
+    internal static CloudAccount? Current => AccountOf(GameServices.Current);
+
+    private static CloudAccount? AccountOf(GameServices s)
     {
-        get
+        var device = PlatformUtil.WritablePath();
+        if (device != s.Device)
         {
-            var device = PlatformUtil.WritablePath();
-            if (device != s_device)
-            {
-                Forget();
-                s_device = device;
-                s_loading = LoadAsync(device);
-                if (s_loading.IsCompleted) s_loading = null;
-            }
-            return s_account;
+            Forget(s);
+            s.Device = device;
+            s.AccountLoading = LoadAsync(s, device);
+            if (s.AccountLoading.IsCompleted) s.AccountLoading = null;
         }
+        return s.Account;
     }
 
-    private static async Task LoadAsync(string device)
+    private static async Task LoadAsync(GameServices s, string device)
     {
-        var kept = await s_store.LoadAsync(device, CancellationToken.None);
-        if (s_device == device) s_account = kept;
+        var kept = await s.CredentialStore.LoadAsync(device, CancellationToken.None);
+        if (s.Device == device) s.Account = kept;
     }
 
-    private static async Task<bool> SignInAsync(string device)
+    private static async Task<bool> SignInAsync(GameServices s, string device)
     {
-        var result = await CloudBackend.Client.SignInAsync(CancellationToken.None);
+        var result = await CloudBackend.ClientOf(s).SignInAsync(CancellationToken.None);
         if (result.Value == null) return false;
         // a failure to keep it costs only the next run's code and pass; this run is signed in either way
-        await s_store.SaveAsync(device, result.Value, CancellationToken.None);
-        if (s_device != device) return false;
-        s_account = result.Value;
+        await s.CredentialStore.SaveAsync(device, result.Value, CancellationToken.None);
+        if (s.Device != device) return false;
+        s.Account = result.Value;
         return true;
     }
 
-    private static void Forget()
+    private static void Forget(GameServices s)
     {
-        s_device = null;
-        s_account = null;
-        s_loading = null;
-        s_signingIn = null;
+        s.Device = null;
+        s.Account = null;
+        s.AccountLoading = null;
+        s.SigningIn = null;
     }
 
-    /// <summary>Back to a process that has read nothing (each test starts here).</summary>
+    /// <summary>Back to a game that has read nothing.</summary>
     internal static void Reset() => CredentialStore = new FileCredentialStore();
 }

@@ -3,31 +3,24 @@ using Fenwold.Engine;
 namespace Fenwold;
 
 /// <summary>
-/// Starts the cloud backend once per process: the dependency check, then analytics, remote
+/// Starts the cloud backend once per running game: the dependency check, then analytics, remote
 /// configuration and crash reports. Nothing here waits on the frame loop or shows a failure: a
 /// backend that is down leaves all three off and the game plays on.
 /// </summary>
 public static class BackendManager
 {
-    private static Task? s_startup;
-
     /// <summary>The start-up under way or done; nothing before <see cref="Initialize"/>.</summary>
-    internal static Task? Startup => s_startup;
+    internal static Task? Startup => GameServices.Current.BackendStartup;
 
     /// <summary>Returns at once; the steps run on the main thread as their answers come in.</summary>
     public static void Initialize()
     {
-        if (s_startup != null) return;
-        var world = World.Current;
-        if (world == null)
-        {
-            s_startup = RunAsync();
-            return;
-        }
-        // started from inside a frame, every await of the start-up comes back to the frame loop
+        var services = GameServices.Current;
+        if (services.BackendStartup != null) return;
+        // every await of the start-up comes back to the frame loop
         var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        s_startup = started.Task;
-        world.Dispatcher.Post(() => _ = RunAndSignal(started));
+        services.BackendStartup = started.Task;
+        services.World.Dispatcher.Post(() => _ = RunAndSignal(started));
     }
 
     private static async Task RunAndSignal(TaskCompletionSource done)
@@ -68,7 +61,4 @@ public static class BackendManager
             // analytics never costs the player anything
         }
     }
-
-    /// <summary>Back to a process that has not started the backend (each test starts here).</summary>
-    internal static void Reset() => s_startup = null;
 }

@@ -4,7 +4,7 @@ namespace Fenwold;
 
 /// <summary>
 /// Where the cloud backend is and how long the game waits for it. The address is a build setting
-/// (FenwoldBackendAddress in Fenwold.csproj); tests point it at a server of their own.
+/// (FenwoldBackendAddress in Fenwold.csproj); tests point their game at a server of their own.
 /// </summary>
 public static class CloudBackend
 {
@@ -14,23 +14,28 @@ public static class CloudBackend
     /// <summary>Long enough for a slow phone network, short enough that a dead server frees the dialog.</summary>
     public static readonly TimeSpan REQUEST_TIMEOUT = TimeSpan.FromSeconds(10);
 
-    private static Uri? s_address;
-    private static CloudClient? s_client;
-
+    /// <summary>Where the running game's backend is; changing it drops the client made for the old address.</summary>
     public static Uri Address
     {
-        get => s_address ??= BuildAddress();
-        set
-        {
-            if (s_address == value) return;
-            s_address = value;
-            var old = s_client;
-            s_client = null;
-            old?.Dispose();
-        }
+        get => AddressOf(GameServices.Current);
+        set => SetAddress(GameServices.Current, value);
     }
 
-    internal static CloudClient Client => s_client ??= new CloudClient(Address, REQUEST_TIMEOUT);
+    public static Uri AddressOf(GameServices services) => services.BackendAddress ??= BuildAddress();
+
+    public static void SetAddress(GameServices services, Uri value)
+    {
+        if (services.BackendAddress == value) return;
+        services.BackendAddress = value;
+        var old = services.BackendClient;
+        services.BackendClient = null;
+        old?.Dispose();
+    }
+
+    internal static CloudClient Client => ClientOf(GameServices.Current);
+
+    internal static CloudClient ClientOf(GameServices services) =>
+        services.BackendClient ??= new CloudClient(AddressOf(services), REQUEST_TIMEOUT);
 
     /// <summary>The address the build carries; the local server when the setting is missing or not an http(s) address.</summary>
     public static Uri BuildAddress()
@@ -43,6 +48,6 @@ public static class CloudBackend
     internal static Uri? ParseAddress(string? text) =>
         Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) ? uri : null;
 
-    /// <summary>Back to the build's address and a fresh client (each test starts here).</summary>
+    /// <summary>Back to the build's address and a fresh client.</summary>
     internal static void Reset() => Address = BuildAddress();
 }

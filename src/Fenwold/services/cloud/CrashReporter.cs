@@ -1,3 +1,5 @@
+using Fenwold.Engine;
+
 namespace Fenwold;
 
 /// <summary>
@@ -15,32 +17,35 @@ public static class CrashReporter
     private const int STACK_LIMIT = 32000;
 
     private static readonly TimeSpan LAST_WORDS_WAIT = TimeSpan.FromSeconds(3);
-    private static readonly HashSet<string> s_sent = new(StringComparer.Ordinal);
-    private static bool s_hooked;
 
-    public static bool IsCollectionEnabled { get; private set; }
+    public static bool IsCollectionEnabled => GameServices.CurrentOrNull?.CrashCollection ?? false;
 
-    /// <summary>Turns collection on and catches what would otherwise end the process unreported.</summary>
+    /// <summary>Turns the running game's collection on and catches what would otherwise end the process unreported.</summary>
     public static void EnableCollection()
     {
-        IsCollectionEnabled = true;
-        if (s_hooked) return;
-        s_hooked = true;
-        AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
-        TaskScheduler.UnobservedTaskException += OnUnobserved;
+        var services = GameServices.Current;
+        services.CrashCollection = true;
+        if (services.CrashHooked) return;
+        services.CrashHooked = true;
+        // the process's own failures arrive on a thread with no world: they go to the game that asked for them
+        var world = services.World;
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => OnUnhandled(world, e);
+        TaskScheduler.UnobservedTaskException += (_, e) => OnUnobserved(world, e);
     }
 
     /// <summary>Reports an error the game caught at its top (a failing component); returns the send, done at once when nothing is sent.</summary>
     public static Task Report(Exception error)
     {
-        if (!IsCollectionEnabled || error == null) return Task.CompletedTask;
+        var services = GameServices.CurrentOrNull;
+        if (services is not { CrashCollection: true } || error == null) return Task.CompletedTask;
         try
         {
             var account = AuthManager.Current;
-            var report = BuildReport(error, account, DateUti.Clock.GetUtcNow());
-            lock (s_sent)
+            var report = BuildReport(error, account, services.Clock.GetUtcNow());
+            var sent = services.CrashesSent;
+            lock (sent)
             {
-                if (s_sent.Count >= MAX_REPORTS_PER_RUN || !s_sent.Add(report.message + "\n" + report.stackTrace)) return Task.CompletedTask;
+                if (sent.Count >= MAX_REPORTS_PER_RUN || !sent.Add(report.message + "\n" + report.stackTrace)) return Task.CompletedTask;
             }
             return SendAsync(report);
         }
@@ -107,18 +112,18 @@ public static class CrashReporter
     private static string AppVersion() =>
         typeof(CrashReporter).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
 
-    private static void OnUnhandled(object? sender, UnhandledExceptionEventArgs e)
+    private static void OnUnhandled(World world, UnhandledExceptionEventArgs e)
     {
         // the process is ending and the frame loop with it: send from the pool, and give it a moment to leave
-        if (e.ExceptionObject is Exception error) Task.Run(() => Report(error)).Wait(LAST_WORDS_WAIT);
+        if (e.ExceptionObject is Exception error) Task.Run(() => ReportIn(world, error)).Wait(LAST_WORDS_WAIT);
     }
 
-    private static void OnUnobserved(object? sender, UnobservedTaskExceptionEventArgs e) => _ = Report(e.Exception);
+    private static void OnUnobserved(World world, UnobservedTaskExceptionEventArgs e) => _ = ReportIn(world, e.Exception);
 
-    /// <summary>Back to process start (each test starts here).</summary>
-    internal static void Reset()
+    // async, so the world made current here stays with this report
+    private static async Task ReportIn(World world, Exception error)
     {
-        IsCollectionEnabled = false;
-        lock (s_sent) s_sent.Clear();
+        world.MakeCurrent();
+        await Report(error);
     }
 }

@@ -24,7 +24,8 @@ public sealed class RemoteValue(string name, bool defaultValue)
 /// <summary>
 /// Values the backend can change without a new build. The game registers its defaults, fetches the
 /// configuration at most once a day (a fetch younger than a day is taken from the data folder) and
-/// activates it; a failed fetch leaves the defaults in force. Main thread only.
+/// activates it; a failed fetch leaves the defaults in force. Each running game has its own (see
+/// <see cref="GameServices"/>). Main thread only.
 /// </summary>
 public static class RemoteConfig
 {
@@ -34,15 +35,21 @@ public static class RemoteConfig
     // No value is read by the game yet; a new one is added here with its default.
     private static RemoteValue[] GameValues() => [];
 
-    private static readonly List<RemoteValue> s_table = [.. GameValues()];
+    /// <summary>One game's configuration: its table of values, the defaults registered, what was fetched and activated.</summary>
+    internal sealed class Store
+    {
+        public readonly List<RemoteValue> Table = [.. GameValues()];
+        public Dictionary<string, bool> Defaults = new(StringComparer.Ordinal);
+        public Dictionary<string, string>? Fetched;
+        public Dictionary<string, string> Activated = new(StringComparer.Ordinal);
+        public RemoteFetchStatus LastFetchStatus;
+    }
 
-    private static Dictionary<string, bool> s_defaults = new(StringComparer.Ordinal);
-    private static Dictionary<string, string>? s_fetched;
-    private static Dictionary<string, string> s_activated = new(StringComparer.Ordinal);
+    private static Store S => GameServices.Current.Remote;
 
-    public static IReadOnlyList<RemoteValue> Values => s_table;
+    public static IReadOnlyList<RemoteValue> Values => S.Table;
 
-    public static RemoteFetchStatus LastFetchStatus { get; private set; }
+    public static RemoteFetchStatus LastFetchStatus => S.LastFetchStatus;
 
     /// <summary>Registers the defaults, then fetches (cached a day), activates and, after a good fetch, takes the values.</summary>
     public static Task Initialize()
@@ -50,77 +57,81 @@ public static class RemoteConfig
         Task registration;
         try
         {
-            registration = SetDefaultsAsync(BuildDefaults());
+            registration = SetDefaultsAsync(S, BuildDefaults(S));
         }
         catch (Exception)
         {
             registration = Task.CompletedTask;
         }
-        return FetchAndActivate(registration);
+        return FetchAndActivate(S, registration);
     }
 
-    private static async Task FetchAndActivate(Task registration)
+    private static async Task FetchAndActivate(Store store, Task registration)
     {
         // each step also runs after the one before failed; only the last looks at the outcome
         await Quietly(registration);
-        await Quietly(FetchAsync(CACHE_EXPIRATION));
-        await Quietly(ActivateAsync());
-        if (LastFetchStatus == RemoteFetchStatus.Success) UpdateByRemote();
+        await Quietly(FetchAsync(store, CACHE_EXPIRATION));
+        await Quietly(ActivateAsync(store));
+        if (store.LastFetchStatus == RemoteFetchStatus.Success) UpdateByRemote(store);
     }
 
     /// <summary>Copies each value of the activated configuration into its setting.</summary>
-    public static void UpdateByRemote()
+    public static void UpdateByRemote() => UpdateByRemote(S);
+
+    private static void UpdateByRemote(Store store)
     {
-        foreach (var value in s_table) value.Value = GetBoolean(value.Name);
+        foreach (var value in store.Table) value.Value = GetBoolean(store, value.Name);
     }
 
     /// <summary>The activated value by name as a boolean; its default when absent or not "true"/"false".</summary>
-    public static bool GetBoolean(string name)
+    public static bool GetBoolean(string name) => GetBoolean(S, name);
+
+    private static bool GetBoolean(Store store, string name)
     {
-        if (s_activated.TryGetValue(name, out var text) && bool.TryParse(text, out var b)) return b;
-        return s_defaults.TryGetValue(name, out var d) && d;
+        if (store.Activated.TryGetValue(name, out var text) && bool.TryParse(text, out var b)) return b;
+        return store.Defaults.TryGetValue(name, out var d) && d;
     }
 
-    private static Dictionary<string, bool> BuildDefaults()
+    private static Dictionary<string, bool> BuildDefaults(Store store)
     {
         var defaults = new Dictionary<string, bool>(StringComparer.Ordinal);
-        foreach (var value in s_table) defaults[value.Name] = value.Default;
+        foreach (var value in store.Table) defaults[value.Name] = value.Default;
         return defaults;
     }
 
-    private static Task SetDefaultsAsync(Dictionary<string, bool> defaults)
+    private static Task SetDefaultsAsync(Store store, Dictionary<string, bool> defaults)
     {
-        s_defaults = defaults;
+        store.Defaults = defaults;
         return Task.CompletedTask;
     }
 
-    private static async Task FetchAsync(TimeSpan cacheExpiration)
+    private static async Task FetchAsync(Store store, TimeSpan cacheExpiration)
     {
         var now = DateUti.UnixTimeNow();
         var cachePath = Path.Combine(PlatformUtil.WritablePath(), CACHE_FILE_NAME);
         if (ReadCache(cachePath) is { } cached && now - cached.FetchedAt < (long)cacheExpiration.TotalSeconds && now >= cached.FetchedAt)
         {
-            s_fetched = cached.Values;
-            LastFetchStatus = RemoteFetchStatus.Success;
+            store.Fetched = cached.Values;
+            store.LastFetchStatus = RemoteFetchStatus.Success;
             return;
         }
-        LastFetchStatus = RemoteFetchStatus.Failure;
+        store.LastFetchStatus = RemoteFetchStatus.Failure;
         var account = await AuthManager.RequireAccountAsync();
         if (account == null) return;
         var result = await CloudBackend.Client.GetConfigAsync(account.Token, CancellationToken.None);
         if (result.Unauthorized) AuthManager.Rejected(account);
         if (result.Value == null) return;
-        s_fetched = result.Value;
-        LastFetchStatus = RemoteFetchStatus.Success;
+        store.Fetched = result.Value;
+        store.LastFetchStatus = RemoteFetchStatus.Success;
         WriteCache(cachePath, now, result.Value);
     }
 
-    private static Task ActivateAsync()
+    private static Task ActivateAsync(Store store)
     {
-        if (s_fetched != null)
+        if (store.Fetched != null)
         {
-            s_activated = s_fetched;
-            s_fetched = null;
+            store.Activated = store.Fetched;
+            store.Fetched = null;
         }
         return Task.CompletedTask;
     }
@@ -165,18 +176,7 @@ public static class RemoteConfig
     internal static RemoteValue Define(string name, bool defaultValue)
     {
         var value = new RemoteValue(name, defaultValue);
-        s_table.Add(value);
+        S.Table.Add(value);
         return value;
-    }
-
-    /// <summary>Back to process start (each test starts here).</summary>
-    internal static void Reset()
-    {
-        s_table.Clear();
-        s_table.AddRange(GameValues());
-        s_defaults = new(StringComparer.Ordinal);
-        s_fetched = null;
-        s_activated = new(StringComparer.Ordinal);
-        LastFetchStatus = RemoteFetchStatus.NoFetchYet;
     }
 }

@@ -8,9 +8,13 @@ namespace Fenwold.Tests;
 public sealed class BackendStartupTests : IDisposable
 {
     private readonly GameStateScope _scope = new();
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host;
 
-    public BackendStartupTests() => _host.RunFrame();
+    public BackendStartupTests()
+    {
+        _host = _scope.Host;
+        _host.RunFrame();
+    }
 
     public void Dispose() => _scope.Dispose();
 
@@ -130,9 +134,9 @@ public sealed class BackendStartupTests : IDisposable
     }
 
     // a new process: nothing started, the table's settings back at their defaults
-    private static void RestartRun(RemoteValue value)
+    private void RestartRun(RemoteValue value)
     {
-        BackendManager.Reset();
+        _scope.Services.BackendStartup = null;
         value.Value = value.Default;
     }
 }

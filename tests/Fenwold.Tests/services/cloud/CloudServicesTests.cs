@@ -8,9 +8,13 @@ namespace Fenwold.Tests;
 public sealed class CloudServicesTests : IDisposable
 {
     private readonly GameStateScope _scope = new();
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host;
 
-    public CloudServicesTests() => _host.RunFrame();
+    public CloudServicesTests()
+    {
+        _host = _scope.Host;
+        _host.RunFrame();
+    }
 
     public void Dispose() => _scope.Dispose();
 

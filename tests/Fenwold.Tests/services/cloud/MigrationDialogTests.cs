@@ -12,19 +12,17 @@ public sealed class MigrationDialogTests : IDisposable
 {
     private readonly GameStateScope _scope = new();
     private readonly List<string> _otherDevices = [];
-    private readonly IDisposable _platform;
     private string _device;
 
     public MigrationDialogTests()
     {
         _device = _scope.Directory;
         // the data folder in use is the device in use
-        _platform = new DirectoryRuntime(() => _device).Register();
+        new DirectoryRuntime(() => _device).Register();
     }
 
     public void Dispose()
     {
-        _platform.Dispose();
         StringManager.LoadFromText("{}");
         UnitLoader.ClearCache();
         _scope.Dispose();
@@ -44,6 +42,11 @@ public sealed class MigrationDialogTests : IDisposable
     /// <summary>Makes folder the device in use and boots the game on the state saved there (or on state, saved first).</summary>
     private HeadlessHost BootDevice(string folder, UserData? state = null)
     {
+        // each boot is a run of the game with a world of its own, on the same server and clock
+        var server = CloudBackend.Address;
+        var host = _scope.Restart();
+        new DirectoryRuntime(() => _device).Register();
+        CloudBackend.Address = server;
         _device = folder;
         if (state != null)
         {
@@ -51,7 +54,6 @@ public sealed class MigrationDialogTests : IDisposable
             Assert.True(state.Save());
         }
         UserData.Reload();
-        var host = new HeadlessHost();
         GameContent.Boot(host.World);
         host.RunFor(0.3);
         return host;
