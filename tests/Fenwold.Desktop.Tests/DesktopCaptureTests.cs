@@ -99,6 +99,9 @@ public sealed class DesktopCaptureTests : IDisposable
     /// </summary>
     private Vector2 PrepareSavedGame()
     {
+        // the world first: the platform's services are its game's, and its clock stands at the real now, for
+        // the game that loads the save runs on the system's
+        var host = new HeadlessHost(width: WIDTH, height: HEIGHT, start: DateTimeOffset.UtcNow);
         using var platform = PlatformServices.Register(
             new DesktopNativeRuntime(new DesktopPlatformPlugin(new NoClipboard(), new DesktopProcessLauncher(), () => DataFolder)), null);
         var state = new UserData();
@@ -110,7 +113,6 @@ public sealed class DesktopCaptureTests : IDisposable
         UserData.Overwrite(state);
         Assert.True(state.Save());
 
-        var host = new HeadlessHost(width: WIDTH, height: HEIGHT);
         GameContent.Boot(host.World);
         host.RunFrame();
         var presenter = host.World.Scenes.FindObjectOfType<HomePresenter>();

@@ -28,7 +28,9 @@ public sealed class DesktopCompanionTests : IDisposable
     {
         string image = Path.Combine(_directory, "my shot; rm -rf ~ $(x) 'q'.jpg");
         File.WriteAllBytes(image, new byte[] { 0xFF, 0xD8 });
-        using var _ = PlatformServices.Register(new DesktopNativeRuntime(Plugin()), null);
+        // a world of its own, whose game the runtime is registered with
+        _ = new Fenwold.Engine.World();
+        using var registration = PlatformServices.Register(new DesktopNativeRuntime(Plugin()), null);
 
         PlatformUtil.ShareImage("Meet my frogs!", image, "permission text");
 
