@@ -4,18 +4,8 @@ namespace Fenwold.Engine;
 
 /// <summary>
 /// One running game: its clock, frame timing, scenes, resources, input, timers and routines. Hosts (the
-/// desktop window, the headless host) call <see cref="Step"/> once per frame and then draw.
-///
-/// Frame order:
-/// 1. input events            (handlers by priority: UI first, then the scene's screen input)
-/// 2. main-thread queue, timers, R3 frame callbacks
-/// 3. starts                  (components enabled since the last frame)
-/// 4. updates
-/// 5. late updates            (work that must see every update of the frame)
-/// 6. routines                (each running routine takes its next step)
-/// 7. animation               (players and animators advance and pose their models)
-/// 8. deferred scene load, bookkeeping
-/// then the host renders.
+/// desktop window, the headless host) call <see cref="Step"/> once per frame and then draw. The order of a
+/// frame's steps is written down once, in docs/ARCHITECTURE.md ("Frame order"), and pinned by a test.
 /// </summary>
 public sealed partial class World
 {
