@@ -12,7 +12,8 @@ public static class RewardBonus
     /// </summary>
     public static int CalcOfflineBonus(long now, long receivedAt)
     {
-        // whole minutes, truncated toward zero, then taken as 32 bits, as the game always has
+        // whole minutes, truncated toward zero, then taken as 32 bits like the care arithmetic of the save: a
+        // clock thousands of years off wraps instead of throwing, and the bonus stays within 0 to the maximum
         var minutes = unchecked((int)((now - receivedAt) / 60));
         var bonus = Math.Min(minutes / Constants.OFFLINE_BONUS_ADD_MINUTES, Constants.OFFLINE_BONUS_MAX);
         if (bonus < 1 || minutes < Constants.OFFLINE_BONUS_MIN_INTERVAL_MINUTES) return 0;

@@ -69,7 +69,9 @@ public sealed partial class UserData
 
     private static int CalcProgress(long unixTime, long fullAt, int interval)
     {
-        // The elapsed time is taken in 32 bits (its low half) before dividing, as the saved game always has.
+        // The elapsed time is taken in 32 bits (its low half) before dividing: exact for anything under 68 years,
+        // and a clock further off wraps instead of throwing. The bars and the reminder delays both come from here,
+        // so they agree even then.
         int elapsed = unchecked((int)(unixTime - fullAt));
         int q = elapsed / interval;
         return Math.Clamp(FULL - q, 0, FULL);
