@@ -237,7 +237,8 @@ public sealed class StringTableContentTests
         return table;
     }
 
-    private static string FindRepositoryRoot()
+    /// <summary>The checkout the tests run in (the folder of Fenwold.slnx).</summary>
+    internal static string FindRepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
