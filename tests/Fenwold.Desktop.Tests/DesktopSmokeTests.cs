@@ -9,6 +9,13 @@ public sealed class DesktopSmokeTests
     private const int WIDTH = DesktopHost.DEFAULT_WIDTH;
     private const int HEIGHT = DesktopHost.DEFAULT_HEIGHT;
 
+    // what the lit scene shows and a cleared or half-drawn window does not; a cleared window has one colour,
+    // the lit scene under the welcome box about 130 without multisampling
+    private const double MIN_MEAN = 30;
+    private const double MIN_DEVIATION = 15;
+    private const int MIN_COLOURS = 100;
+    private const double MIN_WARM = 0.10;
+
     [Fact]
     public void The_game_window_shows_a_lit_scene_and_closes_on_request()
     {
@@ -20,16 +27,13 @@ public sealed class DesktopSmokeTests
         var window = game.WaitForWindow(xdotool, display.Name);
         var (picture, png) = WaitForScene(game, import, display.Name, window);
 
-        var (mean, deviation) = picture.Luminance();
-        var warm = picture.Share(static (r, g, b) => r > b + 25 && r >= g && r > 60);
-        var colours = picture.DistinctColours();
+        var (mean, deviation, colours, warm) = Measure(picture);
         var report = $"mean {mean:F0}, deviation {deviation:F1}, warm {warm:P0}, colours {colours}; picture: {png}";
         Assert.Equal((WIDTH, HEIGHT), (picture.Width, picture.Height));
-        Assert.True(mean > 30, "the window is nearly black: " + report);
-        Assert.True(deviation > 15, "the window is nearly flat: " + report);
-        // a cleared window has one colour; the lit scene under the welcome box about 130 without multisampling
-        Assert.True(colours > 100, "the window has too few colours for a shaded scene: " + report);
-        Assert.True(warm > 0.10, "the scene lacks its warm tones: " + report);
+        Assert.True(mean > MIN_MEAN, "the window is nearly black: " + report);
+        Assert.True(deviation > MIN_DEVIATION, "the window is nearly flat: " + report);
+        Assert.True(colours > MIN_COLOURS, "the window has too few colours for a shaded scene: " + report);
+        Assert.True(warm > MIN_WARM, "the scene lacks its warm tones: " + report);
 
         game.Terminate();
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not close after SIGTERM");
@@ -52,7 +56,20 @@ public sealed class DesktopSmokeTests
     }
 
 
-    /// <summary>Captures the window until it shows more than a cleared background (the first frames take a while).</summary>
+    private static (double mean, double deviation, int colours, double warm) Measure(Picture picture)
+    {
+        var (mean, deviation) = picture.Luminance();
+        var warm = picture.Share(static (r, g, b) => r > b + 25 && r >= g && r > 60);
+        return (mean, deviation, picture.DistinctColours(), warm);
+    }
+
+    private static bool ShowsScene(Picture picture)
+    {
+        var (mean, deviation, colours, warm) = Measure(picture);
+        return mean > MIN_MEAN && deviation > MIN_DEVIATION && colours > MIN_COLOURS && warm > MIN_WARM;
+    }
+
+    /// <summary>Captures the window until it shows what the test asks of the lit scene (the first frames take a while).</summary>
     private static (Picture picture, string png) WaitForScene(GameProcess game, string import, string display, string window)
     {
         var png = Path.Combine(AppContext.BaseDirectory, "desktop-smoke.png");
@@ -68,7 +85,7 @@ public sealed class DesktopSmokeTests
             {
                 last = picture;
                 lastBytes = ppm;
-                if (picture.DistinctColours() > 150) break;
+                if (ShowsScene(picture)) break;
             }
             Thread.Sleep(500);
         }

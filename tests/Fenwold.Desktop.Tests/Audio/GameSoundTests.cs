@@ -13,9 +13,14 @@ public sealed class GameSoundTests(PulseSink sink)
         using var recording = sink.Record();
         using (var game = StartGame(display, ("PULSE_SERVER", sink.Server)))
         {
-            // start-up, the first track's rendering, then several seconds of music
-            // on a busy machine start-up alone can take ten seconds: room enough for a stretch of music after it
-            Thread.Sleep(TimeSpan.FromSeconds(30));
+            // start-up, the first track's rendering, then several seconds of music; on a busy machine start-up
+            // alone can take ten seconds
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+            while (!MusicHeard(recording.LoudnessSoFar(AudioDeviceTests.WINDOW)) && DateTime.UtcNow < deadline)
+            {
+                Assert.False(game.HasExited, "the game ended early: " + game.Output);
+                Thread.Sleep(500);
+            }
             Assert.False(game.HasExited, "the game ended early: " + game.Output);
             game.Terminate();
             game.WaitForExit(TimeSpan.FromSeconds(15));
@@ -25,10 +30,23 @@ public sealed class GameSoundTests(PulseSink sink)
 
         var loudness = recording.Loudness(AudioDeviceTests.WINDOW);
         var stretches = AudioDeviceTests.Stretches(loudness);
-        Assert.True(stretches.Any(s => s.sounding && s.seconds >= 4), "no music reached the sink: " + AudioDeviceTests.Describe(stretches));
-        var music = loudness.Where(v => v > AudioDeviceTests.SOUND).ToArray();
-        Assert.True(music.Average() > 0.03, $"the music is too quiet at the device: rms {music.Average()}");
+        Assert.True(HasStretchOfMusic(stretches), "no music reached the sink: " + AudioDeviceTests.Describe(stretches));
+        Assert.True(MusicLoudness(loudness) > MIN_MUSIC_RMS, $"the music is too quiet at the device: rms {MusicLoudness(loudness)}");
     }
+
+    private const double MIN_MUSIC_RMS = 0.03;
+
+    private static bool HasStretchOfMusic(List<(bool sounding, double seconds)> stretches) => stretches.Any(s => s.sounding && s.seconds >= 4);
+
+    private static double MusicLoudness(double[] loudness)
+    {
+        var music = loudness.Where(v => v > AudioDeviceTests.SOUND).ToArray();
+        return music.Length == 0 ? 0 : music.Average();
+    }
+
+    // what the test asks of the recording: a stretch of music of several seconds, loud enough
+    private static bool MusicHeard(double[] loudness) =>
+        HasStretchOfMusic(AudioDeviceTests.Stretches(loudness)) && MusicLoudness(loudness) > MIN_MUSIC_RMS;
 
     [Fact]
     public void Without_an_audio_device_the_game_runs_on_and_says_nothing_about_it()

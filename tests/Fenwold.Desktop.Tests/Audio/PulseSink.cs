@@ -104,7 +104,7 @@ public sealed class PulseSink : IDisposable
             _parec = Process.Start(info) ?? throw new InvalidOperationException("parec did not start");
             _parec.ErrorDataReceived += (_, _) => { };
             _parec.BeginErrorReadLine();
-            _pump = _parec.StandardOutput.BaseStream.CopyToAsync(_data);
+            _pump = Task.Run(Pump);
             // parec needs a moment to connect before it hears anything
             Thread.Sleep(300);
         }
@@ -116,12 +116,31 @@ public sealed class PulseSink : IDisposable
             {
                 if (_left != null) return _left;
                 Stop();
-                var bytes = _data.ToArray();
-                var frames = bytes.Length / 4;
-                _left = new float[frames];
-                for (var i = 0; i < frames; i++) _left[i] = BitConverter.ToInt16(bytes, 4 * i) / 32768f;
-                return _left;
+                return _left = LeftOf(Snapshot());
             }
+        }
+
+        // under the lock a test may read what has come so far while the recording goes on
+        private void Pump()
+        {
+            var stream = _parec.StandardOutput.BaseStream;
+            var buffer = new byte[16384];
+            int n;
+            while ((n = stream.Read(buffer)) > 0)
+                lock (_data) _data.Write(buffer, 0, n);
+        }
+
+        private byte[] Snapshot()
+        {
+            lock (_data) return _data.ToArray();
+        }
+
+        private static float[] LeftOf(byte[] bytes)
+        {
+            var frames = bytes.Length / 4;
+            var left = new float[frames];
+            for (var i = 0; i < frames; i++) left[i] = BitConverter.ToInt16(bytes, 4 * i) / 32768f;
+            return left;
         }
 
         private void Stop()
@@ -130,10 +149,14 @@ public sealed class PulseSink : IDisposable
             _pump.Wait(5000);
         }
 
-        /// <summary>RMS of each window of the given length, in order.</summary>
-        public double[] Loudness(double windowSeconds)
+        /// <summary>RMS of each window of the given length, in order; stops the recording.</summary>
+        public double[] Loudness(double windowSeconds) => LoudnessOf(Left, windowSeconds);
+
+        /// <summary>The same of what has been recorded so far, while the recording goes on.</summary>
+        public double[] LoudnessSoFar(double windowSeconds) => LoudnessOf(_left ?? LeftOf(Snapshot()), windowSeconds);
+
+        private static double[] LoudnessOf(float[] left, double windowSeconds)
         {
-            var left = Left;
             var w = (int)(windowSeconds * RATE);
             var result = new double[left.Length / w];
             for (var k = 0; k < result.Length; k++)
