@@ -50,7 +50,7 @@ public sealed class AnimationPlayer : Component, IAnimated
         ArgumentNullException.ThrowIfNull(transition);
         EnsureBound();
         var state = StateOf(transition);
-        if (_current != null && _current != state) _current.OnEnd = null;
+        if (_current != null && _current != state) _current.ClearEnd();
         if (_hasOutput && transition.FadeDuration > 0f)
         {
             // fade from what is on screen now, mid-fade or not, so a quick change never jumps
@@ -105,7 +105,7 @@ public sealed class AnimationPlayer : Component, IAnimated
     /// <summary>Stops playing; the parts keep the pose they have. The current end callback is dropped.</summary>
     public void Stop()
     {
-        if (_current != null) _current.OnEnd = null;
+        if (_current != null) _current.ClearEnd();
         _current = null;
         _fadeDuration = 0f;
     }
@@ -167,7 +167,7 @@ public sealed class AnimationPlayer : Component, IAnimated
         {
             state.EndRaised = true;
             // the callback may play the next animation at once; that one starts posing next frame
-            state.OnEnd?.Invoke();
+            state.RaiseEnd();
         }
     }
 

@@ -73,8 +73,24 @@ public sealed class AnimationState
     /// <summary>Speed factor of this playing animation (negative plays backwards, ending at 0).</summary>
     public float Speed { get; set; } = 1f;
 
-    /// <summary>The end callback slot; assign to replace, null to clear.</summary>
-    public Action? OnEnd { get; set; }
+    /// <summary>Raised once when this play reaches its end; every new play of the state starts with no handlers.</summary>
+    public event Action? OnEnd;
+
+    /// <summary>Whether the end of this play will call handler.</summary>
+    public bool EndCalls(Action handler)
+    {
+        if (OnEnd == null) return false;
+        foreach (var h in Delegate.EnumerateInvocationList(OnEnd))
+            if (h.Equals(handler)) return true;
+        return false;
+    }
+
+    /// <summary>Whether anything listens for the end of this play.</summary>
+    public bool HasEndHandlers => OnEnd != null;
+
+    internal void ClearEnd() => OnEnd = null;
+
+    internal void RaiseEnd() => OnEnd?.Invoke();
 
     /// <summary>This is the player's current animation.</summary>
     public bool IsPlaying => _player.CurrentState == this;

@@ -6,7 +6,9 @@ namespace Fenwold.Engine;
 /// <summary>
 /// Deep copy of an object hierarchy with new identities. Component fields that point at objects or
 /// components inside the copied hierarchy are pointed at their copies; lists and arrays of them are copied.
-/// Everything else is shared with the template (meshes, materials, curves, settings), as in the content.
+/// Everything else is shared with the template (meshes, materials, curves, settings), as in the content,
+/// except what belongs to one live instance: delegate fields (event handlers and callbacks) start empty,
+/// and every <see cref="EventBag"/> is a new, empty one.
 /// </summary>
 internal static class TemplateCloner
 {
@@ -55,6 +57,9 @@ internal static class TemplateCloner
         {
             var value = f.GetValue(c);
             if (value == null) continue;
+            // a template's handlers point at the template's parts, never at the copy's
+            if (value is Delegate) { f.SetValue(c, null); continue; }
+            if (value is EventBag) { f.SetValue(c, new EventBag()); continue; }
             if (map.TryGetValue(value, out var mapped)) { f.SetValue(c, mapped); continue; }
             if (value is Array arr && IsSceneRefType(arr.GetType().GetElementType()!))
             {

@@ -31,6 +31,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     /// <summary>The most UTF-16 units the text may hold; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
 
+    /// <summary>Asked for each character typed; set it at run time (in Awake or later): template copies start without one.</summary>
     public InputValidator? OnValidateInput { get; set; }
 
     /// <summary>Raised after each change of the text by the player.</summary>
@@ -74,14 +75,6 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
         if (TextComponent != null && TextComponent.GameObject.GetComponent<InputCaret>() == null)
             TextComponent.GameObject.AddComponent(new InputCaret { Field = this });
         Refresh();
-    }
-
-    protected internal override Component CloneForInstance()
-    {
-        var copy = (InputField)base.CloneForInstance();
-        copy.OnValueChanged = null;
-        copy.OnEndEdit = null;
-        return copy;
     }
 
     public void OnPointerClick(PointerEventData e)

@@ -77,11 +77,4 @@ public sealed class Button : Selectable, IPointerClickHandler
         if (!IsActiveAndEnabled || !IsInteractable()) return;
         OnClick?.Invoke();
     }
-
-    protected internal override Component CloneForInstance()
-    {
-        var copy = (Button)base.CloneForInstance();
-        copy.OnClick = null;
-        return copy;
-    }
 }

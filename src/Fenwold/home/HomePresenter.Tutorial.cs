@@ -26,20 +26,20 @@ public sealed partial class HomePresenter
             next();
             return;
         }
-        indicator.OnTargetClicked = next;
+        indicator.OnTargetClicked += next;
     }
 
     private void OpenTutorialShop()
     {
         var shop = RootCanvas.Instance.AddDialogPrefab<TutorialShopDialog>(ResourcePath.TUTORIAL_SHOP_DIALOG);
-        if (shop != null) shop.OnUnitPurchased = unit => OnTutorialUnitPurchased(shop, unit);
+        if (shop != null) shop.OnUnitPurchased += unit => OnTutorialUnitPurchased(shop, unit);
     }
 
     // the shop closes, then the frog leaps in at the tutorial's spot behind a blocker
     private void OnTutorialUnitPurchased(TutorialShopDialog shop, UserData.Unit unit)
     {
         var blocker = AddBlockerUI();
-        shop.OnCloseAnimationFinished = () => SpawnTutorialUnit(unit, blocker);
+        shop.OnCloseAnimationFinished += () => SpawnTutorialUnit(unit, blocker);
         shop.RemoveFromCanvas();
     }
 
@@ -71,7 +71,9 @@ public sealed partial class HomePresenter
             OnTutorialFinishEating();
             return;
         }
-        _unitManager.OnFinishEating = OnTutorialFinishEating;
+        // among the view's events, so the wiring at the tutorial's end replaces it
+        var manager = _unitManager;
+        _viewEvents.On(h => manager.OnFinishEating += h, h => manager.OnFinishEating -= h, OnTutorialFinishEating);
         _unitManager.SpawnTutorialFeed();
         User.history.feed_count++;
         StartRoutine(KeepTutorialFeed(_unitManager));
@@ -107,7 +109,7 @@ public sealed partial class HomePresenter
         SoundManager.Instance.PlaySE(ResourceCache<AudioClip>.GetOrLoad(ResourcePath.SE_WATER));
         var effect = _wateringPrefab == null ? null : RootCanvas.Instance.AddDialogPrefab(_wateringPrefab);
         if (effect == null) TutorialWatered();
-        else effect.OnCloseAnimationStarted = TutorialWatered;
+        else effect.OnCloseAnimationStarted += TutorialWatered;
     }
 
     private void TutorialWatered()
@@ -130,7 +132,7 @@ public sealed partial class HomePresenter
             ShowTutorialClosing();
             return;
         }
-        dialog.OnFinished = _ => User.currency.AddVirtualCurrency(TUTORIAL_BONUS);
+        dialog.OnFinished += _ => User.currency.AddVirtualCurrency(TUTORIAL_BONUS);
         dialog.DisableAdButton();
         dialog.UpdateOkButtonText(StringManager.Find("ui_reward_bonus_ok"));
         dialog.UpdateAdButtonText(StringManager.Find("ui_reward_bonus_ad"));

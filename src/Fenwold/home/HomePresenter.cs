@@ -21,6 +21,10 @@ public sealed partial class HomePresenter : Component
     private GameObject? _blockerPrefab;
     private GameObject? _wateringPrefab;
     private CompositeDisposable? _disposables = new();
+    // the handlers ClearViewEvent drops
+    private readonly EventBag _viewEvents = new();
+    // the zoom finish and the drags, which ClearViewEvent leaves alone
+    private readonly EventBag _keptEvents = new();
     private HomeData? _data;
     private Camera? _uiCamera;
 
@@ -78,6 +82,8 @@ public sealed partial class HomePresenter : Component
 
     protected override void OnDestroy()
     {
+        _viewEvents.Dispose();
+        _keptEvents.Dispose();
         _disposables?.Dispose();
         _disposables = null;
         _data?.Dispose();
@@ -86,49 +92,36 @@ public sealed partial class HomePresenter : Component
 
     // ---- wiring ----
 
+    /// <summary>Wires the buttons, taps, drags and unit events, replacing whatever this presenter had wired.</summary>
     public void RegisterViewEvent()
     {
-        if (_view != null)
+        ClearViewEvent();
+        _keptEvents.Clear();
+        var e = _viewEvents;
+        if (_view is { } v)
         {
-            _view.OnSetting = OnOpenSetting;
-            _view.OnShop = OnOpenShop;
-            _view.OnCamera = OnCapture;
-            _view.OnFeed = OnFeed;
-            _view.OnWater = OnWater;
-            _view.OnName = OnUnitName;
-            _view.OnZoomFinish = OnZoomFinish;
+            e.On(h => v.OnSetting += h, h => v.OnSetting -= h, OnOpenSetting);
+            e.On(h => v.OnShop += h, h => v.OnShop -= h, OnOpenShop);
+            e.On(h => v.OnCamera += h, h => v.OnCamera -= h, OnCapture);
+            e.On(h => v.OnFeed += h, h => v.OnFeed -= h, OnFeed);
+            e.On(h => v.OnWater += h, h => v.OnWater -= h, OnWater);
+            e.On(h => v.OnName += h, h => v.OnName -= h, OnUnitName);
+            _keptEvents.On(h => v.OnZoomFinish += h, h => v.OnZoomFinish -= h, OnZoomFinish);
         }
-        if (_screenInput != null)
+        if (_screenInput is { } s)
         {
-            _screenInput.OnClicked = OnScreenClicked;
-            _screenInput.OnDragged = OnScreenDragged;
+            e.On<Vector2>(h => s.OnClicked += h, h => s.OnClicked -= h, OnScreenClicked);
+            _keptEvents.On<Vector2>(h => s.OnDragged += h, h => s.OnDragged -= h, OnScreenDragged);
         }
-        if (_unitManager != null)
+        if (_unitManager is { } m)
         {
-            _unitManager.OnUnitNameClicked = OnUnitNameClicked;
-            _unitManager.OnFinishEating = OnFinishEating;
+            e.On<int>(h => m.OnUnitNameClicked += h, h => m.OnUnitNameClicked -= h, OnUnitNameClicked);
+            e.On(h => m.OnFinishEating += h, h => m.OnFinishEating -= h, OnFinishEating);
         }
     }
 
     /// <summary>Unwires the buttons, taps and unit events; the zoom finish and drags stay.</summary>
-    public void ClearViewEvent()
-    {
-        if (_view != null)
-        {
-            _view.OnSetting = null;
-            _view.OnShop = null;
-            _view.OnCamera = null;
-            _view.OnFeed = null;
-            _view.OnWater = null;
-            _view.OnName = null;
-        }
-        if (_screenInput != null) _screenInput.OnClicked = null;
-        if (_unitManager != null)
-        {
-            _unitManager.OnUnitNameClicked = null;
-            _unitManager.OnFinishEating = null;
-        }
-    }
+    public void ClearViewEvent() => _viewEvents.Clear();
 
     // ---- start-up dialogs ----
 
@@ -196,14 +189,14 @@ public sealed partial class HomePresenter : Component
     {
         if (HasDialog) return;
         var shop = RootCanvas.Instance.AddDialogPrefab(ResourcePath.SHOP_DIALOG);
-        if (shop is IUnitShop unitShop) unitShop.OnUnitPurchased = unit => OnUnitPurchased(shop, unit);
+        if (shop is IUnitShop unitShop) unitShop.OnUnitPurchased += unit => OnUnitPurchased(shop, unit);
     }
 
     // the shop closes, the new unit leaps in behind a blocker, then the shop opens again (or the review request)
     private void OnUnitPurchased(RootCanvasDialog shop, UserData.Unit unit)
     {
         var blocker = AddBlockerUI();
-        shop.OnCloseAnimationFinished = () =>
+        shop.OnCloseAnimationFinished += () =>
         {
             if (_unitManager == null) return;
             _unitManager.SpawnUnit(unit, User.units.Count - 1, unit.bought_at, () =>
@@ -243,7 +236,7 @@ public sealed partial class HomePresenter : Component
             Water(before);
             return;
         }
-        effect.OnCloseAnimationStarted = () => Water(before);
+        effect.OnCloseAnimationStarted += () => Water(before);
     }
 
     private void Water(int humidityBefore)
@@ -309,7 +302,7 @@ public sealed partial class HomePresenter : Component
     {
         var dialog = RootCanvas.Instance.AddDialogPrefab(ResourcePath.UNIT_NAME_CHANGE_DIALOG) as UnitNameChangeDialog;
         if (dialog == null) return;
-        dialog.OnNameChanged = name =>
+        dialog.OnNameChanged += name =>
         {
             if (name == unit.name) return;
             unit.name = name;
@@ -335,5 +328,5 @@ public sealed partial class HomePresenter : Component
 /// <summary>A shop that reports the unit record of each frog bought; the home screen brings the frog in.</summary>
 public interface IUnitShop
 {
-    Action<UserData.Unit>? OnUnitPurchased { get; set; }
+    event Action<UserData.Unit>? OnUnitPurchased;
 }

@@ -52,14 +52,15 @@ public sealed class HomeView : Component
     // the gauges' bars follow their counters; the colour of each follows the warning rule
     internal GaugeBar? _humidityBar;
     internal GaugeBar? _satietyBar;
+    private readonly EventBag _buttonEvents = new();
 
-    public Action? OnFeed;
-    public Action? OnWater;
-    public Action? OnShop;
-    public Action? OnSetting;
-    public Action? OnCamera;
-    public Action? OnName;
-    public Action? OnZoomFinish;
+    public event Action? OnFeed;
+    public event Action? OnWater;
+    public event Action? OnShop;
+    public event Action? OnSetting;
+    public event Action? OnCamera;
+    public event Action? OnName;
+    public event Action? OnZoomFinish;
 
     public SafeButton? FeedButton => _feedButton;
     public SafeButton? WaterButton => _waterButton;
@@ -117,13 +118,14 @@ public sealed class HomeView : Component
         UpdateShopBadge(false);
     }
 
-    private static void Wire(SafeButton? button, Action raise)
+    private void Wire(SafeButton? button, Action raise)
     {
-        if (button != null) button.OnClicked = raise;
+        if (button != null) _buttonEvents.On(h => button.OnClicked += h, h => button.OnClicked -= h, raise);
     }
 
     protected override void OnDestroy()
     {
+        _buttonEvents.Dispose();
         _groundMaterial = null;
     }
 

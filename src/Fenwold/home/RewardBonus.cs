@@ -31,7 +31,7 @@ public static class RewardBonus
         dialog.UpdateOkButtonText(StringManager.Find("ui_reward_bonus_ok"));
         dialog.UpdateAdButtonText(StringManager.Find("ui_reward_bonus_ad"));
         dialog.Show(StringManager.Find("ui_offline_bonus_title"), StringManager.FindAndReplace("ui_offline_bonus_body", bonus));
-        dialog.OnFinished = adPlayed =>
+        dialog.OnFinished += adPlayed =>
         {
             var user = UserData.Instance;
             user.currency.AddVirtualCurrency(adPlayed ? bonus * Constants.OFFLINE_BONUS_AD_RATE : bonus);
@@ -53,7 +53,7 @@ public static class RewardBonus
         if (restored <= 0) return null;
         var dialog = RootCanvas.Instance.AddDialogPrefab<RewardDialog>(ResourcePath.REWARD_DIALOG);
         if (dialog == null) return null;
-        dialog.OnFinished = adPlayed =>
+        dialog.OnFinished += adPlayed =>
         {
             var user = UserData.Instance;
             user.currency.AddVirtualCurrency(adPlayed ? restored * Constants.WATERING_BONUS_RATE : restored);

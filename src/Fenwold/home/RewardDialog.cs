@@ -19,9 +19,12 @@ public sealed class RewardDialog : RootCanvasDialog
     private SafeButton? _okButton;
     private SafeButton? _adButton;
     private bool _finished;
+    private readonly EventBag _buttonEvents = new();
+    // the shared video's answers, while this dialog waits for one
+    private readonly EventBag _videoEvents = new();
 
     /// <summary>True when a video ran to its reward (the bonus is doubled), false for the plain bonus. Raised at most once.</summary>
-    public Action<bool>? OnFinished { get; set; }
+    public event Action<bool>? OnFinished;
 
     public SafeButton? OkButton => _okButton;
 
@@ -38,6 +41,12 @@ public sealed class RewardDialog : RootCanvasDialog
     protected override void Awake() => HookButtons();
 
     protected override void Start() => AdManager.Instance.VideoAd.PreLoadIfNeeded(false);
+
+    protected override void OnDestroy()
+    {
+        _videoEvents.Dispose();
+        _buttonEvents.Dispose();
+    }
 
     public void Show(string? title, string? body)
     {
@@ -62,15 +71,12 @@ public sealed class RewardDialog : RootCanvasDialog
 
     private void HookButtons()
     {
-        if (_okButton != null) _okButton.OnClicked = OnOkClicked;
-        if (_adButton != null) _adButton.OnClicked = OnAdClicked;
+        _buttonEvents.Clear();
+        if (_okButton is { } ok) _buttonEvents.On(h => ok.OnClicked += h, h => ok.OnClicked -= h, OnOkClicked);
+        if (_adButton is { } ad) _buttonEvents.On(h => ad.OnClicked += h, h => ad.OnClicked -= h, OnAdClicked);
     }
 
-    private void UnhookButtons()
-    {
-        if (_okButton != null) _okButton.OnClicked = null;
-        if (_adButton != null) _adButton.OnClicked = null;
-    }
+    private void UnhookButtons() => _buttonEvents.Clear();
 
     private void OnOkClicked()
     {
@@ -85,8 +91,9 @@ public sealed class RewardDialog : RootCanvasDialog
         // while the video runs the buttons do nothing
         UnhookButtons();
         var video = AdManager.Instance.VideoAd;
-        video.OnVideoAdCompleted = OnVideoCompleted;
-        video.OnVideoAdFailed = OnVideoFailed;
+        _videoEvents.Clear();
+        _videoEvents.On(h => video.OnVideoAdCompleted += h, h => video.OnVideoAdCompleted -= h, OnVideoCompleted);
+        _videoEvents.On(h => video.OnVideoAdFailed += h, h => video.OnVideoAdFailed -= h, OnVideoFailed);
         video.ShowVideo();
         AnalyticsManager.SendRewardVideoAd(AnalyticsManager.PLACE_REWARD_BOOST);
     }
@@ -114,9 +121,7 @@ public sealed class RewardDialog : RootCanvasDialog
 
     private void Close()
     {
-        var video = AdManager.Instance.VideoAd;
-        video.OnVideoAdFailed = null;
-        video.OnVideoAdCompleted = null;
+        _videoEvents.Clear();
         UnhookButtons();
         RemoveFromCanvas();
     }
@@ -124,7 +129,6 @@ public sealed class RewardDialog : RootCanvasDialog
     protected override Component CloneForInstance()
     {
         var copy = (RewardDialog)base.CloneForInstance();
-        copy.OnFinished = null;
         copy._finished = false;
         return copy;
     }

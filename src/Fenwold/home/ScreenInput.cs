@@ -12,10 +12,10 @@ public sealed class ScreenInput : Component, IPointerDownHandler, IBeginDragHand
     private bool _isDragged;
 
     /// <summary>Raised for a tap, with the pointer position in screen pixels.</summary>
-    public Action<Vector2>? OnClicked;
+    public event Action<Vector2>? OnClicked;
 
     /// <summary>Raised for every move of a drag, with the movement in pixels since the previous one.</summary>
-    public Action<Vector2>? OnDragged;
+    public event Action<Vector2>? OnDragged;
 
     public void OnPointerDown(PointerEventData e) => _isDragged = false;
 
@@ -28,13 +28,5 @@ public sealed class ScreenInput : Component, IPointerDownHandler, IBeginDragHand
         if (_isDragged) return;
         if (!SafeButton.TryAcceptClick(World)) return;
         OnClicked?.Invoke(e.Position);
-    }
-
-    protected override Component CloneForInstance()
-    {
-        var copy = (ScreenInput)base.CloneForInstance();
-        copy.OnClicked = null;
-        copy.OnDragged = null;
-        return copy;
     }
 }

@@ -41,9 +41,10 @@ public sealed class TutorialIndicator : RootCanvasDialog
     private bool _clicked;
     private string? _measuredText;
     private float _chipWidth;
+    private readonly EventBag _events = new();
 
     /// <summary>Raised once, after the indicator has started closing.</summary>
-    public Action? OnTargetClicked { get; set; }
+    public event Action? OnTargetClicked;
 
     public TutorialTarget Target => _target;
 
@@ -54,8 +55,10 @@ public sealed class TutorialIndicator : RootCanvasDialog
 
     protected override void Awake()
     {
-        if (_button != null) _button.OnClicked = OnClicked;
+        if (_button is { } b) _events.On(h => b.OnClicked += h, h => b.OnClicked -= h, OnClicked);
     }
+
+    protected override void OnDestroy() => _events.Dispose();
 
     protected override void Start()
     {
@@ -136,7 +139,6 @@ public sealed class TutorialIndicator : RootCanvasDialog
     protected override Component CloneForInstance()
     {
         var copy = (TutorialIndicator)base.CloneForInstance();
-        copy.OnTargetClicked = null;
         copy._clicked = false;
         copy._time = 0f;
         copy._targetRect = null;

@@ -20,9 +20,10 @@ public sealed class TutorialShopDialog : RootCanvasDialog
 
     internal ShopPurchaseUnitCell[] _cells = Array.Empty<ShopPurchaseUnitCell>();
     private bool _purchased;
+    private readonly EventBag _events = new();
 
     /// <summary>The new unit record, once: after it has been added to the game state.</summary>
-    public Action<UserData.Unit>? OnUnitPurchased { get; set; }
+    public event Action<UserData.Unit>? OnUnitPurchased;
 
     public IReadOnlyList<ShopPurchaseUnitCell> Cells => _cells;
 
@@ -34,9 +35,11 @@ public sealed class TutorialShopDialog : RootCanvasDialog
         {
             cell.UpdateCell(price.Price, false);
             var type = cell.UnitType;
-            cell.OnClicked = () => Confirm(type);
+            _events.On(h => cell.OnClicked += h, h => cell.OnClicked -= h, () => Confirm(type));
         }
     }
+
+    protected override void OnDestroy() => _events.Dispose();
 
     private void Confirm(UnitType unitType)
     {
@@ -58,7 +61,6 @@ public sealed class TutorialShopDialog : RootCanvasDialog
     protected override Component CloneForInstance()
     {
         var copy = (TutorialShopDialog)base.CloneForInstance();
-        copy.OnUnitPurchased = null;
         copy._purchased = false;
         return copy;
     }

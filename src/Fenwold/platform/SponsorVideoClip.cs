@@ -149,7 +149,6 @@ public sealed class SponsorVideoClip : Component
     protected override Component CloneForInstance()
     {
         var copy = (SponsorVideoClip)base.CloneForInstance();
-        copy._onFinished = copy._onClosed = null;
         copy._finished = copy._closed = false;
         copy._shownCount = -1;
         return copy;

@@ -59,7 +59,6 @@ public sealed class AdManager : Component
     {
         var copy = (AdManager)base.CloneForInstance();
         copy._sdk = null;
-        copy._onInitialized = null;
         return copy;
     }
 

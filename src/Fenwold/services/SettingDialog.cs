@@ -38,6 +38,7 @@ public sealed class SettingDialog : RootCanvasDialog
     private bool _isDirty;
     private bool _enableNotificationOnStart;
     private bool _languageChanged;
+    private readonly EventBag _events = new();
 
     private ScrollRect? _scroll;
 
@@ -72,7 +73,7 @@ public sealed class SettingDialog : RootCanvasDialog
         if (_appVersion != null) _appVersion.Text = StringManager.FindAndReplace(KEY_VERSION, BuildSettings.AppVersion);
 
         Wire(_backButton, Close);
-        if (_touchBlocker != null) _touchBlocker.OnClicked = Close;
+        if (_touchBlocker is { } blocker) _events.On(h => blocker.OnClicked += h, h => blocker.OnClicked -= h, Close);
         Wire(_reviewButton, OnReview);
         Wire(_supportButton, () => ExternalBrowser.Open(BuildSettings.SupportUrl));
         Wire(_licenseButton, () => ExternalBrowser.Open(BuildSettings.LicenseUrl));
@@ -97,11 +98,13 @@ public sealed class SettingDialog : RootCanvasDialog
     private void Wire(SafeButton? button, Action action)
     {
         // a window on its way out takes no more taps
-        if (button != null) button.OnClicked = () =>
+        if (button != null) _events.On(h => button.OnClicked += h, h => button.OnClicked -= h, () =>
         {
             if (!IsClosing) action();
-        };
+        });
     }
+
+    protected override void OnDestroy() => _events.Dispose();
 
     private void BuildBgmList()
     {

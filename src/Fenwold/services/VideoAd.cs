@@ -19,10 +19,10 @@ public sealed class VideoAd : Component
     private bool _autoDisplay;
 
     /// <summary>Set by the requesting screen before it asks, and emptied when it closes.</summary>
-    public Action? OnVideoAdFailed { get; set; }
+    public event Action? OnVideoAdFailed;
 
     /// <summary>Set by the requesting screen: the video ran to its reward.</summary>
-    public Action? OnVideoAdCompleted { get; set; }
+    public event Action? OnVideoAdCompleted;
 
     private IRewardedVideoSdk? _sdk;
     private string _adUnitId = "";
@@ -198,7 +198,6 @@ public sealed class VideoAd : Component
         var copy = (VideoAd)base.CloneForInstance();
         copy._sdk = null;
         copy._retryTimer = copy._failTimer = null;
-        copy.OnVideoAdCompleted = copy.OnVideoAdFailed = null;
         return copy;
     }
 }

@@ -13,7 +13,7 @@ public sealed class WebView : Component
     private int _index = -1;
 
     /// <summary>Raised with the address each time a page is shown (loaded, or reached by back or forward).</summary>
-    public Action<string>? OnPageShown { get; set; }
+    public event Action<string>? OnPageShown;
 
     /// <summary>Asked when the page wants the view closed; true lets it close.</summary>
     public Func<bool>? OnCloseRequested { get; set; }
@@ -70,8 +70,6 @@ public sealed class WebView : Component
         var copy = (WebView)base.CloneForInstance();
         copy._history = new List<string>();
         copy._index = -1;
-        copy.OnPageShown = null;
-        copy.OnCloseRequested = null;
         return copy;
     }
 }

@@ -26,6 +26,7 @@ public sealed class WebViewDialog : RootCanvasDialog
 
     private Label? _address;
     private SafeButton? _reopenButton;
+    private readonly EventBag _events = new();
 
     public WebView? WebView => _webView is { IsDestroyed: false } ? _webView : null;
     public SafeButton? CloseButton => _closeButton;
@@ -36,25 +37,27 @@ public sealed class WebViewDialog : RootCanvasDialog
 
     protected override void Awake()
     {
-        if (_closeButton != null) _closeButton.OnClicked = Close;
-        if (_forwardButton != null) _forwardButton.OnClicked = () => WebView?.GoForward();
-        if (_backButton != null) _backButton.OnClicked = () => WebView?.GoBack();
-        if (_reopenButton != null) _reopenButton.OnClicked = () =>
+        if (_closeButton is { } close) _events.On(h => close.OnClicked += h, h => close.OnClicked -= h, Close);
+        if (_forwardButton is { } forward) _events.On(h => forward.OnClicked += h, h => forward.OnClicked -= h, () => WebView?.GoForward());
+        if (_backButton is { } back) _events.On(h => back.OnClicked += h, h => back.OnClicked -= h, () => WebView?.GoBack());
+        if (_reopenButton is { } reopen) _events.On(h => reopen.OnClicked += h, h => reopen.OnClicked -= h, () =>
         {
             if (WebView is { Url.Length: > 0 } view) ExternalBrowser.Open(view.Url);
-        };
-        if (_webView != null)
+        });
+        if (_webView is { } web)
         {
-            _webView.HandlesBackKey = false;
-            _webView.OnCloseRequested = () =>
+            web.HandlesBackKey = false;
+            web.OnCloseRequested = () =>
             {
                 Close();
                 return true;
             };
-            _webView.OnPageShown = _ => Refresh();
+            _events.On<string>(h => web.OnPageShown += h, h => web.OnPageShown -= h, _ => Refresh());
         }
         Refresh();
     }
+
+    protected override void OnDestroy() => _events.Dispose();
 
     /// <summary>Loads the page and shows the view at once, without a fade or a slide.</summary>
     public void Show(string url)

@@ -13,8 +13,9 @@ public abstract class ShopItemCell<TId> : Component
     private Label? _price;
     private GameObject? _soldOut;
     private SafeButton? _button;
+    private readonly EventBag _events = new();
 
-    public Action? OnClicked { get; set; }
+    public event Action? OnClicked;
 
     public SafeButton? Button => _button;
 
@@ -48,20 +49,17 @@ public abstract class ShopItemCell<TId> : Component
 
     protected override void Awake()
     {
-        if (_button != null) _button.OnClicked = () => OnClicked?.Invoke();
+        if (_button is { } b) _events.On(h => b.OnClicked += h, h => b.OnClicked -= h, RaiseClicked);
         if (_name != null) _name.Text = DisplayName;
     }
+
+    protected override void OnDestroy() => _events.Dispose();
+
+    private void RaiseClicked() => OnClicked?.Invoke();
 
     public void UpdateCell(int price, bool isSoldOut)
     {
         _soldOut?.SetActive(isSoldOut);
         if ((!isSoldOut || UpdatesPriceUnderMark) && _price != null) _price.Text = StringManager.FindAndReplace("ui_shop_vc_price", price);
-    }
-
-    protected override Component CloneForInstance()
-    {
-        var copy = (ShopItemCell<TId>)base.CloneForInstance();
-        copy.OnClicked = null;
-        return copy;
     }
 }

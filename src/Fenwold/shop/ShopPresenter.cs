@@ -13,9 +13,13 @@ public sealed class ShopPresenter : RootCanvasDialog, IUnitShop
     private ShopView? _view;
     private CompositeDisposable? _disposable;
     private IDisposable? _timer;
+    // the view's back button and cells
+    private readonly EventBag _events = new();
+    // the shared video's answers, while this shop waits for one
+    private readonly EventBag _videoEvents = new();
 
     /// <summary>The new unit record, after it has been added and saved.</summary>
-    public Action<UserData.Unit>? OnUnitPurchased { get; set; }
+    public event Action<UserData.Unit>? OnUnitPurchased;
 
     public ShopView? View => _view;
 
@@ -27,19 +31,20 @@ public sealed class ShopPresenter : RootCanvasDialog, IUnitShop
         _timer = Observable.Interval(TimeSpan.FromSeconds(1), World.RealTime).Subscribe(this, static (_, shop) => shop.OnUpdateRemainRewardTime());
         _disposable?.Add(_timer);
         if (_view == null) return;
-        _view.OnBack = OnBack;
-        if (_view.RewardAdCell != null) _view.RewardAdCell.OnClicked = OnRewardAdClicked;
+        var view = _view;
+        _events.On(h => view.OnBack += h, h => view.OnBack -= h, OnBack);
+        if (view.RewardAdCell is { } ad) _events.On(h => ad.OnClicked += h, h => ad.OnClicked -= h, OnRewardAdClicked);
         UpdateUnitCells();
         UpdateBgmCells();
-        foreach (var cell in _view.UnitCells)
+        foreach (var cell in view.UnitCells)
         {
             var type = cell.UnitType;
-            cell.OnClicked = () => OnUnitCellClicked(type);
+            _events.On(h => cell.OnClicked += h, h => cell.OnClicked -= h, () => OnUnitCellClicked(type));
         }
-        foreach (var cell in _view.BgmCells)
+        foreach (var cell in view.BgmCells)
         {
             var id = cell.BgmId;
-            cell.OnClicked = () => OnBgmCellClicked(id);
+            _events.On(h => cell.OnClicked += h, h => cell.OnClicked -= h, () => OnBgmCellClicked(id));
         }
         var balance = UserData.Instance.currency.reactive_virtual_currency;
         if (balance != null) _disposable?.Add(balance.Subscribe(_view, static (points, view) => view.UpdatePoints(points)));
@@ -119,8 +124,9 @@ public sealed class ShopPresenter : RootCanvasDialog, IUnitShop
     {
         if (UserData.Instance.time.CalcRemainSecToOpenRewardAd() > 0) return;
         var video = AdManager.Instance.VideoAd;
-        video.OnVideoAdCompleted = OnRewardVideoCompleted;
-        video.OnVideoAdFailed = OnRewardVideoFailed;
+        _videoEvents.Clear();
+        _videoEvents.On(h => video.OnVideoAdCompleted += h, h => video.OnVideoAdCompleted -= h, OnRewardVideoCompleted);
+        _videoEvents.On(h => video.OnVideoAdFailed += h, h => video.OnVideoAdFailed -= h, OnRewardVideoFailed);
         video.ShowVideo();
         AnalyticsManager.SendRewardVideoAd(AnalyticsManager.PLACE_SHOP_CLICK_AD);
     }
@@ -142,13 +148,13 @@ public sealed class ShopPresenter : RootCanvasDialog, IUnitShop
     {
         RemoveFromCanvas();
         // no late result of a video reaches a closed shop
-        var video = AdManager.Instance.VideoAd;
-        video.OnVideoAdCompleted = null;
-        video.OnVideoAdFailed = null;
+        _videoEvents.Clear();
     }
 
     protected override void OnDestroy()
     {
+        _videoEvents.Dispose();
+        _events.Dispose();
         _timer?.Dispose();
         _disposable?.Dispose();
         _timer = null;
@@ -160,7 +166,6 @@ public sealed class ShopPresenter : RootCanvasDialog, IUnitShop
         var copy = (ShopPresenter)base.CloneForInstance();
         copy._disposable = null;
         copy._timer = null;
-        copy.OnUnitPurchased = null;
         return copy;
     }
 

@@ -18,8 +18,9 @@ public sealed class ShopRewardAdCell : Component
     private GameObject? _disable;
     private Label? _remainTime;
     private Animator? _animator;
+    private readonly EventBag _events = new();
 
-    public Action? OnClicked { get; set; }
+    public event Action? OnClicked;
 
     public SafeButton? Button => _button;
 
@@ -44,8 +45,12 @@ public sealed class ShopRewardAdCell : Component
 
     protected override void Awake()
     {
-        if (_button != null) _button.OnClicked = () => OnClicked?.Invoke();
+        if (_button is { } b) _events.On(h => b.OnClicked += h, h => b.OnClicked -= h, RaiseClicked);
     }
+
+    protected override void OnDestroy() => _events.Dispose();
+
+    private void RaiseClicked() => OnClicked?.Invoke();
 
     public void UpdateCell(int remainSec)
     {
@@ -62,13 +67,6 @@ public sealed class ShopRewardAdCell : Component
         }
         _disable?.SetActive(true);
         _animator?.SetBool(ATTENTION, false);
-    }
-
-    protected override Component CloneForInstance()
-    {
-        var copy = (ShopRewardAdCell)base.CloneForInstance();
-        copy.OnClicked = null;
-        return copy;
     }
 
     /// <summary>At rest the icon sits still; with "Attention" on it breathes and rocks gently, over and over.</summary>

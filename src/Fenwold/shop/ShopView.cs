@@ -37,6 +37,7 @@ public sealed class ShopView : Component
     private TouchBlocker? _touchBlocker;
     private ScrollRect? _scrollRect;
     private Label? _points;
+    private readonly EventBag _events = new();
 
     public ShopRewardAdCell? RewardAdCell => _rewardAdCell;
 
@@ -52,25 +53,22 @@ public sealed class ShopView : Component
 
     public string PointsText => _points?.Text ?? "";
 
-    public Action? OnBack { get; set; }
+    public event Action? OnBack;
 
     protected override void Awake()
     {
-        if (_backButton != null) _backButton.OnClicked = () => OnBack?.Invoke();
-        if (_touchBlocker != null) _touchBlocker.OnClicked = () => OnBack?.Invoke();
+        if (_backButton is { } back) _events.On(h => back.OnClicked += h, h => back.OnClicked -= h, RaiseBack);
+        if (_touchBlocker is { } blocker) _events.On(h => blocker.OnClicked += h, h => blocker.OnClicked -= h, RaiseBack);
     }
+
+    protected override void OnDestroy() => _events.Dispose();
+
+    private void RaiseBack() => OnBack?.Invoke();
 
     /// <summary>The player's balance in the header.</summary>
     public void UpdatePoints(int points)
     {
         if (_points != null) _points.Text = StringManager.FindAndReplace("ui_shop_vc_price", points);
-    }
-
-    protected override Component CloneForInstance()
-    {
-        var copy = (ShopView)base.CloneForInstance();
-        copy.OnBack = null;
-        return copy;
     }
 
     /// <summary>Builds the view under the dialog's root object; the dialog's "Scrim" and "Panel" parts animate.</summary>

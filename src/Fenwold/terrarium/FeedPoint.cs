@@ -19,10 +19,10 @@ public sealed class FeedPoint : Component
     public bool IsSpawned { get; private set; }
 
     /// <summary>Told when the point's feed is removed, with why.</summary>
-    public Action<FeedRemoval>? OnFinishEating;
+    public event Action<FeedRemoval>? OnFinishEating;
 
     /// <summary>Told when a feed has been released here.</summary>
-    public Action<FeedPoint>? OnSpawned;
+    public event Action<FeedPoint>? OnSpawned;
 
     public FeedView? Feed => _feed;
 

@@ -35,14 +35,15 @@ public sealed class UnitManager : Component
     private UnitView[] _unitOrder = Array.Empty<UnitView>();
 
     private readonly List<WayPoint> _scratchWayPoints = new();
-    private Dictionary<FeedPoint, Action<FeedRemoval>> _feedRemoved = null!;
-    private Action<FeedPoint>? _onFeedSpawned;
+    // the feed points this manager listens to, each hooked once: feed is released every few seconds
+    private HashSet<FeedPoint> _hookedFeedPoints = null!;
+    private readonly EventBag _events = new();
 
     /// <summary>Raised when a unit has eaten a feed.</summary>
-    public Action? OnFinishEating;
+    public event Action? OnFinishEating;
 
     /// <summary>Raised with the unit's index when the player taps a unit while names are shown.</summary>
-    public Action<int>? OnUnitNameClicked;
+    public event Action<int>? OnUnitNameClicked;
 
     public WayPointManager WayPointManager => _wayPointManager!;
 
@@ -69,13 +70,13 @@ public sealed class UnitManager : Component
         _cachedRaycastHit = new RaycastHit[RAYCAST_HIT_CAPACITY];
         _canSpawnFeed = new ReactiveProperty<bool>(false);
         _units = new Dictionary<int, UnitView>();
-        _feedRemoved = new Dictionary<FeedPoint, Action<FeedRemoval>>();
+        _hookedFeedPoints = new HashSet<FeedPoint>();
     }
 
     protected override void Start()
     {
         _canSpawnFeed.Value = true;
-        if (_unitNameLayer != null) _unitNameLayer.OnClicked = unit => OnUnitNameClicked?.Invoke(unit.UnitId);
+        if (_unitNameLayer is { } layer) _events.On<UnitView>(h => layer.OnClicked += h, h => layer.OnClicked -= h, unit => OnUnitNameClicked?.Invoke(unit.UnitId));
         HideUnitNames();
     }
 
@@ -85,7 +86,11 @@ public sealed class UnitManager : Component
         for (var i = 0; i < units.Length; i++) units[i].UpdateAi();
     }
 
-    protected override void OnDestroy() => _canSpawnFeed?.Dispose();
+    protected override void OnDestroy()
+    {
+        _events.Dispose();
+        _canSpawnFeed?.Dispose();
+    }
 
     /// <summary>Removes the name labels and hides their layer.</summary>
     public void HideUnitNames()
@@ -280,20 +285,17 @@ public sealed class UnitManager : Component
         point ??= FeedPointManager.FindEmptyFeedPoint();
         if (point == null) return;
         var p = point;
-        // the handlers are made once per point: feed is released every few seconds
-        p.OnSpawned = _onFeedSpawned ??= OnFeedSpawned;
-        if (!_feedRemoved.TryGetValue(p, out var removed))
-        {
-            removed = RemovedHandler(p);
-            _feedRemoved[p] = removed;
-        }
-        p.OnFinishEating = removed;
+        if (_hookedFeedPoints.Add(p)) Hook(p);
         p.Spawn();
         _canSpawnFeed.Value = FeedPointManager.HasEmptyFeedPoint;
     }
 
     // a method of its own: a lambda capturing the point inside SpawnFeed would allocate its closure on every call
-    private Action<FeedRemoval> RemovedHandler(FeedPoint p) => reason => OnFeedRemoved(p, reason);
+    private void Hook(FeedPoint p)
+    {
+        _events.On<FeedPoint>(h => p.OnSpawned += h, h => p.OnSpawned -= h, OnFeedSpawned);
+        _events.On<FeedRemoval>(h => p.OnFinishEating += h, h => p.OnFinishEating -= h, reason => OnFeedRemoved(p, reason));
+    }
 
     private void OnFeedSpawned(FeedPoint p)
     {

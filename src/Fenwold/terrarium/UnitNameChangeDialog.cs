@@ -16,8 +16,9 @@ public sealed class UnitNameChangeDialog : RootCanvasDialog
     internal SafeButton? _okButton;
     internal SafeButton? _cancelButton;
     private bool _answered;
+    private readonly EventBag _events = new();
 
-    public Action<string>? OnNameChanged;
+    public event Action<string>? OnNameChanged;
 
     public InputField? InputField => _inputField;
 
@@ -32,9 +33,11 @@ public sealed class UnitNameChangeDialog : RootCanvasDialog
             _inputField.OnValidateInput = StringUtil.ValidateUserNameInput;
             _inputField.CharacterLimit = Constants.MAX_USER_NAME_LENGTH;
         }
-        if (_okButton != null) _okButton.OnClicked = OnOk;
-        if (_cancelButton != null) _cancelButton.OnClicked = OnCancel;
+        if (_okButton is { } ok) _events.On(h => ok.OnClicked += h, h => ok.OnClicked -= h, OnOk);
+        if (_cancelButton is { } cancel) _events.On(h => cancel.OnClicked += h, h => cancel.OnClicked -= h, OnCancel);
     }
+
+    protected override void OnDestroy() => _events.Dispose();
 
     public void Show(string? unitName)
     {
@@ -59,7 +62,6 @@ public sealed class UnitNameChangeDialog : RootCanvasDialog
     protected override Component CloneForInstance()
     {
         var copy = (UnitNameChangeDialog)base.CloneForInstance();
-        copy.OnNameChanged = null;
         copy._answered = false;
         return copy;
     }

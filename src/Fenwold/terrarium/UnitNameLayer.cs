@@ -17,8 +17,9 @@ public sealed class UnitNameLayer : Component
     private List<UnitNameView> _byDepth = new();
     private float[] _depths = new float[16];
     private Camera? _worldCamera;
+    private readonly EventBag _labelEvents = new();
 
-    public Action<UnitView>? OnClicked;
+    public event Action<UnitView>? OnClicked;
 
     public IReadOnlyDictionary<UnitView, UnitNameView> UnitNames => _unitNames;
 
@@ -35,7 +36,7 @@ public sealed class UnitNameLayer : Component
             return;
         }
         label.Initialize(unitName, unit, uiCamera, worldCamera);
-        label.OnClicked = () => OnClicked?.Invoke(unit);
+        _labelEvents.On(h => label.OnClicked += h, h => label.OnClicked -= h, () => OnClicked?.Invoke(unit));
         _unitNames[unit] = label;
         _byDepth.Add(label);
         _worldCamera = worldCamera;
@@ -45,12 +46,15 @@ public sealed class UnitNameLayer : Component
 
     public void RemoveAllUnitNames()
     {
+        _labelEvents.Clear();
         foreach (var label in _unitNames.Values) World.Destroy(label.GameObject);
         _unitNames.Clear();
         _byDepth.Clear();
     }
 
     protected override void LateUpdate() => SortByDepth();
+
+    protected override void OnDestroy() => _labelEvents.Dispose();
 
     /// <summary>Puts the labels in sibling order far to near; touches the hierarchy only when the order changed.</summary>
     internal void SortByDepth()
@@ -91,7 +95,6 @@ public sealed class UnitNameLayer : Component
         copy._unitNames = new Dictionary<UnitView, UnitNameView>();
         copy._byDepth = new List<UnitNameView>();
         copy._depths = new float[16];
-        copy.OnClicked = null;
         return copy;
     }
 

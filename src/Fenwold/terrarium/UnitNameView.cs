@@ -17,7 +17,7 @@ public sealed class UnitNameView : Component
     private Camera? _uiCamera;
     private Camera? _worldCamera;
 
-    public Action? OnClicked;
+    public event Action? OnClicked;
 
     /// <summary>The unit's own name, or the default name of the language when it has none.</summary>
     public static string DisplayName(UserData.Unit unit) =>
@@ -85,7 +85,6 @@ public sealed class UnitNameView : Component
     protected override Component CloneForInstance()
     {
         var copy = (UnitNameView)base.CloneForInstance();
-        copy.OnClicked = null;
         copy._unit = null;
         return copy;
     }

@@ -43,7 +43,7 @@ public sealed class UnitStateDefault : UnitState
     }
 
     // the hop's completion runs in the call that replaced this state, so only the look's end can come later
-    internal override bool IsUnreachable => _lookState == null || _lookState.OnEnd != _onAnimationEnd;
+    internal override bool IsUnreachable => _lookState == null || !_lookState.EndCalls(_onAnimationEnd);
 
     public float RemainFindTargetSec => _remainFindTargetSec;
 
@@ -86,7 +86,7 @@ public sealed class UnitStateDefault : UnitState
         // while the tutorial runs the direction is not drawn: always to the right
         var left = UserData.Instance.tutorial.IsFinished && GameRandom.Range(0, 1000) > 500;
         _lookState = _unit.PlayAnimation(left ? UnitAnimationCache.AnimationType.LookLeft : UnitAnimationCache.AnimationType.LookRight);
-        _lookState.OnEnd = _onAnimationEnd;
+        _lookState.OnEnd += _onAnimationEnd;
     }
 
     // the look animation has ended, having turned the unit by its root motion

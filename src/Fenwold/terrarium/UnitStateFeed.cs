@@ -54,7 +54,7 @@ public sealed class UnitStateFeed : UnitState
     }
 
     // the turn is stopped when the state is replaced; the eating animation's end may still come
-    internal override bool IsUnreachable => _animationState == null || _animationState.OnEnd != _huntAnimationEnd;
+    internal override bool IsUnreachable => _animationState == null || !_animationState.EndCalls(_huntAnimationEnd);
 
     public FeedView TargetFeed => _targetFeed;
 
@@ -110,7 +110,7 @@ public sealed class UnitStateFeed : UnitState
         {
             _isHunting = true;
             _animationState = _unit.PlayAnimation(UnitAnimationCache.AnimationType.Eat);
-            _animationState.OnEnd = _huntAnimationEnd;
+            _animationState.OnEnd += _huntAnimationEnd;
         }
         else
         {

@@ -25,6 +25,7 @@ public sealed class MessageBox : RootCanvasDialog
     private Label? _cancelButtonText;
     private RectTransform? _panel;
     private bool _answered;
+    private readonly EventBag _answers = new();
 
     public SafeButton? OkButton => _okButton;
 
@@ -63,14 +64,18 @@ public sealed class MessageBox : RootCanvasDialog
 
     public void UpdateOkCallback(Action? onOk)
     {
-        if (_okButton != null) _okButton.OnClicked = () => Answer(onOk);
+        _answers.Clear();
+        if (_okButton is { } ok) _answers.On(h => ok.OnClicked += h, h => ok.OnClicked -= h, () => Answer(onOk));
     }
 
     public void UpdateOkCancelCallback(Action? onOk, Action? onCancel)
     {
-        if (_okButton != null) _okButton.OnClicked = () => Answer(onOk);
-        if (_cancelButton != null) _cancelButton.OnClicked = () => Answer(onCancel);
+        _answers.Clear();
+        if (_okButton is { } ok) _answers.On(h => ok.OnClicked += h, h => ok.OnClicked -= h, () => Answer(onOk));
+        if (_cancelButton is { } cancel) _answers.On(h => cancel.OnClicked += h, h => cancel.OnClicked -= h, () => Answer(onCancel));
     }
+
+    protected override void OnDestroy() => _answers.Dispose();
 
     private void Answer(Action? callback)
     {
@@ -153,19 +158,16 @@ public sealed class BlockerUI : RootCanvasDialog
     private TouchBlocker? _touchBlocker;
 
     /// <summary>Raised when the blocker is tapped.</summary>
-    public Action? onClocked { get; set; }
+    public event Action? onClocked;
+
+    private readonly EventBag _events = new();
 
     protected override void Awake()
     {
-        if (_touchBlocker != null) _touchBlocker.OnClicked = () => onClocked?.Invoke();
+        if (_touchBlocker is { } blocker) _events.On(h => blocker.OnClicked += h, h => blocker.OnClicked -= h, () => onClocked?.Invoke());
     }
 
-    protected override Component CloneForInstance()
-    {
-        var copy = (BlockerUI)base.CloneForInstance();
-        copy.onClocked = null;
-        return copy;
-    }
+    protected override void OnDestroy() => _events.Dispose();
 
     /// <summary>The template "Prefab/Blocker": invisible, full screen, no animation.</summary>
     internal static GameObject BuildTemplate()

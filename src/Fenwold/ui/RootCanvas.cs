@@ -116,7 +116,7 @@ public sealed class RootCanvas : Component
         // always above the current top; gaps left by dialogs removed from the middle stay gaps
         c.SortingOrder = _dialogs.Count == 0 ? (_canvas?.SortingOrder ?? 0) + SORTING_STEP : _dialogs[^1].SortingOrder + SORTING_STEP;
         _dialogs.Add(c);
-        c.PlayOpenAnimation(() => c.OnOpenAnimationFinished?.Invoke());
+        c.PlayOpenAnimation(c.RaiseOpenAnimationFinished);
         return c;
     }
 
@@ -127,12 +127,12 @@ public sealed class RootCanvas : Component
         _dialogs.RemoveAll(d => ReferenceEquals(d, c));
         c.Root = null;
         c.IsClosing = true;
-        c.OnCanvasRemoved?.Invoke();
+        c.RaiseCanvasRemoved();
         SetBlocker(true);
-        c.OnCloseAnimationStarted?.Invoke();
+        c.RaiseCloseAnimationStarted();
         c.PlayCloseAnimation(() =>
         {
-            c.OnCloseAnimationFinished?.Invoke();
+            c.RaiseCloseAnimationFinished();
             World.Destroy(c.GameObject);
             SetBlocker(false);
         });

@@ -17,15 +17,16 @@ public class RootCanvasDialog : Component
     public RootCanvas? Root { get; set; }
 
     /// <summary>Raised when removal starts.</summary>
-    public Action? OnCanvasRemoved { get; set; }
+    public event Action? OnCanvasRemoved;
 
-    public Action? OnOpenAnimationFinished { get; set; }
+    /// <summary>Raised when the open animation has finished.</summary>
+    public event Action? OnOpenAnimationFinished;
 
     /// <summary>Raised when the close animation has finished, just before the dialog is destroyed.</summary>
-    public Action? OnCloseAnimationFinished { get; set; }
+    public event Action? OnCloseAnimationFinished;
 
     /// <summary>Raised when removal starts, after <see cref="OnCanvasRemoved"/>.</summary>
-    public Action? OnCloseAnimationStarted { get; set; }
+    public event Action? OnCloseAnimationStarted;
 
     /// <summary>True from the start of its removal: the dialog is closing and takes no more answers.</summary>
     public bool IsClosing { get; internal set; }
@@ -56,6 +57,14 @@ public class RootCanvasDialog : Component
         get => Canvas.SortingOrder;
         set => Canvas.SortingOrder = value;
     }
+
+    internal void RaiseOpenAnimationFinished() => OnOpenAnimationFinished?.Invoke();
+
+    internal void RaiseCanvasRemoved() => OnCanvasRemoved?.Invoke();
+
+    internal void RaiseCloseAnimationStarted() => OnCloseAnimationStarted?.Invoke();
+
+    internal void RaiseCloseAnimationFinished() => OnCloseAnimationFinished?.Invoke();
 
     public void RemoveFromCanvas()
     {
@@ -120,7 +129,6 @@ public class RootCanvasDialog : Component
         copy._canvas = null;
         copy.Root = null;
         copy.IsClosing = false;
-        copy.OnCanvasRemoved = copy.OnOpenAnimationFinished = copy.OnCloseAnimationFinished = copy.OnCloseAnimationStarted = null;
         return copy;
     }
 }

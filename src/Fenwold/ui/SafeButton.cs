@@ -14,7 +14,7 @@ public sealed class SafeButton : Component
     private Button? _button;
 
     /// <summary>Raised for an accepted click.</summary>
-    public Action? OnClicked { get; set; }
+    public event Action? OnClicked;
 
     public Button? Button => _button is { IsDestroyed: false } ? _button : _button = GameObject.GetComponent<Button>();
 
@@ -64,7 +64,6 @@ public sealed class SafeButton : Component
     {
         var copy = (SafeButton)base.CloneForInstance();
         copy._button = null;
-        copy.OnClicked = null;
         return copy;
     }
 }

@@ -11,7 +11,7 @@ public sealed class TouchBlocker : Component, IPointerDownHandler, IBeginDragHan
     private bool _isDragged;
 
     /// <summary>Raised for an accepted tap.</summary>
-    public Action? OnClicked { get; set; }
+    public event Action? OnClicked;
 
     public void OnPointerDown(PointerEventData e) => _isDragged = false;
 
@@ -22,12 +22,5 @@ public sealed class TouchBlocker : Component, IPointerDownHandler, IBeginDragHan
         if (_isDragged) return;
         if (!SafeButton.TryAcceptClick(World)) return;
         OnClicked?.Invoke();
-    }
-
-    protected override Component CloneForInstance()
-    {
-        var copy = (TouchBlocker)base.CloneForInstance();
-        copy.OnClicked = null;
-        return copy;
     }
 }

@@ -97,7 +97,7 @@ public sealed class AnimationPlayerTests
         var (_, player, tongue, _) = Model();
         var ends = new List<long>();
         var state = player.Play(new AnimationTransition(Reach, 0));
-        state.OnEnd = () =>
+        state.OnEnd += () =>
         {
             ends.Add(W.Time.FrameCount);
             player.Play(new AnimationTransition(Hold, 0));
@@ -120,16 +120,16 @@ public sealed class AnimationPlayerTests
         var (_, player, _, _) = Model();
         var reach = new AnimationTransition(Reach, 0);
         var fired = 0;
-        player.Play(reach).OnEnd = () => fired++;
+        player.Play(reach).OnEnd += () => fired++;
         _host.RunFrames(5);
         player.Play(new AnimationTransition(Hold, 0));
         _host.RunFrames(30);
         Assert.Equal(0, fired);
 
         var again = player.Play(reach);
-        again.OnEnd = () => fired++;
-        Assert.Same(again, player.Play(reach)); // same state object, slot emptied again
-        Assert.Null(again.OnEnd);
+        again.OnEnd += () => fired++;
+        Assert.Same(again, player.Play(reach)); // same state object, its handlers dropped again
+        Assert.False(again.HasEndHandlers);
         Assert.Equal(0f, again.NormalizedTime);
     }
 
@@ -139,7 +139,7 @@ public sealed class AnimationPlayerTests
         var (_, player, _, _) = Model();
         var state = player.Play(new AnimationTransition(Reach, 0));
         var fired = 0;
-        state.OnEnd = () => fired++;
+        state.OnEnd += () => fired++;
         state.NormalizedTime = 1f;
         Assert.Equal(0, fired);
         _host.RunFrame();
@@ -229,7 +229,7 @@ public sealed class AnimationPlayerTests
         var (_, player, tongue, _) = Model();
         var state = player.Play(new AnimationTransition(wave, 0));
         var ends = 0;
-        state.OnEnd = () => ends++;
+        state.OnEnd += () => ends++;
         _host.RunFrames(13);
         Assert.Equal(1.3f, state.NormalizedTime, 3);
         Assert.Equal(0.3f, tongue.LocalPosition.Z, 3);
@@ -241,7 +241,7 @@ public sealed class AnimationPlayerTests
     {
         var (_, player, _, _) = Model();
         var (_, other, otherTongue, _) = Model();
-        player.Play(new AnimationTransition(Reach, 0)).OnEnd = () => throw new InvalidOperationException("boom");
+        player.Play(new AnimationTransition(Reach, 0)).OnEnd += () => throw new InvalidOperationException("boom");
         other.Play(new AnimationTransition(Reach, 0));
         var errors = new List<Exception>();
         W.SetExceptionHandler(errors.Add);
@@ -258,7 +258,7 @@ public sealed class AnimationPlayerTests
         var (_, player, _, _) = Model();
         var instant = player.Play(new AnimationTransition(new AnimationClip("instant", 0f), 0));
         var fired = false;
-        instant.OnEnd = () => fired = true;
+        instant.OnEnd += () => fired = true;
         _host.RunFrame();
         Assert.True(fired);
     }

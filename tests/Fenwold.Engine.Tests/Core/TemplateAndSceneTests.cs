@@ -59,6 +59,45 @@ public sealed class TemplateAndSceneTests
         Assert.Equal(0, template.GetComponent<Link>()!.Wakes); // the template itself never wakes
     }
 
+    private sealed class Signal : Component
+    {
+        public event Action? OnPing;
+        public Action<int>? Callback;
+        public readonly EventBag Events = new();
+
+        public void Ping() => OnPing?.Invoke();
+    }
+
+    [Fact]
+    public void A_copy_starts_with_no_handlers_and_a_bag_of_its_own()
+    {
+        var host = new HeadlessHost();
+        var template = new GameObject("Bell");
+        var signal = template.AddComponent<Signal>();
+        var source = new Signal();
+        var templateHeard = 0;
+        signal.OnPing += () => templateHeard++;
+        signal.Callback = _ => templateHeard++;
+        signal.Events.On(h => source.OnPing += h, h => source.OnPing -= h, () => templateHeard++);
+
+        var copy = host.World.Instantiate(template).GetComponent<Signal>()!;
+        copy.Ping();
+        Assert.Null(copy.Callback);
+        Assert.NotSame(signal.Events, copy.Events);
+        Assert.Equal(0, copy.Events.Count);
+        Assert.Equal(0, templateHeard);
+
+        // the copy's bag unhooks only what the copy hooked
+        var copyHeard = 0;
+        copy.Events.On(h => source.OnPing += h, h => source.OnPing -= h, () => copyHeard++);
+        copy.Events.Clear();
+        source.Ping();
+        Assert.Equal(0, copyHeard);
+        Assert.Equal(1, templateHeard);
+        signal.Ping();
+        Assert.Equal(2, templateHeard);
+    }
+
     [Fact]
     public void A_path_that_finds_nothing_gives_nothing()
     {

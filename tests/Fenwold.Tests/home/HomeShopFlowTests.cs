@@ -9,7 +9,7 @@ public sealed class HomeShopFlowTests : HomeTestBase
     /// <summary>A shop that sells the next frog when told to, as the real one does on a purchase.</summary>
     private sealed class FakeShop : RootCanvasDialog, IUnitShop
     {
-        public Action<UserData.Unit>? OnUnitPurchased { get; set; }
+        public event Action<UserData.Unit>? OnUnitPurchased;
 
         public void Buy()
         {
@@ -18,13 +18,6 @@ public sealed class HomeShopFlowTests : HomeTestBase
             unit.bought_at = DateUti.UnixTimeNow();
             user.history.purchase_unit_count++;
             OnUnitPurchased?.Invoke(unit);
-        }
-
-        protected override Component CloneForInstance()
-        {
-            var copy = (FakeShop)base.CloneForInstance();
-            copy.OnUnitPurchased = null;
-            return copy;
         }
     }
 

@@ -104,10 +104,10 @@ public sealed class HomeStartTests : HomeTestBase
         var welcome = Assert.IsType<MessageBox>(Assert.Single(h.Root.Dialogs));
         Assert.Equal("Welcome to Fenwold!", welcome.Title);
         Assert.Single(h.Manager.Units);
-        Assert.Null(h.View.OnFeed);
-        Assert.Null(h.View.OnWater);
-        Assert.Null(h.View.OnShop);
-        Assert.Null(h.Manager.OnFinishEating);
+        Assert.Null(EventProbe.Handlers(h.View, nameof(HomeView.OnFeed)));
+        Assert.Null(EventProbe.Handlers(h.View, nameof(HomeView.OnWater)));
+        Assert.Null(EventProbe.Handlers(h.View, nameof(HomeView.OnShop)));
+        Assert.Null(EventProbe.Handlers(h.Manager, nameof(UnitManager.OnFinishEating)));
         Assert.Null(HomeHarness.Saved(_scope));
     }
 }

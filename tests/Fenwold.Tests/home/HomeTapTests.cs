@@ -41,8 +41,8 @@ public sealed class HomeTapTests : HomeTestBase
         var input = h.Presenter._screenInput!;
         var taps = new List<Vector2>();
         var drags = new List<Vector2>();
-        input.OnClicked = taps.Add;
-        input.OnDragged = drags.Add;
+        input.OnClicked += taps.Add;
+        input.OnDragged += drags.Add;
         var point = new Vector2(270, 500);
 
         h.TapAt(point);

@@ -18,21 +18,24 @@ public sealed class HomeViewTests : HomeTestBase
     {
         var h = Boot();
         var v = h.View;
+        // the presenter's own handlers would open dialogs over the buttons
+        h.Presenter.ClearViewEvent();
         var raised = new List<string>();
-        v.OnFeed = () => raised.Add("feed");
-        v.OnWater = () => raised.Add("water");
-        v.OnShop = () => raised.Add("shop");
-        v.OnSetting = () => raised.Add("setting");
-        v.OnCamera = () => raised.Add("camera");
-        v.OnName = () => raised.Add("name");
-        v.OnZoomFinish = () => raised.Add("zoom");
+        Action shop = () => raised.Add("shop");
+        v.OnFeed += () => raised.Add("feed");
+        v.OnWater += () => raised.Add("water");
+        v.OnShop += shop;
+        v.OnSetting += () => raised.Add("setting");
+        v.OnCamera += () => raised.Add("camera");
+        v.OnName += () => raised.Add("name");
+        v.OnZoomFinish += () => raised.Add("zoom");
         v.UpdateZoom(true);
 
         foreach (var button in new[] { v.FeedButton, v.WaterButton, v.ShopButton, v.SettingButton, v.CameraButton, v.NameButton, v.ZoomFinishButton })
             h.Tap(button!);
         Assert.Equal(new[] { "feed", "water", "shop", "setting", "camera", "name", "zoom" }, raised);
 
-        v.OnShop = null;
+        v.OnShop -= shop;
         h.Tap(v.ShopButton!);
         Assert.Equal(7, raised.Count);
         Assert.False(h.Root.HasDialog);

@@ -81,8 +81,8 @@ public sealed class RewardBonusTests : IDisposable
         Assert.True(_p.Ui.RunUntilDestroyed(dialog));
         Assert.Equal(5 + 96, _p.Points);
         Assert.Equal(101, _p.Saved().currency.virtual_currency);
-        Assert.Null(_p.Video.OnVideoAdCompleted);
-        Assert.Null(_p.Video.OnVideoAdFailed);
+        Assert.Null(EventProbe.Handlers(_p.Video, nameof(VideoAd.OnVideoAdCompleted)));
+        Assert.Null(EventProbe.Handlers(_p.Video, nameof(VideoAd.OnVideoAdFailed)));
     }
 
     [Fact]
@@ -174,7 +174,7 @@ public sealed class RewardBonusTests : IDisposable
     {
         var dialog = _p.Root.AddDialogPrefab<RewardDialog>(ResourcePath.REWARD_DIALOG)!;
         var results = new List<bool>();
-        dialog.OnFinished = results.Add;
+        dialog.OnFinished += results.Add;
         dialog.DisableAdButton();
         _p.Host.RunFor(0.3);
         _p.Tap(dialog.AdButton!);

@@ -81,11 +81,23 @@ internal sealed class VideoAnswers
     public int Completed;
     public int Failed;
 
+    /// <summary>Counts the video's answers; listening twice counts each answer once.</summary>
     public void Listen(VideoAd video)
     {
-        video.OnVideoAdCompleted = () => Completed++;
-        video.OnVideoAdFailed = () => Failed++;
+        Unlisten(video);
+        video.OnVideoAdCompleted += OnCompleted;
+        video.OnVideoAdFailed += OnFailed;
     }
+
+    public void Unlisten(VideoAd video)
+    {
+        video.OnVideoAdCompleted -= OnCompleted;
+        video.OnVideoAdFailed -= OnFailed;
+    }
+
+    private void OnCompleted() => Completed++;
+
+    private void OnFailed() => Failed++;
 
     public int Total => Completed + Failed;
 }

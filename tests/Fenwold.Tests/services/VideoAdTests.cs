@@ -80,7 +80,7 @@ public sealed class VideoAdTests : IDisposable
         _host.FrameSeconds = 0.004f;
         var asked = Now;
         double? failedAt = null;
-        video.OnVideoAdFailed = () => failedAt = Now;
+        video.OnVideoAdFailed += () => failedAt = Now;
 
         video.ShowVideo();
         _host.RunFrames(2);
@@ -212,8 +212,7 @@ public sealed class VideoAdTests : IDisposable
         Sdk.Loaded();
         _host.RunFrame();
         video.ShowVideo();
-        video.OnVideoAdCompleted = null;
-        video.OnVideoAdFailed = null;
+        _answers.Unlisten(video);
         Sdk.Displayed();
         Sdk.Rewarded();
         Sdk.Hidden();

@@ -14,7 +14,7 @@ public sealed class ShopTests : IDisposable
     private ShopPresenter Open()
     {
         var shop = _p.Root.AddDialogPrefab<ShopPresenter>(ResourcePath.SHOP_DIALOG)!;
-        shop.OnUnitPurchased = _purchased.Add;
+        shop.OnUnitPurchased += _purchased.Add;
         _p.Host.RunFor(0.3);
         return shop;
     }
@@ -264,10 +264,13 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(timers, _p.World.RealTime.ActiveTimers);
 
         var again = Open();
-        _p.Video.OnVideoAdCompleted = () => { };
+        // a video under way: the shop listens for its answer until it closes
+        TapCell(again, again.View!.RewardAdCell!);
+        Assert.NotNull(EventProbe.Handlers(_p.Video, nameof(VideoAd.OnVideoAdCompleted)));
+        _p.Ui.PassGuard();
         _p.Tap(again.View!.BackButton!);
         Assert.True(again.IsClosing);
-        Assert.Null(_p.Video.OnVideoAdCompleted);
+        Assert.Null(EventProbe.Handlers(_p.Video, nameof(VideoAd.OnVideoAdCompleted)));
         Assert.True(_p.Ui.RunUntilDestroyed(again));
     }
 }

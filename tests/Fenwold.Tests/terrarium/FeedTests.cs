@@ -24,8 +24,7 @@ public sealed class FeedTests
         var point = t.FeedPoints.FeedPoints[0];
         var removed = new List<FeedRemoval>();
         t.Manager.SpawnFeed();
-        var original = point.OnFinishEating!;
-        point.OnFinishEating = reason => { removed.Add(reason); original(reason); };
+        point.OnFinishEating += removed.Add;
         var feed = point.Feed!;
         Assert.Equal(1f, point.Spline!.Length, 3);
         Assert.False(t.Manager.CanSpawnFeed.CurrentValue);
@@ -82,7 +81,7 @@ public sealed class FeedTests
 
         // full: a release and a direct spawn do nothing, and tell nobody
         var told = 0;
-        foreach (var p in t.FeedPoints.FeedPoints) p.OnSpawned = _ => told++;
+        foreach (var p in t.FeedPoints.FeedPoints) p.OnSpawned += _ => told++;
         var before = t.FeedPoints.Feeds.ToList();
         t.Manager.SpawnFeed();
         t.FeedPoints.FeedPoints[0].Spawn();
@@ -99,7 +98,7 @@ public sealed class FeedTests
         point.Spawn();
         var feed = point.Feed!;
         var calls = 0;
-        point.OnFinishEating = _ =>
+        point.OnFinishEating += _ =>
         {
             calls++;
             Assert.False(point.IsSpawned);
@@ -128,7 +127,7 @@ public sealed class FeedTests
         point.Spawn();
         var feed = point.Feed!;
         var reasons = new List<FeedRemoval>();
-        point.OnFinishEating = reasons.Add;
+        point.OnFinishEating += reasons.Add;
         var start = feed.Transform.Position;
         var scale = feed.Transform.LocalScale;
         t.RunSeconds(1f);

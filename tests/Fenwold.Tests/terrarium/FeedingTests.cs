@@ -96,7 +96,7 @@ public sealed class FeedingTests
         var side = t.FeedPoints.FeedPoints[1].Feed!;
         UnitState? duringRemoval = null;
         var pointFreeDuringRemoval = true;
-        t.Manager.OnFinishEating = () =>
+        t.Manager.OnFinishEating += () =>
         {
             duringRemoval = unit.State;
             pointFreeDuringRemoval = !t.FeedPoints.FeedPoints[0].IsSpawned && !t.FeedPoints.Feeds.Contains(ahead);

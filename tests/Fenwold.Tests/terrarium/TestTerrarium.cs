@@ -102,7 +102,7 @@ internal sealed class TestTerrarium : IDisposable
         Manager._climbPointManager = ClimbPoints;
         Manager._spawnPointManager = SpawnPoints;
         World.Add(managerObject);
-        Manager.OnFinishEating = () => EatenCount++;
+        Manager.OnFinishEating += () => EatenCount++;
         // the manager's start: feed may be released from now on
         Host.RunFrame();
     }

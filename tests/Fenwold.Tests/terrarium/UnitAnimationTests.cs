@@ -36,10 +36,10 @@ public sealed class UnitAnimationTests
         var s1 = first.PlayAnimation(UnitAnimationCache.AnimationType.Idle);
         var s2 = second.PlayAnimation(UnitAnimationCache.AnimationType.Idle);
         s1.Speed = 3f;
-        s1.OnEnd = () => { };
+        s1.OnEnd += () => { };
         Assert.NotSame(s1, s2);
         Assert.Equal(1f, s2.Speed);
-        Assert.Null(s2.OnEnd);
+        Assert.False(s2.HasEndHandlers);
         Assert.Equal(1f, FrogClips.Setting.idle!.Speed);
     }
 

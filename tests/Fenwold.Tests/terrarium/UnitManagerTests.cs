@@ -164,7 +164,7 @@ public sealed class UnitManagerTests
         unit.ChangeAi(climb);
         t.Manager._unitNameLayer = t.World.CreateObject("UnitNameLayer").AddComponent<UnitNameLayer>();
         var reported = new List<int>();
-        t.Manager.OnUnitNameClicked = reported.Add;
+        t.Manager.OnUnitNameClicked += reported.Add;
 
         Assert.True(t.Manager.IsActiveUnitNames);
         Assert.Null(t.Manager.Raycast(new Ray(new Vector3(0f, 1.1f, -4f), Vector3.UnitZ)));

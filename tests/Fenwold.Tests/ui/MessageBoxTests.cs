@@ -140,7 +140,7 @@ public sealed class MessageBoxTests
         var sceneButton = ui.SceneButton(out var clicks);
         var blocker = ui.Root.AddDialogPrefab<BlockerUI>(ResourcePath.BLOCKER)!;
         var taps = 0;
-        blocker.onClocked = () => taps++;
+        blocker.onClocked += () => taps++;
         var center = UiScope.Center(sceneButton);
 
         ui.Host.Drag(center, center + new System.Numerics.Vector2(0, 200));

@@ -10,7 +10,7 @@ public sealed class SafeButtonTests
         var safe = UiStyle.TextButton(parent, name, name, ButtonLook.Primary, new Vector2(120, 80), out _);
         safe.GameObject.GetComponent<RectTransform>()!.AnchoredPosition = at;
         var counter = new int[1];
-        safe.OnClicked = () => counter[0]++;
+        safe.OnClicked += () => counter[0]++;
         clicks = counter;
         return safe;
     }
@@ -36,7 +36,7 @@ public sealed class SafeButtonTests
         blockerRt.GameObject.AddComponent<EmptyUI>();
         var blocker = blockerRt.GameObject.AddComponent<TouchBlocker>();
         var blocks = 0;
-        blocker.OnClicked = () => blocks++;
+        blocker.OnClicked += () => blocks++;
 
         ui.Tap(a);
         ui.Tap(b);                        // 0.1 s later: ignored
@@ -65,7 +65,7 @@ public sealed class SafeButtonTests
         obj.AddComponent<Canvas>();
         var clicks = 0;
         var safe = UiStyle.TextButton(obj.Transform, "b", "b", ButtonLook.Primary, new Vector2(200, 100), out _);
-        safe.OnClicked = () => clicks++;
+        safe.OnClicked += () => clicks++;
         var at = UiScope.Center(safe);
 
         host.Click(at); // released at 0.1 s
@@ -96,7 +96,7 @@ public sealed class SafeButtonTests
         rt.GameObject.AddComponent<EmptyUI>();
         var blocker = rt.GameObject.AddComponent<TouchBlocker>();
         var taps = 0;
-        blocker.OnClicked = () => taps++;
+        blocker.OnClicked += () => taps++;
         var p = new Vector2(270, 480);
 
         ui.Host.Drag(p, p + new Vector2(60, 0), frames: 4);

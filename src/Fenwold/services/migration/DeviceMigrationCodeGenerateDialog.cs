@@ -28,6 +28,7 @@ public sealed class DeviceMigrationCodeGenerateDialog : RootCanvasDialog
     private Label? _password;
     private GameObject? _connecting;
     private CancellationTokenSource? _destroyed;
+    private readonly EventBag _events = new();
 
     public bool IsConnecting => _connecting is { IsAlive: true, ActiveSelf: true };
 
@@ -41,17 +42,18 @@ public sealed class DeviceMigrationCodeGenerateDialog : RootCanvasDialog
     {
         _destroyed = new CancellationTokenSource();
         _connecting?.SetActive(false);
-        if (_generateButton != null) _generateButton.OnClicked = GenerateCode;
-        if (_closeButton != null) _closeButton.OnClicked = Close;
-        if (_cancelButton != null) _cancelButton.OnClicked = Close;
-        if (_touchBlocker != null) _touchBlocker.OnClicked = Close;
-        if (_copyButton != null) _copyButton.OnClicked = CopyCode;
+        if (_generateButton is { } generate) _events.On(h => generate.OnClicked += h, h => generate.OnClicked -= h, GenerateCode);
+        if (_closeButton is { } close) _events.On(h => close.OnClicked += h, h => close.OnClicked -= h, Close);
+        if (_cancelButton is { } cancel) _events.On(h => cancel.OnClicked += h, h => cancel.OnClicked -= h, Close);
+        if (_touchBlocker is { } blocker) _events.On(h => blocker.OnClicked += h, h => blocker.OnClicked -= h, Close);
+        if (_copyButton is { } copy) _events.On(h => copy.OnClicked += h, h => copy.OnClicked -= h, CopyCode);
         _beforeGenerateRoot?.SetActive(true);
         _afterGenerateRoot?.SetActive(false);
     }
 
     protected override void OnDestroy()
     {
+        _events.Dispose();
         _destroyed?.Cancel();
         _destroyed?.Dispose();
         _destroyed = null;
@@ -60,10 +62,7 @@ public sealed class DeviceMigrationCodeGenerateDialog : RootCanvasDialog
     public void Close()
     {
         if (IsConnecting) return;
-        if (_generateButton != null) _generateButton.OnClicked = null;
-        if (_closeButton != null) _closeButton.OnClicked = null;
-        if (_cancelButton != null) _cancelButton.OnClicked = null;
-        if (_touchBlocker != null) _touchBlocker.OnClicked = null;
+        _events.Clear();
         RemoveFromCanvas();
     }
 

@@ -23,6 +23,7 @@ public sealed class DeviceMigrationCodeInputDialog : RootCanvasDialog
     private SafeButton? _cancelButton;
     private TouchBlocker? _touchBlocker;
     private GameObject? _connecting;
+    private readonly EventBag _events = new();
 
     public bool IsConnecting => _connecting is { IsAlive: true, ActiveSelf: true };
 
@@ -33,17 +34,17 @@ public sealed class DeviceMigrationCodeInputDialog : RootCanvasDialog
     protected override void Awake()
     {
         _connecting?.SetActive(false);
-        if (_sendButton != null) _sendButton.OnClicked = SendMigrationCode;
-        if (_cancelButton != null) _cancelButton.OnClicked = Close;
-        if (_touchBlocker != null) _touchBlocker.OnClicked = Close;
+        if (_sendButton is { } send) _events.On(h => send.OnClicked += h, h => send.OnClicked -= h, SendMigrationCode);
+        if (_cancelButton is { } cancel) _events.On(h => cancel.OnClicked += h, h => cancel.OnClicked -= h, Close);
+        if (_touchBlocker is { } blocker) _events.On(h => blocker.OnClicked += h, h => blocker.OnClicked -= h, Close);
     }
+
+    protected override void OnDestroy() => _events.Dispose();
 
     // closing does not wait for a request under way: it ends on its own and shows its message then
     public void Close()
     {
-        if (_sendButton != null) _sendButton.OnClicked = null;
-        if (_cancelButton != null) _cancelButton.OnClicked = null;
-        if (_touchBlocker != null) _touchBlocker.OnClicked = null;
+        _events.Clear();
         RemoveFromCanvas();
     }
 

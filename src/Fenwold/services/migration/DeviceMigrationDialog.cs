@@ -11,13 +11,16 @@ public sealed class DeviceMigrationDialog : RootCanvasDialog
     private SafeButton? _generateCodeButton;
     private SafeButton? _inputCodeButton;
     private TouchBlocker? _touchBlocker;
+    private readonly EventBag _events = new();
 
     protected override void Awake()
     {
-        if (_generateCodeButton != null) _generateCodeButton.OnClicked = OpenGenerateDialog;
-        if (_inputCodeButton != null) _inputCodeButton.OnClicked = OpenInputDialog;
-        if (_touchBlocker != null) _touchBlocker.OnClicked = Close;
+        if (_generateCodeButton is { } generate) _events.On(h => generate.OnClicked += h, h => generate.OnClicked -= h, OpenGenerateDialog);
+        if (_inputCodeButton is { } input) _events.On(h => input.OnClicked += h, h => input.OnClicked -= h, OpenInputDialog);
+        if (_touchBlocker is { } blocker) _events.On(h => blocker.OnClicked += h, h => blocker.OnClicked -= h, Close);
     }
+
+    protected override void OnDestroy() => _events.Dispose();
 
     public void OpenGenerateDialog() => OpenAfterClose(ResourcePath.MIGRATION_GENERATE_DIALOG);
 
@@ -25,9 +28,7 @@ public sealed class DeviceMigrationDialog : RootCanvasDialog
 
     public void Close()
     {
-        if (_generateCodeButton != null) _generateCodeButton.OnClicked = null;
-        if (_inputCodeButton != null) _inputCodeButton.OnClicked = null;
-        if (_touchBlocker != null) _touchBlocker.OnClicked = null;
+        _events.Clear();
         RemoveFromCanvas();
     }
 

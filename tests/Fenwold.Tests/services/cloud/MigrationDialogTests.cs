@@ -226,6 +226,34 @@ public sealed class MigrationDialogTests : IDisposable
         Assert.True(host.RunUntil(() => dialog.GameObject.IsDestroyed, 120));
     }
 
+    [Theory]
+    [InlineData(ResourcePath.MIGRATION_DIALOG)]
+    [InlineData(ResourcePath.MIGRATION_GENERATE_DIALOG)]
+    [InlineData(ResourcePath.MIGRATION_INPUT_DIALOG)]
+    public void A_closed_migration_dialog_leaves_no_handler_on_any_of_its_buttons(string path)
+    {
+        var host = BootDevice(_scope.Directory, Game(points: 10, frogs: 1));
+        var dialog = RootCanvas.Instance.AddDialogPrefab(path)!;
+        host.RunFor(0.3);
+        var buttons = dialog.GameObject.GetComponentsInChildren<SafeButton>(includeInactive: true);
+        var blockers = dialog.GameObject.GetComponentsInChildren<TouchBlocker>(includeInactive: true);
+        Assert.NotEmpty(buttons);
+        Assert.All(buttons, b => Assert.NotNull(EventProbe.Handlers(b, nameof(SafeButton.OnClicked))));
+        Assert.All(blockers, b => Assert.NotNull(EventProbe.Handlers(b, nameof(TouchBlocker.OnClicked))));
+
+        switch (dialog)
+        {
+            case DeviceMigrationDialog menu: menu.Close(); break;
+            case DeviceMigrationCodeGenerateDialog generate: generate.Close(); break;
+            case DeviceMigrationCodeInputDialog input: input.Close(); break;
+            default: Assert.Fail(dialog.GetType().Name); break;
+        }
+
+        Assert.True(dialog.IsClosing);
+        Assert.All(buttons, b => Assert.Null(EventProbe.Handlers(b, nameof(SafeButton.OnClicked))));
+        Assert.All(blockers, b => Assert.Null(EventProbe.Handlers(b, nameof(TouchBlocker.OnClicked))));
+    }
+
     public static TheoryData<string, string> EmptyFields => new()
     {
         { "", "ZLTFCA" },
