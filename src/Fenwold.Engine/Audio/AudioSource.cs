@@ -62,6 +62,9 @@ public sealed class AudioSource : Component
     /// <summary>One-shot voices still sounding.</summary>
     public int OneShotCount => _oneShotCount;
 
+    /// <summary>The clip of a one-shot voice still sounding, by index below <see cref="OneShotCount"/> (in play order until one ends); null past the end.</summary>
+    public AudioClip? OneShotClip(int index) => index >= 0 && index < _oneShotCount ? _oneShots[index].Clip : null;
+
     /// <summary>Position of the main clip in sample frames.</summary>
     public int TimeSamples
     {

@@ -214,7 +214,13 @@ public sealed class HomeView : Component
         if (_characterCount != null) _characterCount.Text = count.ToString(CultureInfo.InvariantCulture);
     }
 
-    public void UpdateCurrency(int currency) => _currency?.UpdateTextWithAnimation(currency);
+    public void UpdateCurrency(int currency)
+    {
+        if (_currency == null) return;
+        // points coming in chime as they count; points spent count down quietly (the purchase has its own sound)
+        if (currency > _currency.Current && _currency.IsActiveAndEnabled) ActionSound.Play(ActionSound.COUNT);
+        _currency.UpdateTextWithAnimation(currency);
+    }
 
     public void UpdateFeedBadge(bool visible) => _feedButtonBadge?.SetActive(visible);
 

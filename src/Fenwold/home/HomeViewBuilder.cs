@@ -176,6 +176,9 @@ internal static class HomeViewBuilder
         view._shopButton = FooterButton(panel.Transform, "ShopButton", UiIcons.Bag, UiStyle.Sun, UiStyle.White, small, centres[1]);
         view._feedButton = FooterButton(panel.Transform, "FeedButton", UiIcons.Bug, UiStyle.Leaf, UiStyle.White, big, centres[2]);
         view._waterButton = FooterButton(panel.Transform, "WaterButton", UiIcons.Drop, UiStyle.Pond, UiStyle.White, big, centres[3]);
+        // a cricket going in and water pouring are sounds of their own, at once
+        view._feedButton.ClickSound = null;
+        view._waterButton.ClickSound = null;
         view._nameButton = FooterButton(panel.Transform, "NameButton", UiIcons.Tag, UiStyle.Moss, UiStyle.LeafDark, small, centres[4]);
         view._cameraButton = FooterButton(panel.Transform, "CameraButton", UiIcons.Camera, UiStyle.Sand, UiStyle.Bark, small, centres[5]);
         view._shopButtonBadge = Badge(view._shopButton);

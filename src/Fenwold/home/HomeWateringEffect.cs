@@ -10,6 +10,8 @@ namespace Fenwold;
 /// </summary>
 public sealed class HomeWateringEffect : RootCanvasDialog
 {
+    public override bool SoundsOpenAndClose => false;
+
     public const float POUR_SECONDS = 1.4f;
     public const float FADE_SECONDS = 0.3f;
     public const string PART_CAN = "Can";

@@ -19,6 +19,8 @@ public enum TutorialTarget
 /// </summary>
 public sealed class TutorialIndicator : RootCanvasDialog
 {
+    public override bool SoundsOpenAndClose => false;
+
     public const float BOB_PERIOD = 0.9f;
     public const float BOB_HEIGHT = 12f;
     public const float PULSE_PERIOD = 1.2f;

@@ -91,6 +91,7 @@ public sealed class ShopPresenter : RootCanvasDialog, IUnitShop
         if (count > 0) name += (count + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var unit = user.AddUnit(unitType, name);
         user.Save();
+        ActionSound.Play(ActionSound.PURCHASE);
         AnalyticsManager.SendBuyUnit((int)unitType);
         OnUnitPurchased?.Invoke(unit);
     }
@@ -115,6 +116,7 @@ public sealed class ShopPresenter : RootCanvasDialog, IUnitShop
             u.item.bgm_ids.Add(bgmId);
             u.setting.current_bgm_name = name;
             u.Save();
+            ActionSound.Play(ActionSound.PURCHASE);
             SoundManager.Instance.ChangeBGM(name);
             if (!IsDestroyed) UpdateBgmCells();
         });

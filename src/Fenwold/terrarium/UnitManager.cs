@@ -287,6 +287,7 @@ public sealed class UnitManager : Component
         var p = point;
         if (_hookedFeedPoints.Add(p)) Hook(p);
         p.Spawn();
+        ActionSound.Play(ActionSound.RELEASE);
         _canSpawnFeed.Value = FeedPointManager.HasEmptyFeedPoint;
     }
 

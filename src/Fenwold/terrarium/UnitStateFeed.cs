@@ -131,6 +131,7 @@ public sealed class UnitStateFeed : UnitState
         f.SetAsEating();
         _unit.Tongue.AttachFeed(f);
         _unit.IK.LookAt(null);
+        ActionSound.Play(ActionSound.CATCH);
     }
 
     private void OnHuntAnimationFinished()
@@ -144,6 +145,7 @@ public sealed class UnitStateFeed : UnitState
             _unit.PlayAnimation(UnitAnimationCache.AnimationType.Idle);
             return;
         }
+        ActionSound.Play(ActionSound.GULP);
         // the removal tells every unit first (this one too, which already moves on), then the manager's event
         _eatingFeed.FinishEating(FeedRemoval.Eaten);
         _eatingFeed = null;

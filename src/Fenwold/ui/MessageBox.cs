@@ -155,6 +155,8 @@ public sealed class MessageBox : RootCanvasDialog
 /// </summary>
 public sealed class BlockerUI : RootCanvasDialog
 {
+    public override bool SoundsOpenAndClose => false;
+
     private TouchBlocker? _touchBlocker;
 
     /// <summary>Raised when the blocker is tapped.</summary>

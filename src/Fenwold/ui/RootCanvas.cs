@@ -116,6 +116,7 @@ public sealed class RootCanvas : Component
         // always above the current top; gaps left by dialogs removed from the middle stay gaps
         c.SortingOrder = _dialogs.Count == 0 ? (_canvas?.SortingOrder ?? 0) + SORTING_STEP : _dialogs[^1].SortingOrder + SORTING_STEP;
         _dialogs.Add(c);
+        if (c.SoundsOpenAndClose) ActionSound.Play(ActionSound.OPEN);
         c.PlayOpenAnimation(c.RaiseOpenAnimationFinished);
         return c;
     }
@@ -129,6 +130,7 @@ public sealed class RootCanvas : Component
         c.IsClosing = true;
         c.RaiseCanvasRemoved();
         SetBlocker(true);
+        if (c.SoundsOpenAndClose) ActionSound.Play(ActionSound.CLOSE);
         c.RaiseCloseAnimationStarted();
         c.PlayCloseAnimation(() =>
         {

@@ -28,6 +28,12 @@ public class RootCanvasDialog : Component
     /// <summary>Raised when removal starts, after <see cref="OnCanvasRemoved"/>.</summary>
     public event Action? OnCloseAnimationStarted;
 
+    /// <summary>
+    /// Whether opening and closing it sound: true for windows the player reads; covers, blockers, effects and
+    /// pointers come and go silently.
+    /// </summary>
+    public virtual bool SoundsOpenAndClose => true;
+
     /// <summary>True from the start of its removal: the dialog is closing and takes no more answers.</summary>
     public bool IsClosing { get; internal set; }
 

@@ -13,6 +13,9 @@ public sealed class SafeButton : Component
 
     private Button? _button;
 
+    /// <summary>What an accepted click sounds like; none for a button whose action makes its own sound at once.</summary>
+    public string? ClickSound { get; set; } = ActionSound.TAP;
+
     /// <summary>Raised for an accepted click.</summary>
     public event Action? OnClicked;
 
@@ -41,6 +44,7 @@ public sealed class SafeButton : Component
     private void HandleClick()
     {
         if (!TryAcceptClick(World)) return;
+        if (ClickSound != null) ActionSound.Play(ClickSound);
         OnClicked?.Invoke();
     }
 

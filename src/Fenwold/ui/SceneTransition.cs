@@ -15,6 +15,8 @@ public static class SceneName
 /// </summary>
 public sealed class SceneTransition : RootCanvasDialog
 {
+    public override bool SoundsOpenAndClose => false;
+
     internal void Run(string sceneName)
     {
         if (!GameObject.IsAlive || !GameObject.ActiveInHierarchy) return;

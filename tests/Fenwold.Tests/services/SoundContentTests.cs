@@ -168,6 +168,91 @@ public sealed class SoundContentTests : IDisposable
     }
 
     [Fact]
+    public void Water_fades_out_over_its_last_second_instead_of_stopping()
+    {
+        var water = Load(ResourcePath.SE_WATER);
+        var s = water.Samples!;
+        const int SECOND = AudioContent.SAMPLE_RATE;
+        var window = SECOND / 10;
+        var levels = new List<double>();
+        for (var from = 0; from + window <= water.Frames; from += window) levels.Add(Levels(s, from, from + window).rms);
+        var body = levels.Take(13).Skip(3).Average(); // 0.3 to 1.3 s, the can fully tipped
+        var loudest = levels.Max();
+        // from the loudest 100 ms on, no step down of more than 14 dB from one 100 ms to the next: a fade, not a cut
+        var peakAt = levels.IndexOf(loudest);
+        for (var i = peakAt + 1; i < levels.Count; i++)
+        {
+            if (levels[i - 1] < loudest * 0.01) break; // under -40 dB the drops and the room are all that is left
+            Assert.True(levels[i] > levels[i - 1] * 0.2, $"drops from {levels[i - 1]:F4} to {levels[i]:F4} at {i * 0.1:F1} s");
+        }
+        // still clearly heard half a second after the pour stops, gone by the end
+        var after = levels.Skip(20).Take(3).Average(); // 2.0 to 2.3 s
+        Assert.True(after > 0.03 * body && after < 0.6 * body, $"body {body:F4}, after the pour {after:F4}");
+        Assert.True(levels[^1] < 0.05 * body, $"ends at {levels[^1]:F4}, body {body:F4}");
+    }
+
+    [Fact]
+    public void Every_action_sound_is_its_own_short_soft_clip_on_the_effect_group_and_silent_with_effects_off()
+    {
+        var mixer = _host.World.Audio;
+        var effects = _host.World.CreateObject("effects").AddComponent<AudioSource>();
+        effects.OutputAudioMixerGroup = mixer.FindMatchingGroups(SoundManager.SE_GROUP)[0];
+        var sounds = new List<(string name, float[] samples)>();
+        foreach (var (name, _) in ActionSounds.All)
+        {
+            var clip = Load(ActionSounds.PathOf(name));
+            Assert.Equal(name, clip.Name);
+            Assert.InRange(clip.Length, 0.05f, 1.0f);
+
+            mixer.SetFloat(SoundManager.SE_VOLUME, 0f);
+            effects.PlayOneShot(clip);
+            var heard = new float[(clip.Frames + 256) * 2];
+            mixer.Mix(heard);
+            var (peak, rms) = Levels(heard, 0, clip.Frames);
+            // heard, and well under the master limiter's knee, so nothing is squashed even over the music
+            Assert.True(peak > 0.02f && peak < 0.5f * AudioMixer.LIMITER_KNEE, $"{name} peaks at {peak}");
+            Assert.True(rms > 0.003, $"{name} is too quiet: rms {rms}");
+            // it rises from and falls back to silence, with no click at either end
+            Assert.True(Math.Abs(heard[0]) < 0.01f && Math.Abs(heard[2 * clip.Frames - 2]) < 0.01f, $"{name} starts or ends on a click");
+            // soft: most of its energy below about 4 kHz (for a tone of f, the step between samples is 2 sin(pi f / rate) of its level)
+            Assert.True(StepRatio(heard, clip.Frames) < 0.6, $"{name} is harsh: step ratio {StepRatio(heard, clip.Frames):F2}");
+            sounds.Add((name, clip.Samples!));
+
+            mixer.SetFloat(SoundManager.SE_VOLUME, AudioMixer.MIN_DB);
+            effects.PlayOneShot(clip);
+            mixer.Mix(heard);
+            Assert.True(Peak(heard) < 1e-4f, $"{name} is heard with effects off: {Peak(heard)}");
+        }
+        // no two actions share a sound
+        for (var a = 0; a < sounds.Count; a++)
+            for (var b = a + 1; b < sounds.Count; b++)
+                Assert.False(Similar(sounds[a].samples, sounds[b].samples), $"{sounds[a].name} sounds as {sounds[b].name}");
+    }
+
+    // the same samples over the shorter one's length, within a hair
+    private static bool Similar(float[] a, float[] b)
+    {
+        var n = Math.Min(a.Length, b.Length);
+        var worst = 0f;
+        for (var i = 0; i < n; i++) worst = Math.Max(worst, Math.Abs(a[i] - b[i]));
+        return worst < 0.01f;
+    }
+
+    // the mean size of a step between samples against the signal's own level
+    private static double StepRatio(float[] interleaved, int frames)
+    {
+        double level = 0, step = 0;
+        for (var i = 1; i < frames; i++)
+        {
+            var v = interleaved[2 * i];
+            var d = v - interleaved[2 * (i - 1)];
+            level += v * (double)v;
+            step += d * (double)d;
+        }
+        return Math.Sqrt(step / Math.Max(1e-12, level));
+    }
+
+    [Fact]
     public void Clips_load_at_once_and_the_music_reaches_the_mixer_when_rendered()
     {
         var state = GameStateScope.FinishedGame();

@@ -4,7 +4,7 @@ namespace Fenwold;
 
 /// <summary>
 /// The game's sound content: the mixer's groups and volume parameters, the "Prefab/SoundManager" template and
-/// the clips at "BGM/BGM1".."BGM/BGM4", "SE/Water" and each frog kind's call at "SE/Call_" and its template name. The clips are composed in code.
+/// the clips at "BGM/BGM1".."BGM/BGM4", "SE/Water", the action sounds of <see cref="ActionSounds"/> and each frog kind's call at "SE/Call_" and its template name. The clips are composed in code.
 /// The effects are rendered to PCM once per run on worker threads; the music tracks are never held: each is
 /// measured once in the background and then synthesized while it plays, a couple of seconds ahead, on the
 /// engine's streaming worker. Loading a clip never stalls a frame: it plays once it is ready.
@@ -25,8 +25,14 @@ public static class AudioContent
         ("BGM3", EveningWaltz.Compose, true),
         ("BGM4", LightBossa.Compose, true),
         ("Water", WaterPour.Compose, false),
+        ..ActionPieces(),
         ..CallPieces(),
     ];
+
+    private static IEnumerable<(string, Func<Song>, bool)> ActionPieces()
+    {
+        foreach (var (name, compose) in ActionSounds.All) yield return (name, compose, false);
+    }
 
     private static IEnumerable<(string, Func<Song>, bool)> CallPieces()
     {
@@ -50,6 +56,13 @@ public static class AudioContent
         }
         world.Resources.Register(ResourcePath.SE_WATER, () => Clip("Water"));
         Clip("Water");
+        // the action sounds are small: all of them render now, so the first tap or dialog never waits
+        foreach (var (name, _) in ActionSounds.All)
+        {
+            var clip = name;
+            world.Resources.Register(ActionSounds.PathOf(clip), () => Clip(clip));
+            Clip(clip);
+        }
         // a kind's call renders when its first frog is built (FrogCalls.Prepare), not here, so start-up's
         // workers stay free for the first music track
         foreach (var kind in TerrariumContent.KINDS)
