@@ -10,15 +10,18 @@ namespace Fenwold.Engine;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    // A handful of overlapping effects is the common case; the pool grows when more play at once.
-    private const int INITIAL_ONE_SHOTS = 8;
+    /// <summary>
+    /// At most this many one-shots sound at once; one more stops the oldest. A host that never pulls the mixer
+    /// (or a burst of taps) cannot grow the pool without end, and the pool is made once, so playing never allocates.
+    /// </summary>
+    public const int MAX_ONE_SHOTS = 32;
 
     private AudioClip? _clip;
     private float _volume = 1f;
     private Voice _main;
     private bool _playing;
     private bool _paused;
-    private Voice[] _oneShots = new Voice[INITIAL_ONE_SHOTS];
+    private Voice[] _oneShots = new Voice[MAX_ONE_SHOTS];
     private int _oneShotCount;
     private AudioMixer? _mixer;
 
@@ -62,7 +65,7 @@ public sealed class AudioSource : Component
     /// <summary>One-shot voices still sounding.</summary>
     public int OneShotCount => _oneShotCount;
 
-    /// <summary>The clip of a one-shot voice still sounding, by index below <see cref="OneShotCount"/> (in play order until one ends); null past the end.</summary>
+    /// <summary>The clip of a one-shot voice still sounding, by index below <see cref="OneShotCount"/> (oldest first); null past the end.</summary>
     public AudioClip? OneShotClip(int index) => index >= 0 && index < _oneShotCount ? _oneShots[index].Clip : null;
 
     /// <summary>Position of the main clip in sample frames.</summary>
@@ -120,7 +123,7 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip == null) return;
-        if (_oneShotCount == _oneShots.Length) Array.Resize(ref _oneShots, _oneShots.Length * 2);
+        if (_oneShotCount == _oneShots.Length) RemoveOneShot(0);
         _oneShots[_oneShotCount++] = new Voice { Clip = clip, Volume = float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale) };
     }
 
@@ -142,7 +145,7 @@ public sealed class AudioSource : Component
         var copy = (AudioSource)MemberwiseClone();
         // a copy opens its own stream where the original was
         copy._main.Player = null;
-        copy._oneShots = new Voice[INITIAL_ONE_SHOTS];
+        copy._oneShots = new Voice[MAX_ONE_SHOTS];
         copy._oneShotCount = 0;
         copy._mixer = null;
         return copy;
@@ -161,10 +164,16 @@ public sealed class AudioSource : Component
         for (var i = 0; i < _oneShotCount;)
         {
             if (_oneShots[i].Render(false, output, gain * _oneShots[i].Volume, outputRate)) { i++; continue; }
-            _oneShots[i].Release();
-            _oneShots[i] = _oneShots[--_oneShotCount];
-            _oneShots[_oneShotCount] = default;
+            RemoveOneShot(i);
         }
+    }
+
+    // kept in the order they started, so the oldest is always first
+    private void RemoveOneShot(int i)
+    {
+        _oneShots[i].Release();
+        Array.Copy(_oneShots, i + 1, _oneShots, i, _oneShotCount - i - 1);
+        _oneShots[--_oneShotCount] = default;
     }
 
     /// <summary>One playing clip: where it is and how loud; for a streamed clip, its player.</summary>

@@ -130,6 +130,26 @@ public sealed class AudioSourceTests
     }
 
     [Fact]
+    public void One_shot_past_the_limit_stops_the_oldest_and_the_rest_play_on_in_order()
+    {
+        var (host, source) = NewSource();
+        var first = Constant("first", 10, 0.5f);
+        source.PlayOneShot(first);
+        var shot = Constant("drop", 10, 0.01f);
+        for (var i = 1; i < AudioSource.MAX_ONE_SHOTS; i++) source.PlayOneShot(shot);
+        var last = Constant("last", 10, 0.02f);
+
+        source.PlayOneShot(last);
+
+        Assert.Equal(AudioSource.MAX_ONE_SHOTS, source.OneShotCount);
+        Assert.Equal("drop", source.OneShotClip(0)!.Name);
+        Assert.Equal("last", source.OneShotClip(AudioSource.MAX_ONE_SHOTS - 1)!.Name);
+        Assert.Null(source.OneShotClip(AudioSource.MAX_ONE_SHOTS));
+        // the loud first one is gone: 31 drops and the last
+        Assert.Equal(0.01f * (AudioSource.MAX_ONE_SHOTS - 1) + 0.02f, MixLeft(host.World.Audio, 1)[0], 5);
+    }
+
+    [Fact]
     public void Stop_ends_the_main_clip_and_every_one_shot()
     {
         var (host, source) = NewSource();

@@ -96,7 +96,9 @@ public sealed class HomeCareTests : HomeTestBase
         h.Tap(h.View.SettingButton!);
         h.Tap(h.View.NameButton!);
         Assert.Same(dialog, Assert.Single(h.Root.Dialogs));
-        Assert.Equal(sounds, SoundManager.Instance.SeSource!.OneShotCount);
+        // the buttons tick under the finger; nothing pours
+        var se = SoundManager.Instance.SeSource!;
+        for (var i = sounds; i < se.OneShotCount; i++) Assert.Equal("Tap", se.OneShotClip(i)!.Name);
         Assert.False(h.Manager.IsActiveUnitNames);
         Assert.Equal(0, UserData.Instance.history.watering_count);
 
