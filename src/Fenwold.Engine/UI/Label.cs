@@ -26,6 +26,7 @@ public abstract class TextGraphic : Graphic
     private bool _layoutWrap;
     private bool _layoutBold;
     private float _layoutSpacing;
+    private bool _layoutBalance;
     private float _layoutMin;
     private float _layoutHeight = float.NaN;
     private ITextMeasurer? _layoutMeasurer;
@@ -88,6 +89,12 @@ public abstract class TextGraphic : Graphic
 
     public bool Bold { get; set; }
 
+    /// <summary>
+    /// Wrapped lines of even length: the text is laid out at the narrowest width that still takes as few lines
+    /// as the full width does, so a short paragraph never leaves one word alone on its last line.
+    /// </summary>
+    public bool Balance { get; set; }
+
     /// <summary>Multiplies the font's line height.</summary>
     public float LineSpacing { get; set; } = 1f;
 
@@ -102,7 +109,7 @@ public abstract class TextGraphic : Graphic
         if (_layout != null && _layoutTextVersion == _textVersion && _layoutWidth == width && _layoutSize == FontSize
             && _layoutMin == MinFontSize && (_layoutHeight == height || (float.IsNaN(height) && float.IsNaN(_layoutHeight)))
             && _layoutFont == Font && _layoutWrap == Wrap && _layoutBold == Bold && _layoutSpacing == LineSpacing
-            && _layoutMeasurer == measurer && _layoutVersion == measurer.Version && _layoutColor == Color)
+            && _layoutBalance == Balance && _layoutMeasurer == measurer && _layoutVersion == measurer.Version && _layoutColor == Color)
             return _layout;
         var size = FontSize;
         var layout = Build(width, size, measurer);
@@ -125,6 +132,7 @@ public abstract class TextGraphic : Graphic
         _layoutWrap = Wrap;
         _layoutBold = Bold;
         _layoutSpacing = LineSpacing;
+        _layoutBalance = Balance;
         _layoutMeasurer = measurer;
         _layoutVersion = measurer.Version;
         _layoutColor = Color;
@@ -134,7 +142,48 @@ public abstract class TextGraphic : Graphic
     private TextLayout Build(float width, float size, ITextMeasurer measurer)
     {
         if (TryLayOutOneLine(width, size, measurer) is { } line) return line;
-        return TextLayout.Build(Spans(Text, size), Font, measurer, width, Wrap, LineSpacing);
+        var spans = Spans(Text, size);
+        var layout = TextLayout.Build(spans, Font, measurer, width, Wrap, LineSpacing);
+        return Balance && Wrap ? Balanced(spans, layout, width, measurer) : layout;
+    }
+
+    // each paragraph at the narrowest width (to a pixel) that keeps its line count: its lines come out about equally long
+    private TextLayout Balanced(IReadOnlyList<TextSpan> spans, TextLayout layout, float width, ITextMeasurer measurer)
+    {
+        var lines = layout.Lines;
+        if (lines.Count < 2) return layout;
+        var paragraphs = lines[^1].Paragraph + 1;
+        float[]? widths = null;
+        for (var p = 0; p < paragraphs; p++)
+        {
+            var count = LinesOf(layout, p, out _);
+            if (count < 2) continue;
+            widths ??= new float[paragraphs];
+            float low = width * 0.4f, high = width;
+            while (high - low > 1f)
+            {
+                var mid = (low + high) * 0.5f;
+                widths[p] = mid;
+                var trial = TextLayout.Build(spans, Font, measurer, width, true, LineSpacing, widths);
+                if (LinesOf(trial, p, out var widest) <= count && widest <= mid + 0.01f) high = mid;
+                else low = mid;
+            }
+            widths[p] = high;
+        }
+        return widths == null ? layout : TextLayout.Build(spans, Font, measurer, width, true, LineSpacing, widths);
+    }
+
+    private static int LinesOf(TextLayout layout, int paragraph, out float widest)
+    {
+        var count = 0;
+        widest = 0f;
+        foreach (var line in layout.Lines)
+        {
+            if (line.Paragraph != paragraph) continue;
+            count++;
+            widest = MathF.Max(widest, line.Width);
+        }
+        return count;
     }
 
     // A plain text without line breaks that fits (or may run past) the width is one line of one run: laid

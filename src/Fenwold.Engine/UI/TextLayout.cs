@@ -60,6 +60,9 @@ public sealed class TextLine
 
     public float Height { get; internal set; }
 
+    /// <summary>Which paragraph of the text (counted from 0 at each newline) the line belongs to.</summary>
+    public int Paragraph { get; internal set; }
+
     /// <summary>The line's text without styling.</summary>
     public string PlainText
     {
@@ -74,10 +77,10 @@ public sealed class TextLine
 }
 
 /// <summary>
-/// Breaks styled text into lines: at spaces, between Chinese and Japanese characters (not before closing or
-/// after opening punctuation), at newlines, and inside a word only when the word alone is wider than the line.
-/// Korean separates its words with spaces, so Hangul breaks only there.
-/// Text elements (a base character with its marks, a surrogate pair) are never split.
+/// Breaks styled text into lines: at spaces and newlines, and inside a word only when the word alone is wider
+/// than the line. Wrapped Japanese and Korean break where <see cref="LineBreaks"/> (ICU) says: Japanese between
+/// phrases, Korean between its words; inside a phrase only where ICU's line rules allow, when the phrase alone
+/// is wider than the line. Text elements (a base character with its marks, a surrogate pair) are never split.
 /// </summary>
 public sealed class TextLayout
 {
@@ -116,10 +119,12 @@ public sealed class TextLayout
         Height = height;
     }
 
-    public static TextLayout Build(IReadOnlyList<TextSpan> spans, Font? font, ITextMeasurer measurer, float maxWidth, bool wrap, float lineSpacing)
+    /// <param name="paragraphWidths">for wrapped text, a narrower width for some paragraphs (by their number); none for the rest</param>
+    public static TextLayout Build(IReadOnlyList<TextSpan> spans, Font? font, ITextMeasurer measurer, float maxWidth, bool wrap, float lineSpacing,
+        float[]? paragraphWidths = null)
     {
         var layout = new TextLayout();
-        var builder = new LineBuilder(layout, font, measurer, wrap ? maxWidth : float.PositiveInfinity, lineSpacing);
+        var builder = new LineBuilder(layout, font, measurer, wrap ? maxWidth : float.PositiveInfinity, lineSpacing, wrap ? paragraphWidths : null);
         foreach (var span in spans) builder.Add(span);
         builder.Finish();
         return layout;
@@ -130,23 +135,30 @@ public sealed class TextLayout
         private readonly TextLayout _layout;
         private readonly Font? _font;
         private readonly ITextMeasurer _m;
-        private readonly float _maxWidth;
+        private readonly float _fullWidth;
+        private readonly float[]? _paragraphWidths;
+        private int _paragraph;
+        private float _maxWidth;
         private readonly float _spacing;
         private TextLine _line = new();
         private readonly StringBuilder _run = new();
         private TextSpan _runStyle;
         private float _runX;
         private bool _hasRunStyle;
-        // the word being collected: pieces of possibly different styles
-        private readonly List<(string text, TextSpan style)> _word = new();
+        // the word being collected: pieces of possibly different styles; a piece's rank (LineBreaks.WORD or
+        // INSIDE) says that a line may start with it when the word alone is wider than the line
+        private readonly List<(string text, TextSpan style, byte rank)> _word = new();
+        private byte[] _ranks = [];
         private float _lastSize;
 
-        public LineBuilder(TextLayout layout, Font? font, ITextMeasurer m, float maxWidth, float spacing)
+        public LineBuilder(TextLayout layout, Font? font, ITextMeasurer m, float maxWidth, float spacing, float[]? paragraphWidths)
         {
+            _fullWidth = maxWidth;
+            _paragraphWidths = paragraphWidths;
             _layout = layout;
             _font = font;
             _m = m;
-            _maxWidth = maxWidth;
+            _maxWidth = WidthOf(0);
             _spacing = spacing;
         }
 
@@ -156,14 +168,26 @@ public sealed class TextLayout
             var text = span.Text;
             var i = 0;
             var wordStart = 0;
+            // only a wrapped line needs to know where it may break
+            var icu = !float.IsPositiveInfinity(_fullWidth) && LineBreaks.Applies(text);
+            if (icu)
+            {
+                if (_ranks.Length < text.Length + 1) _ranks = new byte[text.Length + 1];
+                icu = LineBreaks.Find(text, _ranks);
+            }
+            byte pieceRank = 0;
             while (i < text.Length)
             {
-                if (text[i] == '\r') { Piece(text, wordStart, i, span); i++; wordStart = i; continue; }
+                if (text[i] == '\r') { Piece(text, wordStart, i, span, pieceRank); pieceRank = 0; i++; wordStart = i; continue; }
                 if (text[i] == '\n')
                 {
-                    Piece(text, wordStart, i, span);
+                    Piece(text, wordStart, i, span, pieceRank);
+                    pieceRank = 0;
                     FlushWord();
                     NewLine(span.Size);
+                    _paragraph++;
+                    _line.Paragraph = _paragraph;
+                    _maxWidth = WidthOf(_paragraph);
                     i++;
                     wordStart = i;
                     continue;
@@ -171,16 +195,28 @@ public sealed class TextLayout
                 var len = StringInfo.GetNextTextElementLength(text.AsSpan(i));
                 if (len <= 0) len = 1;
                 var next = i + len;
-                if (BreakAfter(text, i, next))
+                if (icu ? next < text.Length && _ranks[next] == LineBreaks.PHRASE : BreakAfter(text, i, next))
                 {
-                    Piece(text, wordStart, next, span);
+                    Piece(text, wordStart, next, span, pieceRank);
+                    pieceRank = 0;
                     FlushWord();
+                    wordStart = next;
+                }
+                else if (icu && next < text.Length && _ranks[next] != 0)
+                {
+                    Piece(text, wordStart, next, span, pieceRank);
+                    pieceRank = _ranks[next];
                     wordStart = next;
                 }
                 i = next;
             }
-            Piece(text, wordStart, text.Length, span);
+            Piece(text, wordStart, text.Length, span, pieceRank);
         }
+
+        private float WidthOf(int paragraph) =>
+            _paragraphWidths != null && paragraph < _paragraphWidths.Length && _paragraphWidths[paragraph] > 0
+                ? MathF.Min(_fullWidth, _paragraphWidths[paragraph])
+                : _fullWidth;
 
         public void Finish()
         {
@@ -195,15 +231,15 @@ public sealed class TextLayout
             }
         }
 
-        private void Piece(string text, int start, int end, TextSpan style)
+        private void Piece(string text, int start, int end, TextSpan style, byte rank)
         {
-            if (end > start) _word.Add((text[start..end], style));
+            if (end > start) _word.Add((text[start..end], style, rank));
         }
 
         private float WordWidth()
         {
             var w = 0f;
-            foreach (var (t, s) in _word) w += _m.MeasureWidth(t, _font, s.Size, s.Bold);
+            foreach (var (t, s, _) in _word) w += _m.MeasureWidth(t, _font, s.Size, s.Bold);
             return w;
         }
 
@@ -219,7 +255,7 @@ public sealed class TextLayout
                 w = WordWidth();
             }
             if (w > _maxWidth + 0.01f) AddSplit();
-            else foreach (var (t, s) in _word) Append(t, s);
+            else foreach (var (t, s, _) in _word) Append(t, s);
             _word.Clear();
         }
 
@@ -229,7 +265,7 @@ public sealed class TextLayout
             var w = 0f;
             for (var i = 0; i < _word.Count; i++)
             {
-                var (t, s) = _word[i];
+                var (t, s, _) = _word[i];
                 var text = i == _word.Count - 1 ? t.TrimEnd(' ') : t;
                 w += _m.MeasureWidth(text, _font, s.Size, s.Bold);
             }
@@ -240,30 +276,52 @@ public sealed class TextLayout
         {
             while (_word.Count > 0)
             {
-                var (t, s) = _word[0];
+                var (t, s, b) = _word[0];
                 var trimmed = t.TrimStart(' ');
-                if (trimmed.Length > 0) { _word[0] = (trimmed, s); return; }
+                if (trimmed.Length > 0) { _word[0] = (trimmed, s, b); return; }
                 _word.RemoveAt(0);
             }
         }
 
-        // a word wider than the line: break it between text elements
-        private void AddSplit()
+        // a word wider than the line: break it between its words (inside a Japanese phrase), then where the line
+        // rules allow, and only last between text elements
+        private void AddSplit() => Place(0, _word.Count, LineBreaks.WORD);
+
+        private void Place(int from, int to, byte rank)
         {
-            foreach (var (t, s) in _word)
+            var p = from;
+            while (p < to)
             {
-                var i = 0;
-                while (i < t.Length)
+                // the pieces up to the next of this rank go together when they fit a line of their own
+                var end = p + 1;
+                while (end < to && _word[end].rank < rank) end++;
+                var w = 0f;
+                for (var k = p; k < end; k++) w += _m.MeasureWidth(_word[k].text, _font, _word[k].style.Size, _word[k].style.Bold);
+                if (w <= _maxWidth + 0.01f)
                 {
-                    var len = StringInfo.GetNextTextElementLength(t.AsSpan(i));
-                    if (len <= 0) len = 1;
-                    var element = t.Substring(i, len);
-                    var ew = _m.MeasureWidth(element, _font, s.Size, s.Bold);
                     var lineWidth = _runX + RunWidth();
-                    if (lineWidth > 0 && lineWidth + ew > _maxWidth + 0.01f) NewLine(s.Size);
-                    Append(element, s);
-                    i += len;
+                    if (lineWidth > 0 && lineWidth + w > _maxWidth + 0.01f) NewLine(_word[p].style.Size);
+                    for (var k = p; k < end; k++) Append(_word[k].text, _word[k].style);
                 }
+                else if (rank > LineBreaks.INSIDE) Place(p, end, (byte)(rank - 1));
+                else for (var k = p; k < end; k++) SplitElements(_word[k].text, _word[k].style);
+                p = end;
+            }
+        }
+
+        private void SplitElements(string t, TextSpan s)
+        {
+            var i = 0;
+            while (i < t.Length)
+            {
+                var len = StringInfo.GetNextTextElementLength(t.AsSpan(i));
+                if (len <= 0) len = 1;
+                var element = t.Substring(i, len);
+                var ew = _m.MeasureWidth(element, _font, s.Size, s.Bold);
+                var lineWidth = _runX + RunWidth();
+                if (lineWidth > 0 && lineWidth + ew > _maxWidth + 0.01f) NewLine(s.Size);
+                Append(element, s);
+                i += len;
             }
         }
 
@@ -297,7 +355,7 @@ public sealed class TextLayout
         private void NewLine(float size)
         {
             EndLine(size);
-            _line = new TextLine();
+            _line = new TextLine { Paragraph = _paragraph };
         }
 
         private void EndLine(float size)

@@ -38,6 +38,16 @@ public static class GameContent
         }
     }
 
+    /// <summary>
+    /// Japanese and Korean lines break by ICU's rules and dictionary: a game in either language has them loaded on
+    /// a worker from the start (about a tenth of a second), so its first wrapped text does not wait for them. An
+    /// English game never loads them.
+    /// </summary>
+    internal static void WarmLineBreaks(string? language)
+    {
+        if (language is "ja" or "ko") LineBreaks.Warm();
+    }
+
     /// <summary>Registers the content, runs the start-up sequence and loads the first scene.</summary>
     /// <param name="prebuilt">frog templates built ahead (<see cref="Preload"/>)</param>
     public static void Boot(World world, Action? switchLogOff = null, IReadOnlyDictionary<UnitType, GameObject>? prebuilt = null)
@@ -45,6 +55,7 @@ public static class GameContent
         Register(world);
         if (prebuilt != null) TerrariumContent.UsePrebuilt(world, prebuilt);
         AppInitializer.OnInitializeBeforeSceneLoad(world, switchLogOff);
+        WarmLineBreaks(UserData.Instance.language.language);
         world.Scenes.LoadSceneImmediate(AppInitializer.FIRST_SCENE);
     }
 }

@@ -189,6 +189,7 @@ public sealed class SettingDialog : RootCanvasDialog
     {
         if (IsClosing) return;
         UserData.Instance.language.language = prefix;
+        GameContent.WarmLineBreaks(prefix);
         _isDirty = true;
         _languageChanged = true;
         // the new table before closing, so that the reminders set at close speak the new language

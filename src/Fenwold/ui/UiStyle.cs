@@ -120,7 +120,7 @@ public static class UiStyle
         return rt.GameObject.AddComponent(new Label
         {
             Text = text, Font = Font, FontSize = BODY_SIZE, Color = Bark, Alignment = TextAnchor.MiddleCenter,
-            LineSpacing = 1.1f, MinFontSize = 16f,
+            LineSpacing = 1.1f, MinFontSize = 16f, Balance = true,
         });
     }
 

@@ -18,9 +18,15 @@ public sealed class TextTests
     [InlineData("hop on the log", 40, new[] { "hop on", "the log" })]
     [InlineData("lily\npad", 1000, new[] { "lily", "pad" })]
     [InlineData("ribbitribbit", 30, new[] { "ribbi", "tribb", "it" })]
-    // wide characters are 10 units: breaks fall between them, never before 。 or after 「
-    [InlineData("かえるがいます。", 70, new[] { "かえるがいま", "す。" })]
-    [InlineData("「かえる」です", 35, new[] { "「かえ", "る」で", "す" })]
+    // wide characters are 10 units. Japanese breaks between phrases (a particle or an ending stays with its
+    // word), a phrase wider than the line between its words, and never before 。 or after 「
+    [InlineData("カエルたちはお迎えを待っています。", 100, new[] { "カエルたちはお迎えを", "待っています。" })]
+    [InlineData("カエルたちはお迎えを待っています。", 80, new[] { "カエルたちは", "お迎えを", "待っています。" })]
+    [InlineData("テラリウムがしっとりうるおいました。", 120, new[] { "テラリウムが", "しっとりうるおいました。" })]
+    [InlineData("満腹度は時間がたつと減るので、ときどきごはんをあげてね。", 120, new[] { "満腹度は時間がたつと", "減るので、ときどき", "ごはんをあげてね。" })]
+    [InlineData("留守のあいだに、3匹のカエルが静かに旅立ちました。", 100, new[] { "留守のあいだに、", "3匹のカエルが静かに", "旅立ちました。" })]
+    [InlineData("ありがとう。", 50, new[] { "ありがと", "う。" })]
+    [InlineData("「かえる」です", 35, new[] { "「かえ", "る」", "です" })]
     [InlineData("개구리 친구", 35, new[] { "개구리", "친구" })]
     // Korean words stay whole, a number with its counter too; only a word wider than the line is cut
     [InlineData("돌봐 주세요", 45, new[] { "돌봐", "주세요" })]

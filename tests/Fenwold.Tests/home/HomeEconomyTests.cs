@@ -51,7 +51,7 @@ public sealed class HomeEconomyTests : IDisposable
         h.Host.RunFor(0.3);
         h.Tap(death.OkButton!);
         var bonus = Assert.IsType<RewardDialog>(h.Root.TopCanvas);
-        Assert.Equal("Your frogs saved up 10 pt while you were away.", bonus.Body);
+        Assert.Equal("10 pt gathered up while you were away.", bonus.Body);
         h.Host.RunFor(0.3);
         h.Tap(bonus.OkButton!);
         Assert.True(h.RunUntilGone(bonus));

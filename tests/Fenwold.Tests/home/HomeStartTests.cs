@@ -54,7 +54,7 @@ public sealed class HomeStartTests : HomeTestBase
         var h = new HomeHarness(state);
 
         var box = Assert.IsType<MessageBox>(Assert.Single(h.Root.Dialogs));
-        Assert.Equal("While you were away, 2 of your frogs passed away...\nKeep the terrarium moist and your frogs well fed.", box.Body);
+        Assert.Equal("While you were away, 2 of your frogs slipped away peacefully.\nA moist terrarium and regular meals help frogs live long.", box.Body);
         Assert.Equal("", box.Title);
         var unit = Assert.Single(h.Manager.Units.Values);
         Assert.Equal("Pip", UserData.Instance.units[unit.UnitId].name);
