@@ -60,13 +60,14 @@ public static class CloudApp
             ? new PostgresCloudStore(connectionString!, settings.Postgres.MaxPoolSize)
             : new SqliteCloudStore(string.IsNullOrWhiteSpace(connectionString) ? CloudOptions.DEFAULT_SQLITE_CONNECTION : connectionString));
         builder.Services.AddSingleton<AccessLimiter>();
+        builder.Services.AddSingleton<FailureThrottle>();
         builder.Services.AddSingleton<FailureLog>();
         // Masking wraps the factory rather than each provider, so provider settings keep working.
         builder.Services.Replace(ServiceDescriptor.Singleton<ILoggerFactory>(services => new RedactingLoggerFactory(new LoggerFactory(
             services.GetServices<ILoggerProvider>(),
             services.GetRequiredService<IOptionsMonitor<LoggerFilterOptions>>(),
             services.GetService<IOptions<LoggerFactoryOptions>>(),
-            services.GetService<IExternalScopeProvider>()))));
+            services.GetService<IExternalScopeProvider>()), services.GetRequiredService<FailureThrottle>())));
         // Problems written by the framework (unknown path, wrong method) get a code like ours.
         builder.Services.AddProblemDetails(problems => problems.CustomizeProblemDetails = context =>
             context.ProblemDetails.Extensions.TryAdd("code", context.ProblemDetails.Status switch
@@ -108,6 +109,7 @@ public static class CloudApp
             SuppressDiagnosticsCallback = _ => true,
         });
         app.UseStatusCodePages();
+        app.UseMiddleware<BodyLimitMiddleware>();
 
         AccountEndpoints.Map(app);
         BackupEndpoints.Map(app);

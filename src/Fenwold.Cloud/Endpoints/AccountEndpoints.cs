@@ -28,10 +28,6 @@ public static class AccountEndpoints
     private static async Task<IResult> SignIn(HttpContext http, ICloudStore store, AccessLimiter limiter, TimeProvider time, IOptions<CloudOptions> options)
     {
         var settings = options.Value;
-        if (RequestBody.RefuseLargeBody(http.Request, settings.BodyLimits.SmallBytes) is { } tooLarge)
-        {
-            return tooLarge;
-        }
         // Sign-ins count per address only: a fresh token must not be a fresh budget anywhere.
         var limit = settings.RateLimits.SignInPerAddress;
         if (await limiter.RefuseAddressAsync(http, "signin", limit, 4 * limit, http.RequestAborted) is { } refused)

@@ -27,10 +27,9 @@ public static class RequestBody
             {
                 read = await request.Body.ReadAsync(memory, cancellationToken);
             }
-            catch (IOException)
+            catch (Exception exception) when (IsClientFault(exception))
             {
-                // Broken framing (Kestrel reports a chunk size that overflows this way): the client's fault.
-                return new Outcome(default, Problems.BadRequest("the body could not be read"));
+                return new Outcome(default, Refusal(exception, limit));
             }
             if (read == 0)
             {
@@ -71,7 +70,39 @@ public static class RequestBody
         return !charset.HasValue || HeaderUtilities.RemoveQuotes(charset).Equals("utf-8", StringComparison.OrdinalIgnoreCase);
     }
 
-    /// <summary>For calls that take no body: anything beyond a small one is refused unread.</summary>
-    public static IResult? RefuseLargeBody(HttpRequest request, int limit) =>
-        request.ContentLength > limit ? Problems.TooLarge(limit) : null;
+    /// <summary>Reads what is left of a body and drops it; a refusal when it is over the limit or cannot be read.</summary>
+    public static async Task<IResult?> DrainAsync(HttpRequest request, int limit, CancellationToken cancellationToken)
+    {
+        var buffer = new byte[4096];
+        long total = 0;
+        try
+        {
+            int read;
+            while ((read = await request.Body.ReadAsync(buffer, cancellationToken)) > 0)
+            {
+                total += read;
+                if (total > limit)
+                {
+                    return Problems.TooLarge(limit);
+                }
+            }
+            return null;
+        }
+        catch (Exception exception) when (IsClientFault(exception))
+        {
+            return Refusal(exception, limit);
+        }
+    }
+
+    /// <summary>
+    /// Kestrel reports broken framing (a chunk size that overflows, a body past its limit) as
+    /// BadHttpRequestException, and a trailer holding a byte no header may hold (NUL, 0x80) as
+    /// InvalidOperationException: all of them the client's fault, none a failure of ours.
+    /// </summary>
+    private static bool IsClientFault(Exception exception) => exception is IOException or InvalidOperationException;
+
+    private static IResult Refusal(Exception exception, int limit) =>
+        exception is BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge }
+            ? Problems.TooLarge(limit)
+            : Problems.BadRequest("the body could not be read");
 }

@@ -1,51 +1,43 @@
 namespace Fenwold.Cloud.Logging;
 
 /// <summary>
-/// Logs unexpected failures of requests. The first of a kind is written whole, with its stack;
+/// Decides which failures reach the log. The first of a kind is written whole, with its stack;
 /// the same failure again within a minute is only counted, and the count is written as one line
-/// when the minute is over, so a store that fails every request cannot flood the log.
+/// with the next one after the minute, so a store that fails every request, or a client that
+/// sends the same broken request again and again, cannot flood the log. Our own failures and
+/// the framework's count here alike.
 /// </summary>
-public sealed class FailureLog(ILogger<FailureLog> logger, TimeProvider time)
+public sealed class FailureThrottle(TimeProvider time)
 {
     private static readonly TimeSpan QUIET = TimeSpan.FromMinutes(1);
 
     private readonly Lock _lock = new();
     private readonly Dictionary<string, Entry> _seen = new(StringComparer.Ordinal);
 
-    public void Report(Exception exception)
+    /// <summary>What to write for this failure: nothing (Write false), the failure whole (Count 0), or a count of the ones held back.</summary>
+    public (bool Write, string Key, int Count) Check(Exception exception)
     {
         var key = Signature(exception);
         var now = time.GetUtcNow();
-        int count;
         lock (_lock)
         {
+            int count = 0;
             if (_seen.TryGetValue(key, out var entry))
             {
                 entry.Count++;
                 if (now - entry.Since < QUIET)
                 {
-                    return;
+                    return (false, key, 0);
                 }
                 count = entry.Count;
             }
-            else
+            else if (_seen.Count >= 256)
             {
-                count = 0;
-                if (_seen.Count >= 256)
-                {
-                    // Many distinct failures: forget the old ones rather than grow.
-                    _seen.Clear();
-                }
+                // Many distinct failures: forget the old ones rather than grow.
+                _seen.Clear();
             }
             _seen[key] = new Entry(now);
-        }
-        if (count == 0)
-        {
-            logger.LogError(exception, "A request failed: {Failure}", key);
-        }
-        else
-        {
-            logger.LogError("The request failure {Failure} happened {Count} more times since it was last logged", key, count);
+            return (true, key, count);
         }
     }
 
@@ -66,5 +58,26 @@ public sealed class FailureLog(ILogger<FailureLog> logger, TimeProvider time)
     {
         public DateTimeOffset Since { get; } = since;
         public int Count { get; set; }
+    }
+}
+
+/// <summary>Logs unexpected failures of requests, through the <see cref="FailureThrottle"/>.</summary>
+public sealed class FailureLog(ILogger<FailureLog> logger, FailureThrottle throttle)
+{
+    public void Report(Exception exception)
+    {
+        var (write, key, count) = throttle.Check(exception);
+        if (!write)
+        {
+            return;
+        }
+        if (count == 0)
+        {
+            logger.LogError(exception, "A request failed: {Failure}", key);
+        }
+        else
+        {
+            logger.LogError("The request failure {Failure} happened {Count} more times since it was last logged", key, count);
+        }
     }
 }

@@ -6,10 +6,15 @@ namespace Fenwold.Cloud.Logging;
 /// Every logger the service hands out, its own and the framework's, writes through here, so a
 /// request path with a code and pass, a bearer token or a token-shaped word is masked before any
 /// provider sees it. Levels and filters stay as configured: masking does not depend on them.
+/// Errors the framework logs with an exception (Kestrel's, for a request it could not read) go
+/// through the <see cref="FailureThrottle"/> like the service's own.
 /// </summary>
-public sealed partial class RedactingLoggerFactory(ILoggerFactory inner) : ILoggerFactory
+public sealed partial class RedactingLoggerFactory(ILoggerFactory inner, FailureThrottle? throttle = null) : ILoggerFactory
 {
-    public ILogger CreateLogger(string categoryName) => new RedactingLogger(inner.CreateLogger(categoryName));
+    private const string OWN_CATEGORIES = "Fenwold.";
+
+    public ILogger CreateLogger(string categoryName) =>
+        new RedactingLogger(inner.CreateLogger(categoryName), categoryName.StartsWith(OWN_CATEGORIES, StringComparison.Ordinal) ? null : throttle);
 
     public void AddProvider(ILoggerProvider provider) => inner.AddProvider(provider);
 
@@ -38,7 +43,7 @@ public sealed partial class RedactingLoggerFactory(ILoggerFactory inner) : ILogg
     [GeneratedRegex(@"(?<![A-Za-z0-9_-])[A-Za-z0-9_-]{43}(?![A-Za-z0-9_-])", RegexOptions.CultureInvariant)]
     private static partial Regex TokenPattern();
 
-    private sealed class RedactingLogger(ILogger inner) : ILogger
+    private sealed class RedactingLogger(ILogger inner, FailureThrottle? throttle) : ILogger
     {
         public bool IsEnabled(LogLevel logLevel) => inner.IsEnabled(logLevel);
 
@@ -49,6 +54,19 @@ public sealed partial class RedactingLoggerFactory(ILoggerFactory inner) : ILogg
             if (!inner.IsEnabled(logLevel))
             {
                 return;
+            }
+            if (throttle is not null && exception is not null && logLevel >= LogLevel.Error)
+            {
+                var (write, key, count) = throttle.Check(exception);
+                if (!write)
+                {
+                    return;
+                }
+                if (count > 0)
+                {
+                    inner.Log(logLevel, eventId, "The request failure {Failure} happened {Count} more times since it was last logged", Redact(key), count);
+                    return;
+                }
             }
             var redacted = RedactedState.Of(state, formatter(state, exception));
             inner.Log(logLevel, eventId, redacted, RedactedException.Of(exception), static (s, _) => s.ToString());
