@@ -58,8 +58,10 @@ public static class CloudApp
         // TryAdd: a host may bring its own store (the tests use this to make one fail).
         builder.Services.TryAddSingleton<ICloudStore>(_ => storeKind == CloudOptions.STORE_POSTGRES
             ? new PostgresCloudStore(connectionString!, settings.Postgres.MaxPoolSize)
-            : new SqliteCloudStore(string.IsNullOrWhiteSpace(connectionString) ? CloudOptions.DEFAULT_SQLITE_CONNECTION : connectionString));
+            : new SqliteCloudStore(string.IsNullOrWhiteSpace(connectionString) ? CloudOptions.DEFAULT_SQLITE_CONNECTION : connectionString, settings.Sqlite.AllowNewDatabase));
         builder.Services.AddSingleton<AccessLimiter>();
+        builder.Services.AddSingleton<BackupSpace>();
+        builder.Services.AddSingleton<TokenCache>();
         builder.Services.AddSingleton<FailureThrottle>();
         builder.Services.AddSingleton<FailureLog>();
         // Masking wraps the factory rather than each provider, so provider settings keep working.
@@ -193,6 +195,13 @@ public static class CloudApp
         Positive("RateLimits:WindowSeconds", settings.RateLimits.WindowSeconds);
         Positive("RateLimits:BackupAccessPerToken", settings.RateLimits.BackupAccessPerToken);
         Positive("RateLimits:BackupAccessPerAddress", settings.RateLimits.BackupAccessPerAddress);
+        Positive("RateLimits:BackupWritesPerToken", settings.RateLimits.BackupWritesPerToken);
+        Positive("RateLimits:BackupWritesPerAddress", settings.RateLimits.BackupWritesPerAddress);
+        Positive("Accounts:IdleExpiryDays", settings.Accounts.IdleExpiryDays);
+        if (settings.Backups.MaxTotalBytes <= 0)
+        {
+            problems.Add("Cloud:Backups:MaxTotalBytes must be greater than 0");
+        }
         Positive("RateLimits:SignInPerAddress", settings.RateLimits.SignInPerAddress);
         Positive("RateLimits:BackupAccessPerAddressRange", settings.RateLimits.BackupAccessPerAddressRange);
         Positive("RateLimits:FailedBackupReadsPerMinute", settings.RateLimits.FailedBackupReadsPerMinute);

@@ -29,6 +29,10 @@ public sealed class CloudOptions
 
     public PostgresOptions Postgres { get; set; } = new();
 
+    public AccountOptions Accounts { get; set; } = new();
+
+    public SqliteOptions Sqlite { get; set; } = new();
+
     /// <summary>Remote configuration by name; names are letters, digits and underscores.</summary>
     public Dictionary<string, RemoteValueOptions> RemoteConfig { get; set; } = new(StringComparer.Ordinal);
 }
@@ -50,6 +54,12 @@ public sealed class RateLimitOptions
 
     /// <summary>Backup reads and deletes per token in one window.</summary>
     public int BackupAccessPerToken { get; set; } = 10;
+
+    /// <summary>Backup writes per token in one window: a saved game is written once per move to another device.</summary>
+    public int BackupWritesPerToken { get; set; } = 10;
+
+    /// <summary>Backup writes per client address (IPv6: per /64, and four times as many per /48) in one window.</summary>
+    public int BackupWritesPerAddress { get; set; } = 60;
 
     /// <summary>Backup reads and deletes per client address (IPv6: per /64) in one window.</summary>
     public int BackupAccessPerAddress { get; set; } = 60;
@@ -88,6 +98,28 @@ public sealed class BackupOptions
 {
     /// <summary>Days after its last write that a backup is no longer served and is deleted.</summary>
     public int ExpiryDays { get; set; } = 30;
+
+    /// <summary>
+    /// All stored documents together, in bytes of their encoded data. A write that would pass
+    /// it is refused (507); one user holds one document of at most BodyLimits:BackupBytes.
+    /// </summary>
+    public long MaxTotalBytes { get; set; } = 4L * 1024 * 1024 * 1024;
+}
+
+public sealed class AccountOptions
+{
+    /// <summary>Days after sign-in and last use that an account holding no backup is deleted.</summary>
+    public int IdleExpiryDays { get; set; } = 90;
+}
+
+public sealed class SqliteOptions
+{
+    /// <summary>
+    /// Once a server has created its database file, it refuses to start on a missing one (a
+    /// deleted or moved file would otherwise be an empty database that answers 200). True lets
+    /// it start afresh.
+    /// </summary>
+    public bool AllowNewDatabase { get; set; }
 }
 
 /// <summary>Bounds on stored telemetry: past them the oldest rows go, so the store cannot grow without end.</summary>

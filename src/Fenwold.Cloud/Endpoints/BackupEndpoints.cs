@@ -18,7 +18,7 @@ public static class BackupEndpoints
         group.MapDelete("", Delete);
     }
 
-    private static async Task<IResult> Put(string code, string pass, HttpContext http, ICloudStore store, TimeProvider time, IOptions<CloudOptions> options)
+    private static async Task<IResult> Put(string code, string pass, HttpContext http, ICloudStore store, AccessLimiter limiter, BackupSpace space, TimeProvider time, IOptions<CloudOptions> options)
     {
         if (!BackupAddress.IsValidCode(code) || !BackupAddress.IsValidPass(pass))
         {
@@ -29,6 +29,11 @@ public static class BackupEndpoints
         if (code != ownCode || pass != ownPass)
         {
             return Problems.Of(StatusCodes.Status403Forbidden, "forbidden", "a user may write only the backup at its own code and pass");
+        }
+        var limits = options.Value.RateLimits;
+        if (await limiter.RefuseAsync(http, "backup-write", limits.BackupWritesPerToken, limits.BackupWritesPerAddress, http.RequestAborted) is { } refused)
+        {
+            return refused;
         }
         int limit = options.Value.BodyLimits.BackupBytes;
         var body = await RequestBody.ReadJsonAsync(http.Request, limit, http.RequestAborted);
@@ -41,7 +46,13 @@ public static class BackupEndpoints
         {
             return Problems.BadRequest(error!);
         }
+        if (!await space.HasRoomAsync(document.EncodedData.Length, http.RequestAborted))
+        {
+            // Refused, never dropped: the stored document, if any, stays as it was.
+            return Problems.Of(StatusCodes.Status507InsufficientStorage, "storage_full", "the server holds as many backups as it may, try again later");
+        }
         await store.PutBackupAsync(code, pass, userId, document, time.GetUtcNow(), http.RequestAborted);
+        space.Wrote(document.EncodedData.Length);
         return Results.NoContent();
     }
 
@@ -55,7 +66,7 @@ public static class BackupEndpoints
         var document = await store.GetBackupAsync(code, pass, oldest, http.RequestAborted);
         if (document is null)
         {
-            await limiter.CountMissAsync(http.RequestAborted);
+            await limiter.CountMissAsync(http, http.RequestAborted);
             return Problems.NotFound();
         }
         // The game reads from the server, never from a cache on the way.
@@ -73,31 +84,30 @@ public static class BackupEndpoints
         {
             return Results.NoContent();
         }
-        await limiter.CountMissAsync(http.RequestAborted);
+        await limiter.CountMissAsync(http, http.RequestAborted);
         return Problems.NotFound();
     }
 
     /// <summary>
-    /// Reads and deletes share one budget per token, counted before anything else, so malformed
-    /// guesses cost as much as well-formed ones. The address budgets count only what the token
-    /// let through and that could have found something, so one client refused for its own token
-    /// never spends the budget of everyone behind its address. Null when the access may go on.
+    /// Reads and deletes share one budget per token. A client whose address range missed while
+    /// the server-wide ceiling holds is refused first, spending nothing. Malformed guesses then
+    /// cost the token as much as well-formed ones; what has the shape of a code and pass also
+    /// counts on the client's address and range, together with the token, so a client refused
+    /// for its own token never spends the budget of everyone behind its address. Null when the
+    /// access may go on.
     /// </summary>
     private static async Task<IResult?> Limit(string code, string pass, HttpContext http, AccessLimiter limiter, CloudOptions settings)
     {
-        var limits = settings.RateLimits;
-        if (await limiter.RefuseTokenAsync(http, "backup", limits.BackupAccessPerToken, http.RequestAborted) is { } refused)
+        if (await limiter.RefusePausedAsync(http, http.RequestAborted) is { } paused)
         {
-            return refused;
+            return paused;
         }
+        var limits = settings.RateLimits;
         if (!BackupAddress.IsValidCode(code) || !BackupAddress.IsValidPass(pass))
         {
-            return Problems.BadAddress();
+            var tokenOnly = new RateBucket("backup-token:" + RequireUserFilter.UserId(http), limits.BackupAccessPerToken);
+            return await limiter.RefuseAsync(http, [tokenOnly], http.RequestAborted) ?? Problems.BadAddress();
         }
-        if (await limiter.RefuseAddressAsync(http, "backup", limits.BackupAccessPerAddress, limits.BackupAccessPerAddressRange, http.RequestAborted) is { } crowded)
-        {
-            return crowded;
-        }
-        return limiter.MissCeilingWait() is { } pause ? AccessLimiter.TooManyRequests(http, pause) : null;
+        return await limiter.RefuseAsync(http, "backup", limits.BackupAccessPerToken, limits.BackupAccessPerAddress, limits.BackupAccessPerAddressRange, http.RequestAborted);
     }
 }

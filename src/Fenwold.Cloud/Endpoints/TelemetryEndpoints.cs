@@ -84,7 +84,7 @@ public static class TelemetryEndpoints
         }
         var report = new CrashReport(message, stackTrace, appVersion, platform, occurredAt);
         var keep = options.Value.Telemetry;
-        await store.AddCrashReportAsync(RequireUserFilter.UserId(http), report, time.GetUtcNow(), new RowLimits(keep.CrashReportsPerUser, keep.MaxCrashReports), http.RequestAborted);
+        await store.AddCrashReportAsync(RequireUserFilter.UserId(http), AccessLimiter.SourceKey(AccessLimiter.ClientAddress(http)), report, time.GetUtcNow(), new RowLimits(keep.CrashReportsPerUser, keep.MaxCrashReports), http.RequestAborted);
         return Results.Accepted();
     }
 

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Data.Common;
 using System.Net;
 using System.Net.Sockets;
 using Fenwold.Cloud.Storage;
@@ -7,7 +9,9 @@ namespace Fenwold.Cloud.Http;
 
 /// <summary>
 /// Fixed-window counters kept in the store, so the limits hold across every instance behind a
-/// load balancer and across restarts.
+/// load balancer and across restarts. A hit counts on all of a call's buckets or, when one is
+/// full, on none: a refusal writes nothing, and a bucket this instance has seen full is refused
+/// from memory until its window ends.
 /// </summary>
 public sealed class AccessLimiter(ICloudStore store, TimeProvider time, IOptions<CloudOptions> options, ILogger<AccessLimiter> logger)
 {
@@ -15,54 +19,75 @@ public sealed class AccessLimiter(ICloudStore store, TimeProvider time, IOptions
     public const int MISS_WINDOW_SECONDS = 60;
 
     private const string MISS_BUCKET = "backup-misses";
+    private const int MEMORY_ENTRIES = 100_000;
 
-    private long _lastPurgeWindow = long.MinValue;
+    private long _lastSweepWindow = long.MinValue;
     private long _pausedUntil = long.MinValue;
     private long _lastReportedPause = long.MinValue;
+    private long _lastFallbackWarning = long.MinValue;
+
+    // Bucket -> the window it was found full in.
+    private readonly ConcurrentDictionary<string, long> _full = new(StringComparer.Ordinal);
+    // Address range -> the minute it last missed, as this instance counted it.
+    private readonly ConcurrentDictionary<string, long> _missed = new(StringComparer.Ordinal);
+    private readonly MemoryCounters _fallback = new();
 
     /// <summary>Counts a hit on each bucket; null when all are within their limits, otherwise the wait until the window ends.</summary>
-    public Task<TimeSpan?> HitAsync(IReadOnlyList<(string Bucket, int Limit)> buckets, CancellationToken cancellationToken) =>
-        HitAsync(buckets, options.Value.RateLimits.WindowSeconds, cancellationToken);
-
-    private async Task<TimeSpan?> HitAsync(IReadOnlyList<(string Bucket, int Limit)> buckets, long window, CancellationToken cancellationToken)
+    public async Task<TimeSpan?> HitAsync(IReadOnlyList<RateBucket> buckets, CancellationToken cancellationToken)
     {
+        long window = options.Value.RateLimits.WindowSeconds;
         long now = time.GetUtcNow().ToUnixTimeSeconds();
         long windowStart = now - (now % window);
-        await PurgeOldWindowsAsync(now, cancellationToken);
-
-        bool refused = false;
-        foreach (var (bucket, limit) in buckets)
+        await SweepAsync(now, cancellationToken);
+        var wait = TimeSpan.FromSeconds(windowStart + window - now);
+        foreach (var bucket in buckets)
         {
-            // Every bucket counts the hit, refused or not: a client over one limit keeps paying on the others.
-            if (await store.AddHitAsync(bucket, windowStart, cancellationToken) > limit)
+            if (_full.TryGetValue(bucket.Bucket, out var fullIn) && fullIn == windowStart)
             {
-                refused = true;
+                return wait;
             }
         }
-        return refused ? TimeSpan.FromSeconds(windowStart + window - now) : null;
+        HitOutcome outcome;
+        try
+        {
+            outcome = await store.TryAddHitsAsync(buckets, windowStart, cancellationToken);
+        }
+        catch (DbException exception)
+        {
+            // A store that takes no writes (read-only, full disk) must not stop reads: the
+            // limits hold on in this instance's memory until it takes writes again.
+            outcome = _fallback.TryAdd(buckets, windowStart);
+            WarnFallback(exception);
+        }
+        if (outcome.Counted)
+        {
+            return null;
+        }
+        if (_full.Count >= MEMORY_ENTRIES)
+        {
+            _full.Clear();
+        }
+        _full[outcome.FullBucket!] = windowStart;
+        return wait;
     }
 
     /// <summary>
-    /// The usual order of a limited call: the token's budget first, then, only for what the
-    /// token let through, the budgets of the client's address and its IPv6 range (four times the
-    /// address's). A 429 result, or null when the call may go on.
+    /// The usual limited call: the token's budget and the budgets of the client's address and
+    /// its IPv6 range (four times the address's), counted together. A 429 result, or null when
+    /// the call may go on.
     /// </summary>
-    public async Task<IResult?> RefuseAsync(HttpContext http, string kind, int perToken, int perAddress, CancellationToken cancellationToken) =>
-        await RefuseTokenAsync(http, kind, perToken, cancellationToken)
-        ?? await RefuseAddressAsync(http, kind, perAddress, 4 * perAddress, cancellationToken);
+    public Task<IResult?> RefuseAsync(HttpContext http, string kind, int perToken, int perAddress, CancellationToken cancellationToken) =>
+        RefuseAsync(http, kind, perToken, perAddress, 4 * perAddress, cancellationToken);
 
-    /// <summary>The token half of <see cref="RefuseAsync"/>.</summary>
-    public async Task<IResult?> RefuseTokenAsync(HttpContext http, string kind, int perToken, CancellationToken cancellationToken) =>
-        await HitAsync([(kind + "-token:" + RequireUserFilter.UserId(http), perToken)], cancellationToken) is { } wait
-            ? TooManyRequests(http, wait)
-            : null;
+    public Task<IResult?> RefuseAsync(HttpContext http, string kind, int perToken, int perAddress, int perRange, CancellationToken cancellationToken) =>
+        RefuseAsync(http, [new RateBucket(kind + "-token:" + RequireUserFilter.UserId(http), perToken), .. AddressBuckets(kind + "-address:", ClientAddress(http), perAddress, perRange)], cancellationToken);
 
-    /// <summary>The address half of <see cref="RefuseAsync"/>, for calls that check something in between.</summary>
-    public async Task<IResult?> RefuseAddressAsync(HttpContext http, string kind, int perAddress, int perRange, CancellationToken cancellationToken)
-    {
-        var buckets = AddressBuckets(kind + "-address:", http.Connection.RemoteIpAddress, perAddress, perRange);
-        return await HitAsync(buckets, cancellationToken) is { } wait ? TooManyRequests(http, wait) : null;
-    }
+    /// <summary>Only the address's budgets, for calls with no token (sign-in).</summary>
+    public Task<IResult?> RefuseAddressAsync(HttpContext http, string kind, int perAddress, int perRange, CancellationToken cancellationToken) =>
+        RefuseAsync(http, AddressBuckets(kind + "-address:", ClientAddress(http), perAddress, perRange), cancellationToken);
+
+    public async Task<IResult?> RefuseAsync(HttpContext http, IReadOnlyList<RateBucket> buckets, CancellationToken cancellationToken) =>
+        await HitAsync(buckets, cancellationToken) is { } wait ? TooManyRequests(http, wait) : null;
 
     public static IResult TooManyRequests(HttpContext http, TimeSpan wait)
     {
@@ -71,25 +96,63 @@ public sealed class AccessLimiter(ICloudStore store, TimeProvider time, IOptions
         return Problems.Of(StatusCodes.Status429TooManyRequests, "rate_limited", $"too many attempts, try again in {seconds} s");
     }
 
-    /// <summary>While the server-wide ceiling on failed reads holds, the wait until the minute ends; otherwise null.</summary>
-    public TimeSpan? MissCeilingWait()
+    /// <summary>
+    /// While the server-wide ceiling on failed reads holds, a 429 for a client whose address
+    /// range missed this minute; null for everyone else. It spends no budget, so a game that
+    /// retries through the pause still has its reads afterwards.
+    /// </summary>
+    public async Task<IResult?> RefusePausedAsync(HttpContext http, CancellationToken cancellationToken)
     {
         long now = time.GetUtcNow().ToUnixTimeSeconds();
         long until = Interlocked.Read(ref _pausedUntil);
-        return now < until ? TimeSpan.FromSeconds(until - now) : null;
+        if (now >= until)
+        {
+            return null;
+        }
+        long minute = until - MISS_WINDOW_SECONDS;
+        var range = SourceKey(ClientAddress(http));
+        bool missed = _missed.TryGetValue(range, out var missedIn) && missedIn == minute;
+        if (!missed)
+        {
+            try
+            {
+                // Another instance may have counted this range's misses.
+                missed = await store.ReadHitsAsync(MISS_BUCKET + ":" + range, minute, cancellationToken) > 0;
+            }
+            catch (DbException)
+            {
+            }
+        }
+        return missed ? TooManyRequests(http, TimeSpan.FromSeconds(until - now)) : null;
     }
 
     /// <summary>
-    /// Counts a read that found nothing. Past the ceiling every instance that sees it pauses
-    /// backup reads until the minute ends: whatever the spread of tokens and addresses, guessing
-    /// is bounded server-wide.
+    /// Counts a read that found nothing, server-wide and for the client's address range. Past
+    /// the ceiling every instance that sees it pauses backup reads, until the minute ends, for
+    /// the ranges that missed: guessing stays bounded whatever the spread of tokens and
+    /// addresses, and players who have not missed read on.
     /// </summary>
-    public async Task CountMissAsync(CancellationToken cancellationToken)
+    public async Task CountMissAsync(HttpContext http, CancellationToken cancellationToken)
     {
         int ceiling = options.Value.RateLimits.FailedBackupReadsPerMinute;
         long now = time.GetUtcNow().ToUnixTimeSeconds();
         long minute = now - (now % MISS_WINDOW_SECONDS);
-        long misses = await store.AddHitAsync(MISS_BUCKET, minute, cancellationToken);
+        var range = SourceKey(ClientAddress(http));
+        long misses;
+        try
+        {
+            misses = (await store.AddHitsAsync([MISS_BUCKET, MISS_BUCKET + ":" + range], minute, cancellationToken))[0];
+        }
+        catch (DbException exception)
+        {
+            misses = _fallback.Add(MISS_BUCKET, minute);
+            WarnFallback(exception);
+        }
+        if (_missed.Count >= MEMORY_ENTRIES)
+        {
+            _missed.Clear();
+        }
+        _missed[range] = minute;
         if (misses <= ceiling)
         {
             return;
@@ -100,37 +163,62 @@ public sealed class AccessLimiter(ICloudStore store, TimeProvider time, IOptions
         if (reported != until && Interlocked.CompareExchange(ref _lastReportedPause, until, reported) == reported)
         {
             // No code or pass here: the line says only that the ceiling bit and for how long.
-            logger.LogWarning("Backup reads paused for {Seconds} s: more than {Ceiling} failed reads this minute across all clients",
+            logger.LogWarning("Backup reads paused for {Seconds} s for the addresses that missed: more than {Ceiling} failed reads this minute across all clients",
                 until - now, ceiling);
         }
     }
 
-    private async Task PurgeOldWindowsAsync(long now, CancellationToken cancellationToken)
+    /// <summary>Once a window: old counters, expired backups and idle accounts go. A store that takes no writes skips it.</summary>
+    private async Task SweepAsync(long now, CancellationToken cancellationToken)
     {
-        long window = options.Value.RateLimits.WindowSeconds;
+        var settings = options.Value;
+        long window = settings.RateLimits.WindowSeconds;
         long windowStart = now - (now % window);
-        long last = Interlocked.Read(ref _lastPurgeWindow);
-        if (last != windowStart && Interlocked.CompareExchange(ref _lastPurgeWindow, windowStart, last) == last)
+        long last = Interlocked.Read(ref _lastSweepWindow);
+        if (last == windowStart || Interlocked.CompareExchange(ref _lastSweepWindow, windowStart, last) != last)
+        {
+            return;
+        }
+        _full.Clear();
+        _fallback.Forget(windowStart - Math.Max(window, MISS_WINDOW_SECONDS));
+        try
         {
             await store.PurgeHitsAsync(windowStart - Math.Max(window, MISS_WINDOW_SECONDS), cancellationToken);
-            int expiryDays = options.Value.Backups.ExpiryDays;
-            await store.PurgeBackupsWrittenBeforeAsync(time.GetUtcNow().AddDays(-expiryDays), cancellationToken);
+            var today = time.GetUtcNow();
+            await store.PurgeBackupsWrittenBeforeAsync(today.AddDays(-settings.Backups.ExpiryDays), cancellationToken);
+            await store.PurgeIdleUsersAsync(today.AddDays(-settings.Accounts.IdleExpiryDays), cancellationToken);
+        }
+        catch (DbException exception)
+        {
+            logger.LogWarning("The store's sweep did not run ({Reason}); it runs again next window", exception.Message);
         }
     }
+
+    private void WarnFallback(DbException exception)
+    {
+        long now = time.GetUtcNow().ToUnixTimeSeconds();
+        long last = Interlocked.Read(ref _lastFallbackWarning);
+        if ((last == long.MinValue || now - last >= 60) && Interlocked.CompareExchange(ref _lastFallbackWarning, now, last) == last)
+        {
+            logger.LogWarning("Rate limits are counted in memory: the store takes no writes ({Reason})", exception.Message);
+        }
+    }
+
+    public static IPAddress? ClientAddress(HttpContext http) => http.Connection.RemoteIpAddress;
 
     /// <summary>
     /// The buckets one client address counts in, each with its limit: IPv4 as it is; IPv6 by its
     /// /64 (one host usually holds a whole /64 and could walk through it) and also by its /48,
     /// since a site holds 65,536 of those /64s.
     /// </summary>
-    public static IReadOnlyList<(string Bucket, int Limit)> AddressBuckets(string prefix, IPAddress? address, int perAddress, int perRange)
+    public static IReadOnlyList<RateBucket> AddressBuckets(string prefix, IPAddress? address, int perAddress, int perRange)
     {
         var key = AddressKey(address);
         if (address is null || address.IsIPv4MappedToIPv6 || address.AddressFamily != AddressFamily.InterNetworkV6)
         {
-            return [(prefix + key, perAddress)];
+            return [new RateBucket(prefix + key, perAddress)];
         }
-        return [(prefix + key, perAddress), (prefix + PrefixKey(address, 48), perRange)];
+        return [new RateBucket(prefix + key, perAddress), new RateBucket(prefix + PrefixKey(address, 48), perRange)];
     }
 
     /// <summary>The client's address as a bucket key: IPv4 as it is, IPv6 by its /64.</summary>
@@ -147,10 +235,79 @@ public sealed class AccessLimiter(ICloudStore store, TimeProvider time, IOptions
         return address.AddressFamily == AddressFamily.InterNetworkV6 ? PrefixKey(address, 64) : address.ToString();
     }
 
+    /// <summary>Where a request comes from, as widely as one party commonly holds: IPv4 as it is, IPv6 by its /48.</summary>
+    public static string SourceKey(IPAddress? address)
+    {
+        if (address is null)
+        {
+            return "unknown";
+        }
+        if (address.IsIPv4MappedToIPv6)
+        {
+            address = address.MapToIPv4();
+        }
+        return address.AddressFamily == AddressFamily.InterNetworkV6 ? PrefixKey(address, 48) : address.ToString();
+    }
+
     private static string PrefixKey(IPAddress address, int bits)
     {
         var bytes = address.GetAddressBytes();
         Array.Clear(bytes, bits / 8, bytes.Length - bits / 8);
         return new IPAddress(bytes) + "/" + bits;
+    }
+
+    /// <summary>The counters of the windows in use, for while the store takes no writes.</summary>
+    private sealed class MemoryCounters
+    {
+        private readonly Lock _lock = new();
+        private readonly Dictionary<(string Bucket, long Window), long> _hits = [];
+
+        public HitOutcome TryAdd(IReadOnlyList<RateBucket> buckets, long window)
+        {
+            lock (_lock)
+            {
+                foreach (var bucket in buckets)
+                {
+                    if (_hits.GetValueOrDefault((bucket.Bucket, window)) >= bucket.Limit)
+                    {
+                        return new HitOutcome(false, bucket.Bucket);
+                    }
+                }
+                Trim();
+                foreach (var bucket in buckets)
+                {
+                    _hits[(bucket.Bucket, window)] = _hits.GetValueOrDefault((bucket.Bucket, window)) + 1;
+                }
+                return new HitOutcome(true, null);
+            }
+        }
+
+        public long Add(string bucket, long window)
+        {
+            lock (_lock)
+            {
+                Trim();
+                return _hits[(bucket, window)] = _hits.GetValueOrDefault((bucket, window)) + 1;
+            }
+        }
+
+        public void Forget(long windowsBefore)
+        {
+            lock (_lock)
+            {
+                foreach (var key in _hits.Keys.Where(k => k.Window < windowsBefore).ToList())
+                {
+                    _hits.Remove(key);
+                }
+            }
+        }
+
+        private void Trim()
+        {
+            if (_hits.Count >= MEMORY_ENTRIES)
+            {
+                _hits.Clear();
+            }
+        }
     }
 }

@@ -1,11 +1,45 @@
+using System.Collections.Concurrent;
+using System.Data.Common;
 using Fenwold.Cloud.Storage;
 
 namespace Fenwold.Cloud.Http;
 
+/// <summary>
+/// Tokens this instance checked in the last minute, by their hash, so that a busy client does
+/// not cost a database round trip per request for its token. Tokens are never revoked; an
+/// account that expires for disuse was not in use, so a minute's memory of it is harmless.
+/// </summary>
+public sealed class TokenCache(TimeProvider time)
+{
+    private static readonly TimeSpan KEEP = TimeSpan.FromMinutes(1);
+    private const int MAX_ENTRIES = 100_000;
+
+    private readonly ConcurrentDictionary<string, (string UserId, long CheckedAt)> _users = new(StringComparer.Ordinal);
+
+    public string? Find(byte[] tokenHash)
+    {
+        return _users.TryGetValue(Convert.ToBase64String(tokenHash), out var entry) && time.GetUtcNow().UtcTicks - entry.CheckedAt < KEEP.Ticks
+            ? entry.UserId
+            : null;
+    }
+
+    public void Add(byte[] tokenHash, string userId)
+    {
+        if (_users.Count >= MAX_ENTRIES)
+        {
+            _users.Clear();
+        }
+        _users[Convert.ToBase64String(tokenHash)] = (userId, time.GetUtcNow().UtcTicks);
+    }
+}
+
 /// <summary>The bearer-token check in front of every call but sign-in and health.</summary>
-public sealed class RequireUserFilter(ICloudStore store) : IEndpointFilter
+public sealed class RequireUserFilter(ICloudStore store, TokenCache cache, TimeProvider time) : IEndpointFilter
 {
     private const string USER_ID_ITEM = "fenwold.userId";
+
+    // Last use is noted at most once a day per account: enough to know which ones are idle.
+    private static readonly TimeSpan SEEN_GRANULARITY = TimeSpan.FromDays(1);
 
     public static string UserId(HttpContext context) => (string)context.Items[USER_ID_ITEM]!;
 
@@ -24,15 +58,40 @@ public sealed class RequireUserFilter(ICloudStore store) : IEndpointFilter
             return Refuse(http, "invalid_request", "the Authorization header must be one Bearer token");
         }
         var token = value.Substring(SCHEME.Length).Trim();
-        string? userId = Tokens.IsWellFormed(token)
-            ? await store.FindUserIdByTokenHashAsync(Tokens.Hash(token), http.RequestAborted)
-            : null;
+        string? userId = Tokens.IsWellFormed(token) ? await FindUserAsync(Tokens.Hash(token), http.RequestAborted) : null;
         if (userId is null)
         {
             return Refuse(http, "invalid_token", "the token is not valid");
         }
         http.Items[USER_ID_ITEM] = userId;
         return await next(context);
+    }
+
+    private async Task<string?> FindUserAsync(byte[] hash, CancellationToken cancellationToken)
+    {
+        if (cache.Find(hash) is { } known)
+        {
+            return known;
+        }
+        var found = await store.FindUserAsync(hash, cancellationToken);
+        if (found is null)
+        {
+            return null;
+        }
+        var now = time.GetUtcNow();
+        if (now - found.SeenAt >= SEEN_GRANULARITY)
+        {
+            try
+            {
+                await store.TouchUserAsync(found.UserId, now, cancellationToken);
+            }
+            catch (DbException)
+            {
+                // A store that takes no writes still serves reads; the account is noted next time.
+            }
+        }
+        cache.Add(hash, found.UserId);
+        return found.UserId;
     }
 
     private static IResult Refuse(HttpContext http, string? error, string detail)

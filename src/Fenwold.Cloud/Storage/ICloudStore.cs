@@ -3,6 +3,15 @@ namespace Fenwold.Cloud.Storage;
 /// <summary>A signed-in user: the id, the code and pass it derives, and the SHA-256 of its bearer token.</summary>
 public sealed record CloudUser(string UserId, string Code, string Pass, byte[] TokenHash, DateTimeOffset CreatedAt);
 
+/// <summary>A user found by its token, with when it was last seen using it.</summary>
+public sealed record FoundUser(string UserId, DateTimeOffset SeenAt);
+
+/// <summary>One rate-limit bucket and how many hits its window allows.</summary>
+public readonly record struct RateBucket(string Bucket, int Limit);
+
+/// <summary>Whether a hit was counted; when it was not, the first bucket found full.</summary>
+public readonly record struct HitOutcome(bool Counted, string? FullBucket);
+
 public sealed record CrashReport(string Message, string? StackTrace, string? AppVersion, string? Platform, DateTimeOffset? OccurredAt);
 
 /// <summary>How many rows of a kind to keep, newest first: per user and over all users.</summary>
@@ -11,7 +20,7 @@ public readonly record struct RowLimits(int PerUser, int Total)
     public static readonly RowLimits NONE = new(int.MaxValue, int.MaxValue);
 }
 
-public sealed record StoredCrashReport(string UserId, CrashReport Report, DateTimeOffset ReceivedAt);
+public sealed record StoredCrashReport(string UserId, CrashReport Report, DateTimeOffset ReceivedAt, string Source = "");
 
 /// <summary>
 /// Everything the service keeps. Instances of the service hold no state of their own, so any
@@ -28,7 +37,19 @@ public interface ICloudStore : IAsyncDisposable
     /// <summary>False, and nothing stored, when the id, the token hash or the code and pass are taken.</summary>
     Task<bool> TryCreateUserAsync(CloudUser user, CancellationToken cancellationToken);
 
-    Task<string?> FindUserIdByTokenHashAsync(byte[] tokenHash, CancellationToken cancellationToken);
+    async Task<string?> FindUserIdByTokenHashAsync(byte[] tokenHash, CancellationToken cancellationToken) =>
+        (await FindUserAsync(tokenHash, cancellationToken))?.UserId;
+
+    Task<FoundUser?> FindUserAsync(byte[] tokenHash, CancellationToken cancellationToken);
+
+    /// <summary>Notes that the user used its token at the given time.</summary>
+    Task TouchUserAsync(string userId, DateTimeOffset at, CancellationToken cancellationToken);
+
+    /// <summary>Deletes users created and last seen before the given time that have no backup; how many went.</summary>
+    Task<int> PurgeIdleUsersAsync(DateTimeOffset before, CancellationToken cancellationToken);
+
+    /// <summary>The size of all stored backup documents together, in bytes of their encoded data.</summary>
+    Task<long> CountBackupBytesAsync(CancellationToken cancellationToken);
 
     /// <summary>Writes the document at code / pass, replacing one that is there.</summary>
     Task PutBackupAsync(string code, string pass, string ownerId, CloudBackupDocument document, DateTimeOffset writtenAt, CancellationToken cancellationToken);
@@ -54,16 +75,34 @@ public interface ICloudStore : IAsyncDisposable
     Task<long> CountEventsAsync(string name, CancellationToken cancellationToken);
 
     Task AddCrashReportAsync(string userId, CrashReport report, DateTimeOffset receivedAt, CancellationToken cancellationToken) =>
-        AddCrashReportAsync(userId, report, receivedAt, RowLimits.NONE, cancellationToken);
+        AddCrashReportAsync(userId, "", report, receivedAt, RowLimits.NONE, cancellationToken);
 
-    /// <summary>Stores the report and drops the oldest beyond the limits, in one transaction.</summary>
-    Task AddCrashReportAsync(string userId, CrashReport report, DateTimeOffset receivedAt, RowLimits keep, CancellationToken cancellationToken);
+    /// <summary>
+    /// Stores the report with the source it came from (the client's address range) and, in one
+    /// transaction, drops the user's oldest beyond its share and then, beyond the total, the
+    /// oldest of the source that holds the most: one source cannot push out another's reports.
+    /// </summary>
+    Task AddCrashReportAsync(string userId, string source, CrashReport report, DateTimeOffset receivedAt, RowLimits keep, CancellationToken cancellationToken);
 
     /// <summary>The newest reports first.</summary>
     Task<IReadOnlyList<StoredCrashReport>> ReadCrashReportsAsync(int limit, CancellationToken cancellationToken);
 
     /// <summary>Counts one hit on a bucket's fixed window and returns the window's count including it.</summary>
-    Task<long> AddHitAsync(string bucket, long windowStart, CancellationToken cancellationToken);
+    async Task<long> AddHitAsync(string bucket, long windowStart, CancellationToken cancellationToken) =>
+        (await AddHitsAsync([bucket], windowStart, cancellationToken))[0];
+
+    /// <summary>Counts one hit on each bucket's window, in one statement; the counts including it, in order.</summary>
+    Task<long[]> AddHitsAsync(IReadOnlyList<string> buckets, long windowStart, CancellationToken cancellationToken);
+
+    /// <summary>
+    /// Counts one hit on every bucket if none of them is at its limit, and nothing otherwise: a
+    /// refusal writes nothing. Concurrent calls may each see the count before the others' hits,
+    /// so a busy bucket can pass its limit by the number of requests in flight.
+    /// </summary>
+    Task<HitOutcome> TryAddHitsAsync(IReadOnlyList<RateBucket> buckets, long windowStart, CancellationToken cancellationToken);
+
+    /// <summary>A bucket's count in a window, without counting.</summary>
+    Task<long> ReadHitsAsync(string bucket, long windowStart, CancellationToken cancellationToken);
 
     /// <summary>Drops the counters of windows that started before the given one.</summary>
     Task PurgeHitsAsync(long windowStartBefore, CancellationToken cancellationToken);

@@ -34,22 +34,27 @@ public sealed class PostgresCloudStore : SqlCloudStore
         await command.ExecuteNonQueryAsync(cancellationToken);
     }
 
-    protected override IReadOnlyList<string> SchemaStatements { get; } =
-    [
-        "CREATE TABLE IF NOT EXISTS cloud_users (user_id TEXT PRIMARY KEY, code TEXT NOT NULL, pass TEXT NOT NULL, " +
-        "token_hash BYTEA NOT NULL UNIQUE, created_at BIGINT NOT NULL, UNIQUE (code, pass))",
-        "CREATE TABLE IF NOT EXISTS cloud_backups (code TEXT NOT NULL, pass TEXT NOT NULL, owner_id TEXT NOT NULL, " +
-        "encoded_data TEXT NOT NULL, version INTEGER NOT NULL, created_at BIGINT NOT NULL, written_at BIGINT NOT NULL, PRIMARY KEY (code, pass))",
-        "CREATE TABLE IF NOT EXISTS cloud_events (id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY, user_id TEXT NOT NULL, name TEXT NOT NULL, at BIGINT NOT NULL)",
-        "CREATE INDEX IF NOT EXISTS cloud_events_name ON cloud_events (name)",
-        "CREATE INDEX IF NOT EXISTS cloud_events_user ON cloud_events (user_id, id)",
-        "CREATE TABLE IF NOT EXISTS cloud_crash_reports (id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY, user_id TEXT NOT NULL, message TEXT NOT NULL, " +
-        "stack_trace TEXT, app_version TEXT, platform TEXT, occurred_at BIGINT, received_at BIGINT NOT NULL)",
-        "CREATE INDEX IF NOT EXISTS cloud_crash_reports_user ON cloud_crash_reports (user_id, id)",
-        "CREATE INDEX IF NOT EXISTS cloud_backups_written ON cloud_backups (written_at)",
-        "CREATE TABLE IF NOT EXISTS cloud_health (id INTEGER PRIMARY KEY, checked_at BIGINT NOT NULL)",
-        "CREATE TABLE IF NOT EXISTS cloud_rate_hits (bucket TEXT NOT NULL, window_start BIGINT NOT NULL, hits BIGINT NOT NULL, PRIMARY KEY (bucket, window_start))",
-    ];
+    protected override IReadOnlyDictionary<string, string> SchemaTypes { get; } = new Dictionary<string, string>
+    {
+        ["{id}"] = "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY",
+        ["{long}"] = "BIGINT",
+        ["{bytes}"] = "BYTEA",
+    };
+
+    protected override string ColumnExistsSql =>
+        "SELECT 1 FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = @table AND column_name = @column";
+
+    /// <summary>The check and the hit in one statement: one round trip, and nothing written when a bucket is full.</summary>
+    protected override async Task<HitOutcome> TryAddHitsAsync(DbConnection connection, DbTransaction? transaction, IReadOnlyList<RateBucket> buckets, long windowStart, int shard, CancellationToken cancellationToken)
+    {
+        var (wanted, parameters) = WantedBuckets(buckets, windowStart, shard);
+        await using var command = Command(connection, transaction,
+            $"WITH wanted (bucket, cap) AS (VALUES {wanted}), full_bucket AS ({FULL_BUCKET_SQL}), " +
+            "counted AS (INSERT INTO cloud_rate_counts (bucket, window_start, shard, hits) " +
+            $"SELECT bucket, @window, @shard, 1 FROM wanted WHERE NOT EXISTS (SELECT 1 FROM full_bucket) {COUNT_HIT_SQL}) " +
+            "SELECT bucket FROM full_bucket", parameters);
+        return await command.ExecuteScalarAsync(cancellationToken) is string full ? new HitOutcome(false, full) : new HitOutcome(true, null);
+    }
 
     public override async ValueTask DisposeAsync()
     {

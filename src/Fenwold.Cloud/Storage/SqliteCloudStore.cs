@@ -24,8 +24,15 @@ public sealed class SqliteCloudStore : SqlCloudStore
     private readonly string _path;
     private volatile bool _initialized;
 
-    public SqliteCloudStore(string connectionString)
+    /// <summary>Beside the database: written once the file has served, so a later start without it is noticed.</summary>
+    public const string SERVED_MARKER_SUFFIX = ".served";
+
+    private readonly bool _allowNewDatabase;
+
+    /// <param name="allowNewDatabase">Start on a new, empty file even where one has served before.</param>
+    public SqliteCloudStore(string connectionString, bool allowNewDatabase = false)
     {
+        _allowNewDatabase = allowNewDatabase;
         var builder = new SqliteConnectionStringBuilder(connectionString);
         if (builder.Mode == SqliteOpenMode.Memory || string.IsNullOrEmpty(builder.DataSource) || builder.DataSource == ":memory:")
         {
@@ -60,7 +67,19 @@ public sealed class SqliteCloudStore : SqlCloudStore
 
     public override async Task InitializeAsync(CancellationToken cancellationToken)
     {
+        var marker = _path + SERVED_MARKER_SUFFIX;
+        if (!File.Exists(_path) && File.Exists(marker) && !_allowNewDatabase)
+        {
+            // An empty database would answer health 200 and refuse every player's token.
+            throw new CloudConfigurationException(
+                $"the database file {_path} is missing, but a database has served here before ({marker}); " +
+                "restore the file, or start with Cloud:Sqlite:AllowNewDatabase=true to begin with an empty one");
+        }
         await base.InitializeAsync(cancellationToken);
+        if (!File.Exists(marker))
+        {
+            await File.WriteAllTextAsync(marker, "This server has created its database here; it will not start on a missing one.\n", cancellationToken);
+        }
         _initialized = true;
     }
 
@@ -72,28 +91,20 @@ public sealed class SqliteCloudStore : SqlCloudStore
         await command.ExecuteNonQueryAsync(cancellationToken);
     }
 
-    protected override IReadOnlyList<string> SchemaStatements { get; } =
-    [
-        "CREATE TABLE IF NOT EXISTS cloud_users (user_id TEXT PRIMARY KEY, code TEXT NOT NULL, pass TEXT NOT NULL, " +
-        "token_hash BLOB NOT NULL UNIQUE, created_at INTEGER NOT NULL, UNIQUE (code, pass))",
-        "CREATE TABLE IF NOT EXISTS cloud_backups (code TEXT NOT NULL, pass TEXT NOT NULL, owner_id TEXT NOT NULL, " +
-        "encoded_data TEXT NOT NULL, version INTEGER NOT NULL, created_at INTEGER NOT NULL, written_at INTEGER NOT NULL, PRIMARY KEY (code, pass))",
-        "CREATE TABLE IF NOT EXISTS cloud_events (id INTEGER PRIMARY KEY AUTOINCREMENT, user_id TEXT NOT NULL, name TEXT NOT NULL, at INTEGER NOT NULL)",
-        "CREATE INDEX IF NOT EXISTS cloud_events_name ON cloud_events (name)",
-        "CREATE INDEX IF NOT EXISTS cloud_events_user ON cloud_events (user_id, id)",
-        "CREATE TABLE IF NOT EXISTS cloud_crash_reports (id INTEGER PRIMARY KEY AUTOINCREMENT, user_id TEXT NOT NULL, message TEXT NOT NULL, " +
-        "stack_trace TEXT, app_version TEXT, platform TEXT, occurred_at INTEGER, received_at INTEGER NOT NULL)",
-        "CREATE INDEX IF NOT EXISTS cloud_crash_reports_user ON cloud_crash_reports (user_id, id)",
-        "CREATE INDEX IF NOT EXISTS cloud_backups_written ON cloud_backups (written_at)",
-        "CREATE TABLE IF NOT EXISTS cloud_health (id INTEGER PRIMARY KEY, checked_at INTEGER NOT NULL)",
-        "CREATE TABLE IF NOT EXISTS cloud_rate_hits (bucket TEXT NOT NULL, window_start INTEGER NOT NULL, hits INTEGER NOT NULL, PRIMARY KEY (bucket, window_start))",
-    ];
+    protected override IReadOnlyDictionary<string, string> SchemaTypes { get; } = new Dictionary<string, string>
+    {
+        ["{id}"] = "INTEGER PRIMARY KEY AUTOINCREMENT",
+        ["{long}"] = "INTEGER",
+        ["{bytes}"] = "BLOB",
+    };
 
-    protected override Task<TResult> WriteAsync<TArgs, TResult>(Func<DbConnection, DbTransaction, TArgs, CancellationToken, Task<TResult>> write, TArgs args, CancellationToken cancellationToken)
+    protected override string ColumnExistsSql => "SELECT 1 FROM pragma_table_info(@table) WHERE name = @column";
+
+    protected override Task<TResult> WriteAsync<TArgs, TResult>(Func<DbConnection, DbTransaction?, TArgs, CancellationToken, Task<TResult>> write, TArgs args, CancellationToken cancellationToken, bool oneStatement = false)
     {
         if (!_initialized)
         {
-            return base.WriteAsync(write, args, cancellationToken);
+            return base.WriteAsync(write, args, cancellationToken, oneStatement);
         }
         var pending = new PendingWrite<TArgs, TResult>(write, args);
         if (!_writes.Writer.TryWrite(pending))
@@ -160,7 +171,7 @@ public sealed class SqliteCloudStore : SqlCloudStore
         void Fail(Exception exception);
     }
 
-    private sealed class PendingWrite<TArgs, TResult>(Func<DbConnection, DbTransaction, TArgs, CancellationToken, Task<TResult>> write, TArgs args) : IPendingWrite
+    private sealed class PendingWrite<TArgs, TResult>(Func<DbConnection, DbTransaction?, TArgs, CancellationToken, Task<TResult>> write, TArgs args) : IPendingWrite
     {
         private readonly TaskCompletionSource<TResult> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private TResult? _result;

@@ -149,31 +149,65 @@ public class GuessingTests : ServiceTest
         Assert.Equal(HttpStatusCode.OK, (await ReadAsync(other, owner.BackupPath, "2001:db8:8::1")).StatusCode);
     }
 
+    /// <summary>Misses from the guessers' addresses, one token and address each, up to one past the ceiling.</summary>
+    private async Task GuessPastTheCeilingAsync()
+    {
+        for (int i = 0; i <= CEILING; i++)
+        {
+            var guesser = await Server.SignInAsync();
+            Assert.Equal(HttpStatusCode.NotFound, (await ReadAsync(guesser, Guess(i), i % 2 == 0 ? $"203.0.113.{i + 1}" : $"2001:db8:66:{i:x}::1")).StatusCode);
+        }
+    }
+
     [Fact]
-    public async Task Failed_reads_past_the_server_wide_ceiling_pause_every_read_until_the_minute_ends()
+    public async Task Past_the_server_wide_ceiling_only_the_addresses_that_missed_pause_until_the_minute_ends()
     {
         var owner = await Server.SignInAsync();
         (await PutAsync(owner, Document(Base64("mine")))).Dispose();
-        var seen = new List<HttpStatusCode>();
-        for (int i = 0; i <= CEILING; i++)
-        {
-            // Spread over tokens and addresses so that no budget of theirs bites first.
-            var guesser = await Server.SignInAsync();
-            seen.Add((await ReadAsync(guesser, Guess(i), $"203.0.113.{i + 1}")).StatusCode);
-        }
-        Assert.All(seen, s => Assert.Equal(HttpStatusCode.NotFound, s));
+        await GuessPastTheCeilingAsync();
 
-        var reader = await Server.SignInAsync();
-        using (var paused = await ReadAsync(reader, owner.BackupPath, "192.0.2.1"))
+        // A player who has not missed reads on, from IPv4 and from another /48.
+        var player = await Server.SignInAsync();
+        Assert.Equal(HttpStatusCode.OK, (await ReadAsync(player, owner.BackupPath, "192.0.2.1")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await ReadAsync(player, owner.BackupPath, "2001:db8:99::1")).StatusCode);
+
+        // The guessers' addresses pause, IPv6 by the /48, with a fresh token too.
+        var guesser = await Server.SignInAsync();
+        foreach (var from in new[] { "203.0.113.1", "2001:db8:66:ffff::7" })
         {
-            Assert.Null(await ProblemMismatch(paused, HttpStatusCode.TooManyRequests, "paused"));
+            using var paused = await ReadAsync(guesser, owner.BackupPath, from);
+            Assert.Null(await ProblemMismatch(paused, HttpStatusCode.TooManyRequests, from));
             Assert.InRange(paused.Headers.RetryAfter!.Delta!.Value.TotalSeconds, 1, 60);
         }
         var warning = Assert.Single(Server.Logs.Lines, line => line.Contains("Backup reads paused", StringComparison.Ordinal));
         Assert.DoesNotContain("ABCDEFGH", warning);
 
         Server.Time.Advance(TimeSpan.FromSeconds(60));
-        Assert.Equal(HttpStatusCode.OK, (await ReadAsync(reader, owner.BackupPath, "192.0.2.1")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await ReadAsync(guesser, owner.BackupPath, "203.0.113.1")).StatusCode);
+    }
+
+    [Fact]
+    public async Task Retrying_through_the_pause_spends_no_budget()
+    {
+        var owner = await Server.SignInAsync();
+        (await PutAsync(owner, Document(Base64("mine")))).Dispose();
+        var game = await Server.SignInAsync();
+        // The game mistyped a code once, then the guessers push past the ceiling.
+        Assert.Equal(HttpStatusCode.NotFound, (await ReadAsync(game, Guess(30), "198.51.100.40")).StatusCode);
+        await GuessPastTheCeilingAsync();
+
+        for (int i = 0; i < 3 * PER_TOKEN; i++)
+        {
+            Assert.Equal(HttpStatusCode.TooManyRequests, (await ReadAsync(game, owner.BackupPath, "198.51.100.40")).StatusCode);
+        }
+        Server.Time.Advance(TimeSpan.FromSeconds(60));
+
+        // The one miss is all it spent: the rest of its budget is there.
+        for (int i = 1; i < PER_TOKEN; i++)
+        {
+            Assert.Equal(HttpStatusCode.OK, (await ReadAsync(game, owner.BackupPath, "198.51.100.40")).StatusCode);
+        }
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await ReadAsync(game, owner.BackupPath, "198.51.100.40")).StatusCode);
     }
 
     [Fact]

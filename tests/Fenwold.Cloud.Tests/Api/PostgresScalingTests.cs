@@ -32,6 +32,7 @@ public class PostgresScalingTests(PostgresCluster cluster)
             ["Cloud:RateLimits:SignInPerAddress"] = "1000",
             ["Cloud:RateLimits:BackupAccessPerAddress"] = "1000",
             ["Cloud:RateLimits:BackupAccessPerAddressRange"] = "1000",
+            ["Cloud:RateLimits:BackupWritesPerAddress"] = "1000",
         };
         await using var first = await CloudServer.StartAsync(settings);
         await using var second = await CloudServer.StartAsync(settings);

@@ -75,9 +75,9 @@ public class TelemetryTests : ServiceTest
         var reports = await Server.Store.ReadCrashReportsAsync(10, default);
         Assert.Equal(
             [
-                new StoredCrashReport(user.UserId, new CrashReport("out of memory", null, null, null, null), Server.Time.GetUtcNow()),
+                new StoredCrashReport(user.UserId, new CrashReport("out of memory", null, null, null, null), Server.Time.GetUtcNow(), "127.0.0.1"),
                 new StoredCrashReport(user.UserId, new CrashReport("NullReferenceException", "at HomePresenter.Start()", "1.4.0", "android",
-                    new DateTimeOffset(2029, 12, 31, 23, 59, 0, TimeSpan.Zero)), Server.Time.GetUtcNow()),
+                    new DateTimeOffset(2029, 12, 31, 23, 59, 0, TimeSpan.Zero)), Server.Time.GetUtcNow(), "127.0.0.1"),
             ],
             reports);
     }

@@ -181,6 +181,23 @@ public abstract class StoreContract : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Hits_count_on_every_bucket_or_when_one_is_full_on_none()
+    {
+        var store = await StoreAsync();
+        RateBucket[] both = [new("a", 2), new("b", 5)];
+        Assert.True((await store.TryAddHitsAsync(both, 0, default)).Counted);
+        Assert.True((await store.TryAddHitsAsync(both, 0, default)).Counted);
+
+        Assert.Equal(new HitOutcome(false, "a"), await store.TryAddHitsAsync([new("b", 5), new("a", 2)], 0, default));
+
+        Assert.Equal(2, await store.ReadHitsAsync("a", 0, default));
+        Assert.Equal(2, await store.ReadHitsAsync("b", 0, default));
+        Assert.True((await store.TryAddHitsAsync([new("b", 5)], 0, default)).Counted);
+        Assert.Equal(3, await store.ReadHitsAsync("b", 0, default));
+        Assert.True((await store.TryAddHitsAsync([new("a", 2)], 600, default)).Counted);
+    }
+
+    [Fact]
     public async Task A_working_store_reports_itself_available()
     {
         var store = await StoreAsync();

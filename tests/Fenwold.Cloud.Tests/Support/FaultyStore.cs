@@ -2,30 +2,77 @@ using Fenwold.Cloud.Storage;
 
 namespace Fenwold.Cloud.Tests.Support;
 
-/// <summary>A working store whose backup reads and health check fail on demand.</summary>
+/// <summary>A working store whose backup reads, health check or writes fail on demand.</summary>
 public sealed class FaultyStore(ICloudStore inner) : ICloudStore
 {
     public Exception? ReadFailure { get; set; }
     public bool Unavailable { get; set; }
 
+    /// <summary>Every write fails as a read-only SQLite file's would; reads go on.</summary>
+    public bool ReadOnly { get; set; }
+
+    private Task Writing() => ReadOnly ? throw new Microsoft.Data.Sqlite.SqliteException("attempt to write a readonly database", 8) : Task.CompletedTask;
+
     public Task<CloudBackupDocument?> GetBackupAsync(string code, string pass, DateTimeOffset notWrittenBefore, CancellationToken cancellationToken) =>
         ReadFailure is { } failure ? throw failure : inner.GetBackupAsync(code, pass, notWrittenBefore, cancellationToken);
-    public Task PurgeBackupsWrittenBeforeAsync(DateTimeOffset before, CancellationToken cancellationToken) => inner.PurgeBackupsWrittenBeforeAsync(before, cancellationToken);
+    public async Task PurgeBackupsWrittenBeforeAsync(DateTimeOffset before, CancellationToken cancellationToken)
+    {
+        await Writing();
+        await inner.PurgeBackupsWrittenBeforeAsync(before, cancellationToken);
+    }
 
-    public async Task<bool> IsAvailableAsync(CancellationToken cancellationToken) => !Unavailable && await inner.IsAvailableAsync(cancellationToken);
+    public async Task<bool> IsAvailableAsync(CancellationToken cancellationToken) => !Unavailable && !ReadOnly && await inner.IsAvailableAsync(cancellationToken);
 
     public Task InitializeAsync(CancellationToken cancellationToken) => inner.InitializeAsync(cancellationToken);
-    public Task<bool> TryCreateUserAsync(CloudUser user, CancellationToken cancellationToken) => inner.TryCreateUserAsync(user, cancellationToken);
-    public Task<string?> FindUserIdByTokenHashAsync(byte[] tokenHash, CancellationToken cancellationToken) => inner.FindUserIdByTokenHashAsync(tokenHash, cancellationToken);
-    public Task PutBackupAsync(string code, string pass, string ownerId, CloudBackupDocument document, DateTimeOffset writtenAt, CancellationToken cancellationToken) =>
-        inner.PutBackupAsync(code, pass, ownerId, document, writtenAt, cancellationToken);
-    public Task<bool> DeleteBackupAsync(string code, string pass, CancellationToken cancellationToken) => inner.DeleteBackupAsync(code, pass, cancellationToken);
+    public Task<bool> TryCreateUserAsync(CloudUser user, CancellationToken cancellationToken) => Writing().ContinueWith(_ => inner.TryCreateUserAsync(user, cancellationToken)).Unwrap();
+    public Task<FoundUser?> FindUserAsync(byte[] tokenHash, CancellationToken cancellationToken) => inner.FindUserAsync(tokenHash, cancellationToken);
+    public async Task TouchUserAsync(string userId, DateTimeOffset at, CancellationToken cancellationToken)
+    {
+        await Writing();
+        await inner.TouchUserAsync(userId, at, cancellationToken);
+    }
+    public async Task<int> PurgeIdleUsersAsync(DateTimeOffset before, CancellationToken cancellationToken)
+    {
+        await Writing();
+        return await inner.PurgeIdleUsersAsync(before, cancellationToken);
+    }
+    public Task<long> CountBackupBytesAsync(CancellationToken cancellationToken) => inner.CountBackupBytesAsync(cancellationToken);
+    public async Task PutBackupAsync(string code, string pass, string ownerId, CloudBackupDocument document, DateTimeOffset writtenAt, CancellationToken cancellationToken)
+    {
+        await Writing();
+        await inner.PutBackupAsync(code, pass, ownerId, document, writtenAt, cancellationToken);
+    }
+    public async Task<bool> DeleteBackupAsync(string code, string pass, CancellationToken cancellationToken)
+    {
+        await Writing();
+        return await inner.DeleteBackupAsync(code, pass, cancellationToken);
+    }
     public Task AddEventAsync(string userId, string name, DateTimeOffset at, RowLimits keep, CancellationToken cancellationToken) => inner.AddEventAsync(userId, name, at, keep, cancellationToken);
     public Task<long> CountEventsAsync(string name, CancellationToken cancellationToken) => inner.CountEventsAsync(name, cancellationToken);
-    public Task AddCrashReportAsync(string userId, CrashReport report, DateTimeOffset receivedAt, RowLimits keep, CancellationToken cancellationToken) =>
-        inner.AddCrashReportAsync(userId, report, receivedAt, keep, cancellationToken);
+    public Task AddCrashReportAsync(string userId, string source, CrashReport report, DateTimeOffset receivedAt, RowLimits keep, CancellationToken cancellationToken) =>
+        inner.AddCrashReportAsync(userId, source, report, receivedAt, keep, cancellationToken);
     public Task<IReadOnlyList<StoredCrashReport>> ReadCrashReportsAsync(int limit, CancellationToken cancellationToken) => inner.ReadCrashReportsAsync(limit, cancellationToken);
-    public Task<long> AddHitAsync(string bucket, long windowStart, CancellationToken cancellationToken) => inner.AddHitAsync(bucket, windowStart, cancellationToken);
-    public Task PurgeHitsAsync(long windowStartBefore, CancellationToken cancellationToken) => inner.PurgeHitsAsync(windowStartBefore, cancellationToken);
+
+    /// <summary>Calls that count a hit, refused or not.</summary>
+    public int HitCalls;
+
+    public async Task<long[]> AddHitsAsync(IReadOnlyList<string> buckets, long windowStart, CancellationToken cancellationToken)
+    {
+        Interlocked.Increment(ref HitCalls);
+        await Writing();
+        return await inner.AddHitsAsync(buckets, windowStart, cancellationToken);
+    }
+    public async Task<HitOutcome> TryAddHitsAsync(IReadOnlyList<RateBucket> buckets, long windowStart, CancellationToken cancellationToken)
+    {
+        Interlocked.Increment(ref HitCalls);
+        await Writing();
+        return await inner.TryAddHitsAsync(buckets, windowStart, cancellationToken);
+    }
+    public Task<long> ReadHitsAsync(string bucket, long windowStart, CancellationToken cancellationToken) => inner.ReadHitsAsync(bucket, windowStart, cancellationToken);
+    public async Task PurgeHitsAsync(long windowStartBefore, CancellationToken cancellationToken)
+    {
+        await Writing();
+        await inner.PurgeHitsAsync(windowStartBefore, cancellationToken);
+    }
     public ValueTask DisposeAsync() => inner.DisposeAsync();
 }
