@@ -9,7 +9,6 @@ namespace Fenwold.Desktop.Tests;
 /// The camera button pressed in the real window: the photo it stores is a JPEG of the window's size with
 /// the terrarium and the gauges as the window shows them, and without the footer of buttons.
 /// </summary>
-[Collection(PlatformServicesCollection.NAME)]
 public sealed class DesktopCaptureTests : IDisposable
 {
     private const int WIDTH = DesktopHost.DEFAULT_WIDTH;

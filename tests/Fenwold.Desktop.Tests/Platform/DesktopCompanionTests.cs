@@ -1,6 +1,5 @@
 namespace Fenwold.Desktop.Tests.Platform;
 
-[Collection(PlatformServicesCollection.NAME)]
 public sealed class DesktopCompanionTests : IDisposable
 {
     private readonly string _directory = Path.Combine(Path.GetTempPath(), "fenwold-desktop-" + Guid.NewGuid().ToString("N"));

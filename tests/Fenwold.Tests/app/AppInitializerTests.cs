@@ -2,7 +2,6 @@ using Fenwold.Engine;
 
 namespace Fenwold.Tests;
 
-[Collection(GameStateCollection.NAME)]
 public sealed class AppInitializerTests
 {
     private static HeadlessHost NewHostWithHome(out List<string> homeBuilds)
@@ -67,7 +66,6 @@ public sealed class AppInitializerTests
     }
 }
 
-[Collection(GameStateCollection.NAME)]
 public sealed class GamePreloadTests
 {
     [Fact]

@@ -6,7 +6,7 @@ namespace Fenwold.Tests;
 /// A short run of the reliability soak: a seeded player over every screen it can reach, the game's rules
 /// checked after every step and the world's counts compared across scene reloads.
 /// </summary>
-[Collection(GameStateCollection.NAME)]
+[Collection(SubscriptionTrackerCollection.NAME)]
 public sealed class MonkeySoakTests : IDisposable
 {
     private readonly GameStateScope _scope = new();

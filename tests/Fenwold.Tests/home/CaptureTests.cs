@@ -3,7 +3,6 @@ using Fenwold.Engine;
 namespace Fenwold.Tests;
 
 /// <summary>The camera button: the photo is taken without the footer, stored, and handed to the share sheet.</summary>
-[Collection(GameStateCollection.NAME)]
 public sealed class CaptureTests : IDisposable
 {
     private readonly GameStateScope _scope = new();

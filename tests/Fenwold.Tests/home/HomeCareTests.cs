@@ -4,7 +4,6 @@ using Fenwold.Engine;
 namespace Fenwold.Tests;
 
 /// <summary>Watering, feeding and eating from the home screen, and the save after each.</summary>
-[Collection(GameStateCollection.NAME)]
 public sealed class HomeCareTests : HomeTestBase
 {
     private HomeHarness Boot(int humidity, int satiety, int units = 2)

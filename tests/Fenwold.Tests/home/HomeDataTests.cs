@@ -4,7 +4,6 @@ using R3;
 namespace Fenwold.Tests;
 
 /// <summary>The home screen's live values, on a manual clock and the world's main-thread timer.</summary>
-[Collection(GameStateCollection.NAME)]
 public sealed class HomeDataTests : IDisposable
 {
     private readonly GameStateScope _scope = new();

@@ -3,7 +3,6 @@ using Fenwold.Engine;
 namespace Fenwold.Tests;
 
 /// <summary>The bonuses and the shop as the home screen opens them: at start, after watering, from the shop button.</summary>
-[Collection(GameStateCollection.NAME)]
 public sealed class HomeEconomyTests : IDisposable
 {
     private const long DAY = 86400;

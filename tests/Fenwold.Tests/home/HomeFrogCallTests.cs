@@ -3,7 +3,6 @@ using Fenwold.Engine;
 namespace Fenwold.Tests;
 
 /// <summary>A tapped frog answers with its kind's call on the effect group: once per tap, never over itself, silent with effects off.</summary>
-[Collection(GameStateCollection.NAME)]
 public sealed class HomeFrogCallTests : HomeTestBase
 {
     private HomeHarness Boot(UnitType kind, bool effects = true)

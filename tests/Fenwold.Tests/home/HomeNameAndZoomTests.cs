@@ -4,7 +4,6 @@ using Fenwold.Engine;
 namespace Fenwold.Tests;
 
 /// <summary>Frog names and the zoom onto a frog, by taps and drags as a player makes them.</summary>
-[Collection(GameStateCollection.NAME)]
 public sealed class HomeNameAndZoomTests : HomeTestBase
 {
     private HomeHarness Boot(string language = "en", float dpi = 96f)

@@ -1,7 +1,6 @@
 namespace Fenwold.Tests;
 
 /// <summary>The reminders after a care action, and the settings opened from the home screen.</summary>
-[Collection(GameStateCollection.NAME)]
 public sealed class HomeRemindersAndSettingsTests : HomeTestBase
 {
     private readonly FakeNotificationService _notifications = new();

@@ -4,7 +4,6 @@ using Fenwold.Engine;
 namespace Fenwold.Tests;
 
 /// <summary>The home screen's rules that do not need a frog to move: the review request, warnings, gloss, time, drag threshold.</summary>
-[Collection(GameStateCollection.NAME)]
 public sealed class HomeRulesTests : HomeTestBase
 {
     private UserData Game(int feeds, int waterings, int bought, bool asked = false)

@@ -8,7 +8,6 @@ namespace Fenwold.Tests;
 /// most, as the worst case) and an insect at every feed point, counted from the render queue the desktop
 /// renderer draws.
 /// </summary>
-[Collection(GameStateCollection.NAME)]
 public sealed class HomeSceneBudgetTests
 {
     public const int LIT_TRIANGLE_BUDGET = 40_000;

@@ -3,7 +3,6 @@ using Fenwold.Engine;
 namespace Fenwold.Tests;
 
 /// <summary>A frog bought in the shop: the shop closes, the frog leaps in behind a blocker, the shop comes back.</summary>
-[Collection(GameStateCollection.NAME)]
 public sealed class HomeShopFlowTests : HomeTestBase
 {
     /// <summary>A shop that sells the next frog when told to, as the real one does on a purchase.</summary>

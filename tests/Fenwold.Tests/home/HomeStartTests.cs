@@ -3,7 +3,6 @@ using Fenwold.Engine;
 namespace Fenwold.Tests;
 
 /// <summary>The home screen's start: what it shows first, and the start-up dialogs.</summary>
-[Collection(GameStateCollection.NAME)]
 public sealed class HomeStartTests : HomeTestBase
 {
     private UserData Game(string language = "en")

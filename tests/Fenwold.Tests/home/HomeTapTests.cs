@@ -4,7 +4,6 @@ using Fenwold.Engine;
 namespace Fenwold.Tests;
 
 /// <summary>Taps and drags on the terrarium, as a player makes them.</summary>
-[Collection(GameStateCollection.NAME)]
 public sealed class HomeTapTests : HomeTestBase
 {
     private HomeHarness Boot(int units)

@@ -3,7 +3,6 @@ using Fenwold.Engine;
 namespace Fenwold.Tests;
 
 /// <summary>The home screen's view: its buttons, gauges, texts and the ground's gloss.</summary>
-[Collection(GameStateCollection.NAME)]
 public sealed class HomeViewTests : HomeTestBase
 {
     private static HomeHarness Boot()

@@ -28,7 +28,6 @@ internal sealed class FakeNotificationService : ILocalNotificationService
     }
 }
 
-[Collection(GameStateCollection.NAME)]
 public sealed class LocalNotificationRegistrarTests : IDisposable
 {
     private const string TABLE = "{\"notification_alert_title\":\"Frogs\",\"notification_alert_humidity10\":\"h10\",\"notification_alert_humidity50\":\"h50\","

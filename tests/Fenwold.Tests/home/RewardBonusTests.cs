@@ -1,6 +1,5 @@
 namespace Fenwold.Tests;
 
-[Collection(GameStateCollection.NAME)]
 public sealed class RewardBonusTests : IDisposable
 {
     private readonly PointsScope _p = new(points: 5);

@@ -5,7 +5,6 @@ namespace Fenwold.Tests;
 /// depends on (no collector pauses in steady play), pinned without timing anything. The one frame that
 /// may allocate is one that saves the game: the end of every meal does, and sets the reminders again.
 /// </summary>
-[Collection(GameStateCollection.NAME)]
 public sealed class SteadyFrameAllocationTests
 {
     private const double FEED_SECONDS = 15;

@@ -7,7 +7,6 @@ namespace Fenwold.Tests;
 /// A new player's first run, played by taps at screen points: the welcome, the free frog, its first meal,
 /// the first watering with its bonus, and the home screen that works afterwards.
 /// </summary>
-[Collection(GameStateCollection.NAME)]
 public sealed class TutorialTests : HomeTestBase
 {
     private readonly List<string> _events = new();

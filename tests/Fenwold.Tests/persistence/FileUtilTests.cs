@@ -1,6 +1,5 @@
 namespace Fenwold.Tests;
 
-[Collection(GameStateCollection.NAME)]
 public sealed class FileUtilTests : IDisposable
 {
     private readonly GameStateScope _scope = new();

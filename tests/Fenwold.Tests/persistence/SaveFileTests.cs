@@ -3,7 +3,6 @@ using System.Text;
 
 namespace Fenwold.Tests;
 
-[Collection(GameStateCollection.NAME)]
 public sealed class SaveFileTests : IDisposable
 {
     private readonly GameStateScope _scope = new();

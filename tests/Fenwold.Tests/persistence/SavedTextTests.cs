@@ -2,7 +2,6 @@ using System.Globalization;
 
 namespace Fenwold.Tests;
 
-[Collection(GameStateCollection.NAME)]
 public sealed class SavedTextTests : IDisposable
 {
     private readonly GameStateScope _scope = new();

@@ -2,7 +2,6 @@ using System.Collections;
 
 namespace Fenwold.Tests;
 
-[Collection(GameStateCollection.NAME)]
 public sealed class PlatformUtilTests : IDisposable
 {
     private readonly FakeRuntime _runtime = new();

@@ -3,7 +3,6 @@ using Fenwold.Engine;
 namespace Fenwold.Tests;
 
 /// <summary>The desktop's video network through the game's video object, on its real thread.</summary>
-[Collection(GameStateCollection.NAME)]
 public sealed class SponsorVideoSdkTests : IDisposable
 {
     private readonly GameStateScope _scope = new();

@@ -91,7 +91,6 @@ internal sealed class SettingsFixture : IDisposable
     }
 }
 
-[Collection(GameStateCollection.NAME)]
 public sealed class SettingDialogTests
 {
     public static TheoryData<int[], string[]> MusicCycles => new()

@@ -6,7 +6,6 @@ namespace Fenwold.Tests;
 /// The composed music and the water effect, as the game makes them. A track is never held whole in the game;
 /// the checks over a whole loop take it from the renderer, which the streamed track is shown to match.
 /// </summary>
-[Collection(GameStateCollection.NAME)]
 public sealed class SoundContentTests : IDisposable
 {
     private static readonly TimeSpan RENDER_TIMEOUT = TimeSpan.FromMinutes(2);

@@ -2,7 +2,6 @@ using Fenwold.Engine;
 
 namespace Fenwold.Tests;
 
-[Collection(GameStateCollection.NAME)]
 public sealed class SoundManagerTests : IDisposable
 {
     private const int TRACK_FRAMES = 44100;

@@ -2,7 +2,6 @@ using Fenwold.Engine;
 
 namespace Fenwold.Tests;
 
-[Collection(GameStateCollection.NAME)]
 public sealed class VideoAdTests : IDisposable
 {
     private readonly GameStateScope _scope = new();

@@ -1,6 +1,5 @@
 namespace Fenwold.Tests;
 
-[Collection(GameStateCollection.NAME)]
 public sealed class WebViewDialogTests
 {
     private static WebViewDialog Open(SettingsFixture f, string url)

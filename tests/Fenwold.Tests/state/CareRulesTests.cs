@@ -1,6 +1,5 @@
 namespace Fenwold.Tests;
 
-[Collection(GameStateCollection.NAME)]
 public sealed class CareRulesTests : IDisposable
 {
     private const long T0 = 1_770_000_000;

@@ -3,7 +3,6 @@ using R3;
 
 namespace Fenwold.Tests;
 
-[Collection(GameStateCollection.NAME)]
 public sealed class UserDataTests : IDisposable
 {
     private readonly GameStateScope _scope = new();

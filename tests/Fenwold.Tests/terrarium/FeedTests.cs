@@ -3,7 +3,6 @@ using Fenwold.Engine;
 
 namespace Fenwold.Tests;
 
-[Collection(GameStateCollection.NAME)]
 public sealed class FeedTests
 {
     // a closed square path 1 unit around (0.25 a side)

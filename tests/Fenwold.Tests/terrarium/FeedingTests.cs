@@ -3,7 +3,6 @@ using Fenwold.Engine;
 
 namespace Fenwold.Tests;
 
-[Collection(GameStateCollection.NAME)]
 public sealed class FeedingTests
 {
     // a feed that barely crawls, on a tiny loop around a point

@@ -4,7 +4,6 @@ using Fenwold.Engine;
 namespace Fenwold.Tests;
 
 /// <summary>The terrarium's layout is data; these checks keep an edit from breaking what the unit logic assumes.</summary>
-[Collection(GameStateCollection.NAME)]
 public sealed class TerrariumLayoutTests
 {
     private const float FROG_ROOM = 0.3f; // a grown frog's half length

@@ -4,7 +4,6 @@ using R3;
 
 namespace Fenwold.Tests;
 
-[Collection(GameStateCollection.NAME)]
 public sealed class UnitManagerTests
 {
     private static readonly Vector3[] FIVE = { new(-2f, 0f, 0f), new(-1f, 0f, 0f), new(0f, 0f, 0f), new(1f, 0f, 0f), new(2f, 0f, 0f) };

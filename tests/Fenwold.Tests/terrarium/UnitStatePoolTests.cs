@@ -3,7 +3,6 @@ using System.Numerics;
 namespace Fenwold.Tests;
 
 /// <summary>A frog's states are used again, but never while something the old state registered can still call it.</summary>
-[Collection(GameStateCollection.NAME)]
 public sealed class UnitStatePoolTests
 {
     // a state that plays nothing of its own, so the hunt's animation and its end callback run on

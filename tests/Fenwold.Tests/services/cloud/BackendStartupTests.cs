@@ -4,7 +4,6 @@ using Fenwold.Monkey;
 namespace Fenwold.Tests;
 
 /// <summary>The backend's start-up, analytics, remote configuration and crash reports against the real server.</summary>
-[Collection(GameStateCollection.NAME)]
 public sealed class BackendStartupTests : IDisposable
 {
     private readonly GameStateScope _scope = new();
@@ -69,6 +68,8 @@ public sealed class BackendStartupTests : IDisposable
         Assert.True(CloudCalls.RunUntil(_host, () => review.Value));
         Assert.Equal(RemoteFetchStatus.Success, RemoteConfig.LastFetchStatus);
         first.Stop();
+        // "now" moves with the frames, so the day is counted from the time the cache records
+        var fetchedAt = CacheFetchedAt();
 
         // the next run, a day later less a second, another value at the server: the cached one holds
         using var second = LocalCloud.Start(new Dictionary<string, string?>
@@ -76,13 +77,13 @@ public sealed class BackendStartupTests : IDisposable
             ["Cloud:RemoteConfig:show_review_prompt:Default"] = "false",
         }, dataOf: first);
         RestartRun(review);
-        _scope.AdvanceSeconds(86400 - 1);
+        _scope.Clock.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(fetchedAt + 86400 - 1));
         CloudCalls.Await(_host, CloudCalls.OnMainThread(_host, RemoteConfig.Initialize));
         Assert.True(review.Value);
 
         // past the day the server's value comes in
         RestartRun(review);
-        _scope.AdvanceSeconds(2);
+        _scope.Clock.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(fetchedAt + 86400 + 1));
         CloudCalls.Await(_host, CloudCalls.OnMainThread(_host, RemoteConfig.Initialize));
         Assert.False(review.Value);
         Assert.Equal(RemoteFetchStatus.Success, RemoteConfig.LastFetchStatus);
@@ -134,6 +135,12 @@ public sealed class BackendStartupTests : IDisposable
     }
 
     // a new process: nothing started, the table's settings back at their defaults
+    private long CacheFetchedAt()
+    {
+        using var cache = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(_scope.Directory, RemoteConfig.CACHE_FILE_NAME)));
+        return long.Parse(cache.RootElement.GetProperty("$fetched_at").GetString()!, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     private void RestartRun(RemoteValue value)
     {
         _scope.Services.BackendStartup = null;

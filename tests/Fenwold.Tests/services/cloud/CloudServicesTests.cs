@@ -4,7 +4,6 @@ using Fenwold.Monkey;
 namespace Fenwold.Tests;
 
 /// <summary>The game's cloud calls against the real server on loopback.</summary>
-[Collection(GameStateCollection.NAME)]
 public sealed class CloudServicesTests : IDisposable
 {
     private readonly GameStateScope _scope = new();

@@ -7,7 +7,6 @@ namespace Fenwold.Tests;
 /// Moving a game between two devices (two data folders) through the three dialogs, against the real
 /// server on loopback, driven by taps and typing as a player would.
 /// </summary>
-[Collection(GameStateCollection.NAME)]
 public sealed class MigrationDialogTests : IDisposable
 {
     private readonly GameStateScope _scope = new();
