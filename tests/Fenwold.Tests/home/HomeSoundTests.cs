@@ -3,7 +3,6 @@ using Fenwold.Engine;
 namespace Fenwold.Tests;
 
 /// <summary>Every action on the home screen is heard: which effects each one starts on the effect source, as a player's taps start them.</summary>
-[Collection(GameStateCollection.NAME)]
 public sealed class HomeSoundTests : HomeTestBase
 {
     private HomeHarness Boot(int points = 0, int units = 2)
