@@ -41,7 +41,8 @@ static void Fill(UserData state, int n)
     state.time.humidity_time = 1_000_000L + n;
     state.time.satiety_time = 2_000_000L + n;
     state.setting.current_bgm_name = "BGM" + n;
-    state.item.bgm_ids = new List<int> { n, n + 1 };
+    // kept within what a load keeps: two different tracks, and names of at most ten characters
+    state.item.bgm_ids = new List<int> { n % 4, (n + 1) % 4 };
     // The unit count varies so that files of different lengths follow each other.
     state.units.Clear();
     int count = n % 6 + 1;
@@ -54,7 +55,7 @@ static void Fill(UserData state, int n)
             expected_death_time = (long)n * 10 + i,
             speed = 1f + i / 8f,
             move_priority = 40 + i,
-            name = $"frog{n}-{i}",
+            name = $"{n:x}-{i}",
         });
     }
 }

@@ -34,9 +34,18 @@ public static class CryptoUtil
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    /// <summary>Compresses and encrypts data; salt and iv receive the fresh 16 bytes used.</summary>
+    /// <summary>
+    /// Compresses and encrypts data; salt and iv receive the fresh 16 bytes used. Throws for a text whose
+    /// UTF-8 is longer than <see cref="MAX_DECOMPRESSED_SIZE"/>: no reader would take it back.
+    /// </summary>
     public static byte[] Encrypt(string data, out byte[] salt, out byte[] iv)
     {
+        ArgumentNullException.ThrowIfNull(data);
+        // UTF-8 takes at most 3 bytes per UTF-16 unit, so a short text needs no count
+        if (data.Length > MAX_DECOMPRESSED_SIZE / 3 && StrictUtf8.GetByteCount(data) > MAX_DECOMPRESSED_SIZE)
+        {
+            throw new InvalidDataException("the text is larger than a reader takes back");
+        }
         byte[] text = StrictUtf8.GetBytes(data);
         salt = RandomNumberGenerator.GetBytes(SALT_SIZE);
         byte[] key = DeriveKey(salt);

@@ -61,7 +61,8 @@ public sealed partial class UserData
 
     /// <summary>
     /// Writes the state: true when written, and when skipped because the tutorial is unfinished;
-    /// false when writing failed, with the files as the failing step left them.
+    /// false when writing failed, with the files as the failing step left them. A text too large for
+    /// <see cref="Load"/> to read back is not written (false, every file kept).
     /// </summary>
     public bool Save()
     {
@@ -69,8 +70,8 @@ public sealed partial class UserData
         try
         {
             string text = ToSavedText();
-            GameServices.CurrentOrNull?.Saving?.Invoke(text);
             byte[] file = CryptoUtil.EncryptLayout(text);
+            GameServices.CurrentOrNull?.Saving?.Invoke(text);
             string path = SavePath();
             FileUtil.Replace(path, file, keepOldAs: BackupSavePath(path));
             GameServices.CurrentOrNull?.Saved?.Invoke(text);

@@ -38,6 +38,7 @@ public sealed partial class UserData
         {
             // Only a missing value takes the system language: an empty one was the player's state as saved.
             language ??= global::Fenwold.Language.FromSystemSetting();
+            language = Shortened(language, MAX_WORD_LENGTH);
         }
     }
 
@@ -108,6 +109,14 @@ public sealed partial class UserData
         public void OnAfterDeserialize()
         {
             bgm_ids ??= new List<int>();
+            // each track is owned once; an id that names no track owns nothing (and an edited file could
+            // list millions of them)
+            var owned = new List<int>(Constants.BGM_NAMES.Count);
+            foreach (int id in bgm_ids)
+            {
+                if (id >= 0 && id < Constants.BGM_NAMES.Count && !owned.Contains(id)) owned.Add(id);
+            }
+            bgm_ids = owned;
         }
     }
 
@@ -143,6 +152,8 @@ public sealed partial class UserData
             // A number past float's range reads as an infinity, which no later save could write. Finite
             // values stay as they are: the file promises that a speed reads back to the same float.
             if (!float.IsFinite(speed)) speed = 1f;
+            // a pasted name keeps its first ten characters; an edited file's the same
+            name = Shortened(name, Constants.MAX_USER_NAME_LENGTH);
         }
     }
 }

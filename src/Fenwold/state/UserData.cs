@@ -106,14 +106,35 @@ public sealed partial class UserData
         units ??= new List<Unit>();
         // A null entry in the unit array is no unit; keeping it would break every walk over the list.
         units.RemoveAll(u => u is null);
+        // An edited file may list far more than play can make; the saved text of such a list (and of
+        // huge names, which the writer escapes) would grow past what the reader takes, so what loads
+        // is cut back to what play makes and every state that loads saves into a file that loads.
+        if (units.Count > UnitMaster.MaxUnitCount) units.RemoveRange(UnitMaster.MaxUnitCount, units.Count - UnitMaster.MaxUnitCount);
         foreach (Unit unit in units) unit.OnAfterDeserialize();
         time ??= new Time();
         language ??= new Language();
         item ??= new Item();
         tutorial ??= new Tutorial();
 
+        profile.user_name = Shortened(profile.user_name, Constants.MAX_USER_NAME_LENGTH);
+        setting.current_bgm_name = Shortened(setting.current_bgm_name, MAX_WORD_LENGTH);
         currency.OnAfterDeserialize();
         language.OnAfterDeserialize();
         item.OnAfterDeserialize();
+    }
+
+    // A language prefix or a track name is a short word; anything longer is none of them either way.
+    private const int MAX_WORD_LENGTH = 16;
+
+    /// <summary>
+    /// text cut to at most maxLength UTF-16 units, never between the two halves of a surrogate pair (a half
+    /// alone cannot be written as UTF-8, so the state would no longer save).
+    /// </summary>
+    internal static string? Shortened(string? text, int maxLength)
+    {
+        if (text == null || text.Length <= maxLength) return text;
+        int length = maxLength;
+        if (length > 0 && char.IsHighSurrogate(text[length - 1]) && char.IsLowSurrogate(text[length])) length--;
+        return text[..length];
     }
 }

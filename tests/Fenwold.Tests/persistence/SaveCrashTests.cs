@@ -107,12 +107,12 @@ public sealed class SaveCrashTests
         Assert.Equal(1_000_000L + n, root.GetProperty("time").GetProperty("humidity_time").GetInt64());
         Assert.Equal(2_000_000L + n, root.GetProperty("time").GetProperty("satiety_time").GetInt64());
         Assert.Equal("BGM" + n, root.GetProperty("setting").GetProperty("current_bgm_name").GetString());
-        Assert.Equal(new[] { n, n + 1 }, root.GetProperty("item").GetProperty("bgm_ids").EnumerateArray().Select(e => e.GetInt32()));
+        Assert.Equal(new[] { n % 4, (n + 1) % 4 }, root.GetProperty("item").GetProperty("bgm_ids").EnumerateArray().Select(e => e.GetInt32()));
         JsonElement[] units = root.GetProperty("units").EnumerateArray().ToArray();
         Assert.Equal(n % 6 + 1, units.Length);
         for (int i = 0; i < units.Length; i++)
         {
-            Assert.Equal($"frog{n}-{i}", units[i].GetProperty("name").GetString());
+            Assert.Equal($"{n:x}-{i}", units[i].GetProperty("name").GetString());
             Assert.Equal(n, units[i].GetProperty("bought_at").GetInt64());
             Assert.Equal((long)n * 10 + i, units[i].GetProperty("expected_death_time").GetInt64());
             Assert.Equal(1f + i / 8f, units[i].GetProperty("speed").GetSingle());

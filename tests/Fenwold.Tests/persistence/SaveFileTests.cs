@@ -120,17 +120,21 @@ public sealed class SaveFileTests : IDisposable
         var rng = new Random(7);
         var speeds = new List<float> { 1f / 3f, 0.1f, 0.75f, 1.25f, float.Epsilon, float.MaxValue, -0f, 1.00000012f };
         for (int i = 0; i < 2000; i++) speeds.Add(0.75f + (float)rng.NextDouble() * 0.5f);
-        var state = GameStateScope.FinishedGame();
-        foreach (float speed in speeds) state.units.Add(new UserData.Unit { speed = speed });
-
-        Assert.True(state.Save());
-        UserData.Reload();
-        List<UserData.Unit> read = UserData.Instance.units;
-
-        Assert.Equal(speeds.Count, read.Count);
-        for (int i = 0; i < speeds.Count; i++)
+        // as many frogs a file as a game keeps
+        foreach (float[] chunk in speeds.Chunk(UnitMaster.MaxUnitCount))
         {
-            Assert.Equal(BitConverter.SingleToInt32Bits(speeds[i]), BitConverter.SingleToInt32Bits(read[i].speed));
+            var state = GameStateScope.FinishedGame();
+            foreach (float speed in chunk) state.units.Add(new UserData.Unit { speed = speed });
+
+            Assert.True(state.Save());
+            UserData.Reload();
+            List<UserData.Unit> read = UserData.Instance.units;
+
+            Assert.Equal(chunk.Length, read.Count);
+            for (int i = 0; i < chunk.Length; i++)
+            {
+                Assert.Equal(BitConverter.SingleToInt32Bits(chunk[i]), BitConverter.SingleToInt32Bits(read[i].speed));
+            }
         }
     }
 
@@ -326,6 +330,54 @@ public sealed class SaveFileTests : IDisposable
             Assert.False(StateWithBalance(9).Save());
             Assert.False(UserData.Load().tutorial.IsFinished);
         }
+    }
+
+    [Fact]
+    public void An_edited_file_that_loads_saves_into_files_that_load_again()
+    {
+        // a few kilobytes on disk: a name of 1,420,000 frogs (the writer escapes each as 12 bytes) and
+        // 180,000 units that hold only a death time; written back whole, both would pass the reader's cap
+        var json = new StringBuilder("{\"tutorial\":{\"flag\":100},\"currency\":{\"virtual_currency\":77},\"units\":[{\"name\":\"");
+        json.Insert(json.Length, "\U0001F438", 1_420_000).Append("\",\"expected_death_time\":5000000000}");
+        for (int i = 1; i < 180_000; i++) json.Append(",{\"expected_death_time\":").Append(5_000_000_000L + i).Append('}');
+        json.Append("]}");
+        byte[] file = IndependentCodec.EncodeFile(json.ToString());
+        Assert.True(file.Length < 4 * 1024 * 1024);
+        File.WriteAllBytes(_scope.SavePath, file);
+
+        UserData state = UserData.Load();
+        Assert.True(state.tutorial.IsFinished);
+        // a few meals: the backup and the file are both written from the loaded state
+        Assert.True(state.Save());
+        Assert.True(state.Save());
+
+        foreach (string path in new[] { _scope.SavePath, _scope.BackupPath })
+        {
+            UserData again = UserData.FromSaveBytes(File.ReadAllBytes(path))!;
+            Assert.Equal(77, again.currency.virtual_currency);
+            Assert.Equal(UnitMaster.MaxUnitCount, again.units.Count);
+            Assert.Equal(string.Concat(Enumerable.Repeat("\U0001F438", 5)), again.units[0].name);
+            Assert.Equal(5_000_000_015L, again.units[^1].expected_death_time);
+        }
+        Assert.Equal(77, UserData.Load().currency.virtual_currency);
+    }
+
+    [Fact]
+    public void A_state_too_large_to_read_back_is_not_written_and_the_files_stay()
+    {
+        Assert.True(StateWithBalance(5).Save());
+        Assert.True(StateWithBalance(6).Save());
+        byte[] file = File.ReadAllBytes(_scope.SavePath);
+        byte[] backup = File.ReadAllBytes(_scope.BackupPath);
+
+        UserData huge = StateWithBalance(7);
+        huge.profile.user_name = new string('a', CryptoUtil.MAX_DECOMPRESSED_SIZE);
+        Assert.False(huge.Save());
+
+        Assert.Equal(file, File.ReadAllBytes(_scope.SavePath));
+        Assert.Equal(backup, File.ReadAllBytes(_scope.BackupPath));
+        Assert.False(File.Exists(_scope.TempPath));
+        Assert.Equal(6, UserData.Load().currency.virtual_currency);
     }
 
     [Fact]

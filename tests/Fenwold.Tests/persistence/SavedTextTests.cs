@@ -83,6 +83,37 @@ public sealed class SavedTextTests : IDisposable
         Assert.Equal(expected, Assert.Single(UserData.Load().units).speed);
     }
 
+    // what play cannot make is cut back to what it makes: ten characters a name (never half a pair),
+    // sixteen frogs, each track owned once
+    [Theory]
+    [InlineData("{\"units\":[{\"name\":\"Froggy 1234\"}]}", "Froggy 123")]
+    [InlineData("{\"units\":[{\"name\":\"abcdefghi\ud83d\udc38\"}]}", "abcdefghi")]
+    [InlineData("{\"units\":[{\"name\":\"\ud83d\udc38\ud83d\udc38\ud83d\udc38\ud83d\udc38\ud83d\udc38\ud83d\udc38\"}]}", "\ud83d\udc38\ud83d\udc38\ud83d\udc38\ud83d\udc38\ud83d\udc38")]
+    [InlineData("{\"units\":[{\"name\":\"ten chars!\"}]}", "ten chars!")]
+    [InlineData("{\"units\":[{\"name\":null}]}", null)]
+    public void A_name_longer_than_ten_characters_keeps_its_first_whole_ten(string text, string? expected)
+    {
+        Assert.Equal(expected, Assert.Single(UserData.FromSavedText(text)!.units).name);
+    }
+
+    [Fact]
+    public void Lists_and_texts_past_what_play_makes_are_cut_back()
+    {
+        string units = string.Join(",", Enumerable.Range(0, 40).Select(i => "{\"expected_death_time\":" + i + "}"));
+        string word = new string('x', 1000);
+        UserData state = UserData.FromSavedText(
+            "{\"units\":[" + units + "],\"item\":{\"bgm_ids\":[3,3,9,-1,0,3,2]}," +
+            "\"profile\":{\"user_name\":\"" + word + "\"},\"setting\":{\"current_bgm_name\":\"" + word + "\"}," +
+            "\"language\":{\"language\":\"" + word + "\"}}")!;
+
+        Assert.Equal(Enumerable.Range(0, 16).Select(i => (long)i), state.units.Select(u => u.expected_death_time));
+        Assert.Equal(new[] { 3, 0, 2 }, state.item.bgm_ids);
+        Assert.Equal(word[..10], state.profile.user_name);
+        Assert.True(state.setting.current_bgm_name!.Length <= 16);
+        Assert.True(state.language.language!.Length <= 16);
+        Assert.Equal("en", Language.SafePrefix(state.language.language));
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("")]
