@@ -18,6 +18,18 @@ public sealed class CameraController : Component
     private VirtualCamera? _currentCamera;
     private Action? _onScreenChanged;
 
+    public CameraController()
+    {
+    }
+
+    internal CameraController(Camera worldCamera, VirtualCamera defaultCamera, FreeLookCamera freeLook, Vector2 dragScale)
+    {
+        _worldCamera = worldCamera;
+        _default = defaultCamera;
+        _freeLook = freeLook;
+        _dragScale = dragScale;
+    }
+
     public FreeLookCamera? FreeLook => _freeLook;
 
     public VirtualCamera? DefaultCamera => _default;

@@ -17,6 +17,18 @@ public sealed class GaugeBar : Component
 
     private int _shown = int.MinValue;
 
+    public GaugeBar()
+    {
+    }
+
+    internal GaugeBar(CountUpText counter, RectTransform fill, Image fillImage, Vector4 colorDefault)
+    {
+        _counter = counter;
+        _fill = fill;
+        _fillImage = fillImage;
+        _colorDefault = colorDefault;
+    }
+
     /// <summary>0..1: how full the bar is drawn.</summary>
     public float Fraction => _fill?.AnchorMax.X ?? 0f;
 

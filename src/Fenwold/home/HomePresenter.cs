@@ -28,6 +28,21 @@ public sealed partial class HomePresenter : Component
     private HomeData? _data;
     private Camera? _uiCamera;
 
+    public HomePresenter()
+    {
+    }
+
+    internal HomePresenter(Canvas canvas, Camera worldCamera, HomeView view, UnitManager unitManager, ScreenInput screenInput,
+        CameraController cameraController)
+    {
+        _canvas = canvas;
+        _worldCamera = worldCamera;
+        _view = view;
+        _unitManager = unitManager;
+        _screenInput = screenInput;
+        _cameraController = cameraController;
+    }
+
     public HomeData? Data => _data;
 
     public HomeView? View => _view;

@@ -41,15 +41,7 @@ public static class HomeScene
         manager._unitNameLayer = AddNameLayer(nameArea);
 
         world.CreateObject("DragThreshold").AddComponent<DragThreshold>();
-        var presenter = new HomePresenter
-        {
-            _canvas = canvas,
-            _worldCamera = camera,
-            _view = view,
-            _unitManager = manager,
-            _screenInput = screenInput,
-            _cameraController = cameraController,
-        };
+        var presenter = new HomePresenter(canvas, camera, view, manager, screenInput, cameraController);
         world.CreateObject("HomePresenter").AddComponent(presenter);
         return presenter;
     }
@@ -57,9 +49,7 @@ public static class HomeScene
     private static UnitNameLayer AddNameLayer(RectTransform area)
     {
         var layer = UiStyle.Stretched("UnitNameLayer", area.Transform);
-        var template = UnitNameLayer.BuildLabelTemplate();
-        template.GetComponent<UnitNameView>()!._offset = NAME_OFFSET;
-        return layer.GameObject.AddComponent(new UnitNameLayer { _root = layer, _namePrefab = template });
+        return layer.GameObject.AddComponent(new UnitNameLayer(layer, UnitNameLayer.BuildLabelTemplate(NAME_OFFSET)));
     }
 
     private static Camera AddCamera(World world, out CameraController controller)
@@ -86,13 +76,7 @@ public static class HomeScene
             BottomRig = new OrbitRig(0.45f, 3.0f),
         });
 
-        controller = rig.AddComponent(new CameraController
-        {
-            _worldCamera = camera,
-            _default = defaultCamera,
-            _freeLook = freeLook,
-            _dragScale = DRAG_SCALE,
-        });
+        controller = rig.AddComponent(new CameraController(camera, defaultCamera, freeLook, DRAG_SCALE));
         return camera;
     }
 

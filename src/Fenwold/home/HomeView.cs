@@ -89,6 +89,41 @@ public sealed class HomeView : Component
     /// <summary>The view's own copy of the ground's material.</summary>
     public Material? GroundMaterial => _groundMaterial;
 
+    /// <summary>The header's parts, as the home screen's builder makes them.</summary>
+    internal readonly record struct HeaderParts(CountUpText Humidity, GaugeBar HumidityBar, CountUpText Satiety, GaugeBar SatietyBar,
+        CountUpText Currency, Label GameTime, Label CharacterCount);
+
+    /// <summary>The footer's parts, as the home screen's builder makes them.</summary>
+    internal readonly record struct FooterParts(GameObject Footer, SafeButton Setting, SafeButton Shop, SafeButton Feed, SafeButton Water,
+        SafeButton Name, SafeButton Camera, GameObject ShopBadge, GameObject FeedBadge, GameObject WaterBadge, SafeButton ZoomFinish);
+
+    public HomeView()
+    {
+    }
+
+    internal HomeView(MeshRenderer? groundMesh, HeaderParts header, FooterParts footer)
+    {
+        _groundMesh = groundMesh;
+        _humidity = header.Humidity;
+        _humidityBar = header.HumidityBar;
+        _satiety = header.Satiety;
+        _satietyBar = header.SatietyBar;
+        _currency = header.Currency;
+        _gameTime = header.GameTime;
+        _characterCount = header.CharacterCount;
+        _footer = footer.Footer;
+        _settingButton = footer.Setting;
+        _shopButton = footer.Shop;
+        _feedButton = footer.Feed;
+        _waterButton = footer.Water;
+        _nameButton = footer.Name;
+        _cameraButton = footer.Camera;
+        _shopButtonBadge = footer.ShopBadge;
+        _feedButtonBadge = footer.FeedBadge;
+        _waterButtonBadge = footer.WaterBadge;
+        _zoomFinishButton = footer.ZoomFinish;
+    }
+
     private static string TextOf(CountUpText? counter) => counter?.GameObject.GetComponent<Label>()?.Text ?? "";
 
     protected override void Awake()

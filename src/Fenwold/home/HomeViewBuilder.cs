@@ -36,10 +36,9 @@ internal static class HomeViewBuilder
         nameArea.OffsetMax = new Vector2(0, -HomeLayout.HEADER_HEIGHT);
         nameArea.GameObject.AddComponent<RectMask>();
 
-        var view = new HomeView { _groundMesh = ground };
-        BuildHeader(area.Transform, view);
-        BuildFooter(area.Transform, view);
-        obj.AddComponent(view);
+        var header = BuildHeader(area.Transform);
+        var footer = BuildFooter(area.Transform);
+        var view = obj.AddComponent(new HomeView(ground, header, footer));
         world.Add(obj);
         return view;
     }
@@ -74,17 +73,18 @@ internal static class HomeViewBuilder
 
     // ---- header ----
 
-    private static void BuildHeader(Transform parent, HomeView view)
+    private static HomeView.HeaderParts BuildHeader(Transform parent)
     {
         var band = Band(parent, "Header", HomeLayout.HEADER_HEIGHT, top: true);
         var panel = BandPanel(band).RectTransform!;
 
-        view._humidity = Gauge(panel.Transform, "Humidity", UiIcons.Drop, UiStyle.Pond, "ui_home_humidity", left: true, out view._humidityBar);
-        view._satiety = Gauge(panel.Transform, "Satiety", UiIcons.Bug, UiStyle.Sun, "ui_home_satiety", left: false, out view._satietyBar);
+        var humidity = Gauge(panel.Transform, "Humidity", UiIcons.Drop, UiStyle.Pond, "ui_home_humidity", left: true, out var humidityBar);
+        var satiety = Gauge(panel.Transform, "Satiety", UiIcons.Bug, UiStyle.Sun, "ui_home_satiety", left: false, out var satietyBar);
 
-        view._currency = Stat(panel.Transform, "Points", UiIcons.Coin, UiStyle.Sun, new Vector2(0f, 0f), 196f, 16f).GameObject.AddComponent<CountUpText>();
-        view._gameTime = Stat(panel.Transform, "GameTime", UiIcons.Heart, UiStyle.Berry, new Vector2(0.5f, 0f), 170f, 4f);
-        view._characterCount = Stat(panel.Transform, "UnitCount", UiIcons.Frog, UiStyle.Leaf, new Vector2(1f, 0f), 96f, -16f);
+        var currency = Stat(panel.Transform, "Points", UiIcons.Coin, UiStyle.Sun, new Vector2(0f, 0f), 196f, 16f).GameObject.AddComponent<CountUpText>();
+        var gameTime = Stat(panel.Transform, "GameTime", UiIcons.Heart, UiStyle.Berry, new Vector2(0.5f, 0f), 170f, 4f);
+        var unitCount = Stat(panel.Transform, "UnitCount", UiIcons.Frog, UiStyle.Leaf, new Vector2(1f, 0f), 96f, -16f);
+        return new HomeView.HeaderParts(humidity, humidityBar, satiety, satietyBar, currency, gameTime, unitCount);
     }
 
     private static CountUpText Gauge(Transform parent, string name, VectorIcon icon, Vector4 tint, string captionKey, bool left, out GaugeBar bar)
@@ -127,7 +127,7 @@ internal static class HomeViewBuilder
         fill.Pivot = Vector2.Zero;
         fill.SizeDelta = Vector2.Zero;
         var fillImage = fill.GameObject.AddComponent(new Image { Color = UiStyle.Leaf, CornerRadius = 6f, RaycastTarget = false });
-        bar = rt.GameObject.AddComponent(new GaugeBar { _counter = counter, _fill = fill, _fillImage = fillImage, _colorDefault = tint });
+        bar = rt.GameObject.AddComponent(new GaugeBar(counter, fill, fillImage, tint));
         return counter;
     }
 
@@ -151,11 +151,10 @@ internal static class HomeViewBuilder
 
     // ---- footer ----
 
-    private static void BuildFooter(Transform parent, HomeView view)
+    private static HomeView.FooterParts BuildFooter(Transform parent)
     {
         var band = Band(parent, "Footer", HomeLayout.FOOTER_HEIGHT, top: false);
         var panel = BandPanel(band).RectTransform!;
-        view._footer = band.GameObject;
 
         // left to right: settings, shop, feed, water, names, photo; the two care buttons larger and central
         const float small = HomeLayout.BUTTON_SIZE;
@@ -172,24 +171,24 @@ internal static class HomeViewBuilder
             x += sizes[i] + gap;
         }
 
-        view._settingButton = FooterButton(panel.Transform, "SettingButton", UiIcons.Gear, UiStyle.Sand, UiStyle.Bark, small, centres[0]);
-        view._shopButton = FooterButton(panel.Transform, "ShopButton", UiIcons.Bag, UiStyle.Sun, UiStyle.White, small, centres[1]);
-        view._feedButton = FooterButton(panel.Transform, "FeedButton", UiIcons.Bug, UiStyle.Leaf, UiStyle.White, big, centres[2]);
-        view._waterButton = FooterButton(panel.Transform, "WaterButton", UiIcons.Drop, UiStyle.Pond, UiStyle.White, big, centres[3]);
+        var setting = FooterButton(panel.Transform, "SettingButton", UiIcons.Gear, UiStyle.Sand, UiStyle.Bark, small, centres[0]);
+        var shop = FooterButton(panel.Transform, "ShopButton", UiIcons.Bag, UiStyle.Sun, UiStyle.White, small, centres[1]);
+        var feed = FooterButton(panel.Transform, "FeedButton", UiIcons.Bug, UiStyle.Leaf, UiStyle.White, big, centres[2]);
+        var water = FooterButton(panel.Transform, "WaterButton", UiIcons.Drop, UiStyle.Pond, UiStyle.White, big, centres[3]);
         // a cricket going in and water pouring are sounds of their own, at once
-        view._feedButton.ClickSound = null;
-        view._waterButton.ClickSound = null;
-        view._nameButton = FooterButton(panel.Transform, "NameButton", UiIcons.Tag, UiStyle.Moss, UiStyle.LeafDark, small, centres[4]);
-        view._cameraButton = FooterButton(panel.Transform, "CameraButton", UiIcons.Camera, UiStyle.Sand, UiStyle.Bark, small, centres[5]);
-        view._shopButtonBadge = Badge(view._shopButton);
-        view._feedButtonBadge = Badge(view._feedButton);
-        view._waterButtonBadge = Badge(view._waterButton);
+        feed.ClickSound = null;
+        water.ClickSound = null;
+        var name = FooterButton(panel.Transform, "NameButton", UiIcons.Tag, UiStyle.Moss, UiStyle.LeafDark, small, centres[4]);
+        var camera = FooterButton(panel.Transform, "CameraButton", UiIcons.Camera, UiStyle.Sand, UiStyle.Bark, small, centres[5]);
+        var shopBadge = Badge(shop);
+        var feedBadge = Badge(feed);
+        var waterBadge = Badge(water);
 
         // floats above the footer's right end while a frog is looked at
         var zoom = UiStyle.IconButton(band.Transform, "ZoomFinishButton", UiIcons.ZoomOut, UiStyle.Paper, UiStyle.Bark, HomeLayout.ZOOM_FINISH_SIZE);
         zoom.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(HomeLayout.ZOOM_FINISH_SIZE, HomeLayout.ZOOM_FINISH_SIZE),
             new Vector2(-PANEL_INSET - 14f, 14f), new Vector2(1f, 0f));
-        view._zoomFinishButton = zoom;
+        return new HomeView.FooterParts(band.GameObject, setting, shop, feed, water, name, camera, shopBadge, feedBadge, waterBadge, zoom);
     }
 
     private static SafeButton FooterButton(Transform parent, string name, VectorIcon icon, Vector4 fill, Vector4 ink, float size, float centreX)

@@ -9,4 +9,10 @@ public sealed class ClimbPoint : Component
 
     /// <summary>The attachment node; the point's own transform when the content sets none.</summary>
     public Transform UnitTarget => _unitTarget ?? Transform;
+
+    public ClimbPoint()
+    {
+    }
+
+    internal ClimbPoint(Transform unitTarget) => _unitTarget = unitTarget;
 }

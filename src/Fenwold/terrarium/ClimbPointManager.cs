@@ -8,4 +8,10 @@ public sealed class ClimbPointManager : Component
     internal ClimbPoint[] _points = Array.Empty<ClimbPoint>();
 
     public IReadOnlyList<ClimbPoint> Points => _points;
+
+    public ClimbPointManager()
+    {
+    }
+
+    internal ClimbPointManager(ClimbPoint[] points) => _points = points;
 }

@@ -28,6 +28,16 @@ public sealed class FeedPoint : Component
 
     public SplinePath? Spline => _spline;
 
+    public FeedPoint()
+    {
+    }
+
+    internal FeedPoint(GameObject feedPrefab, SplinePath spline)
+    {
+        _feedPrefab = feedPrefab;
+        _spline = spline;
+    }
+
     public void Spawn()
     {
         if (IsSpawned || _feedPrefab == null) return;

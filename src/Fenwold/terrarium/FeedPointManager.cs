@@ -18,6 +18,12 @@ public sealed class FeedPointManager : Component
 
     public IReadOnlyList<FeedPoint> FeedPoints => _feedPoints;
 
+    public FeedPointManager()
+    {
+    }
+
+    internal FeedPointManager(FeedPoint? tutorialFeedPoint) => _tutorialFeedPoint = tutorialFeedPoint;
+
     protected override void Awake() => CollectFeedPoints();
 
     /// <summary>Gathers every active feed point below the manager, in scene order (the tie-break of the queries).</summary>

@@ -69,6 +69,31 @@ public sealed class FeedView : Component
 
     public bool IsPaused => _remainSecToMove > 0f;
 
+    public FeedView()
+    {
+    }
+
+    internal FeedView(Animator? animator, SplineFollower? splineController, Collider? collider, Transform? lookTarget,
+        float moveSpeed, float animatorMovingValue, float moveAnimationSpeed, bool pauseFromRelease,
+        float stopIntervalMin, float stopIntervalMax, int stopProbability, float stopDurationMin, float stopDurationMax,
+        float remainSecToDeleteAfterDeath)
+    {
+        _animator = animator;
+        _splineController = splineController;
+        _collider = collider;
+        _lookTarget = lookTarget;
+        _moveSpeed = moveSpeed;
+        _animatorMovingValue = animatorMovingValue;
+        _moveAnimationSpeed = moveAnimationSpeed;
+        _pauseFromRelease = pauseFromRelease;
+        _stopIntervalMin = stopIntervalMin;
+        _stopIntervalMax = stopIntervalMax;
+        _stopProbability = stopProbability;
+        _stopDurationMin = stopDurationMin;
+        _stopDurationMax = stopDurationMax;
+        _remainSecToDeleteAfterDeath = remainSecToDeleteAfterDeath;
+    }
+
     public void Initialize(SplinePath? spline, FeedPoint feedPoint)
     {
         if (_splineController != null)

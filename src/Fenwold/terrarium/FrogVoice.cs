@@ -15,6 +15,16 @@ public sealed class FrogVoice : Component
 
     private double _quietAt = double.NegativeInfinity;
 
+    public FrogVoice()
+    {
+    }
+
+    internal FrogVoice(string clipPath, float callSeconds)
+    {
+        _clipPath = clipPath;
+        _callSeconds = callSeconds;
+    }
+
     /// <summary>The frog is calling now.</summary>
     public bool IsCalling => World.Time.RealtimeSinceStartup < _quietAt;
 

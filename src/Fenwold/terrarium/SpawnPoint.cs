@@ -11,6 +11,12 @@ public sealed class SpawnPoint : Component
 
     public Vector3 CenterPosition => Transform.Position;
 
+    public SpawnPoint()
+    {
+    }
+
+    internal SpawnPoint(float radius) => _radius = radius;
+
     /// <summary>A fresh start position in the square around the centre, at the centre's height.</summary>
     public Vector3 SamplePosition
     {

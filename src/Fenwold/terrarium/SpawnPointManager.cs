@@ -12,6 +12,16 @@ public sealed class SpawnPointManager : Component
 
     public IReadOnlyList<SpawnPoint> Points => _points;
 
+    public SpawnPointManager()
+    {
+    }
+
+    internal SpawnPointManager(SpawnPoint[] points, SpawnPoint? tutorialPoint)
+    {
+        _points = points;
+        _tutorialPoint = tutorialPoint;
+    }
+
     /// <summary>A uniformly chosen spawn point; null when there are none.</summary>
     public SpawnPoint? SelectRandomPoint()
     {

@@ -18,6 +18,12 @@ public sealed class UnitIK : Component
     private Vector3 _velocity;
     private Vector3 _defaultLocalPosition;
 
+    public UnitIK()
+    {
+    }
+
+    internal UnitIK(float followTime) => _followTime = followTime;
+
     public Transform? Target => _ikTarget;
 
     public Vector3 DefaultLocalPosition => _defaultLocalPosition;

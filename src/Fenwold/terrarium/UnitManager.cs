@@ -65,6 +65,22 @@ public sealed class UnitManager : Component
     /// <summary>The unit objects by unit index.</summary>
     public IReadOnlyDictionary<int, UnitView> Units => _units;
 
+    public UnitManager()
+    {
+    }
+
+    internal UnitManager(Transform root, WayPointManager wayPoints, FeedPointManager feedPoints, ClimbPointManager? climbPoints,
+        SpawnPointManager? spawnPoints, Camera? worldCamera, UnitNameLayer? unitNameLayer = null)
+    {
+        _root = root;
+        _wayPointManager = wayPoints;
+        _feedPointManager = feedPoints;
+        _climbPointManager = climbPoints;
+        _spawnPointManager = spawnPoints;
+        _worldCamera = worldCamera;
+        _unitNameLayer = unitNameLayer;
+    }
+
     protected override void Awake()
     {
         _cachedRaycastHit = new RaycastHit[RAYCAST_HIT_CAPACITY];

@@ -23,6 +23,16 @@ public sealed class UnitNameLayer : Component
 
     public IReadOnlyDictionary<UnitView, UnitNameView> UnitNames => _unitNames;
 
+    public UnitNameLayer()
+    {
+    }
+
+    internal UnitNameLayer(RectTransform root, GameObject namePrefab)
+    {
+        _root = root;
+        _namePrefab = namePrefab;
+    }
+
     /// <summary>Adds a label for the unit unless it has one already (then the old text stays).</summary>
     public void AddUnitName(string unitName, UnitView unit, Camera? uiCamera, Camera? worldCamera)
     {
@@ -99,7 +109,8 @@ public sealed class UnitNameLayer : Component
     }
 
     /// <summary>The layer's label template: a paper tag with the name, tappable.</summary>
-    internal static GameObject BuildLabelTemplate()
+    /// <param name="offset">where a label stands from its unit's projected position, in canvas units</param>
+    internal static GameObject BuildLabelTemplate(Vector2 offset)
     {
         var rt = UiStyle.Node("UnitName");
         rt.SizeDelta = new Vector2(UnitNameView.WIDTH, UnitNameView.HEIGHT);
@@ -120,7 +131,7 @@ public sealed class UnitNameLayer : Component
             Font = UiStyle.Font, FontSize = 21f, Bold = true, Color = UiStyle.Bark, Wrap = false, MinFontSize = 13f,
             Alignment = TextAnchor.MiddleCenter, RaycastTarget = false,
         });
-        obj.AddComponent(new UnitNameView { _text = label, _button = button, _background = rt });
+        obj.AddComponent(new UnitNameView(label, button, rt, offset));
         return obj;
     }
 }

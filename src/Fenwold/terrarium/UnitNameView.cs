@@ -19,6 +19,18 @@ public sealed class UnitNameView : Component
 
     public event Action? OnClicked;
 
+    public UnitNameView()
+    {
+    }
+
+    internal UnitNameView(Label text, Button button, RectTransform background, Vector2 offset)
+    {
+        _text = text;
+        _button = button;
+        _background = background;
+        _offset = offset;
+    }
+
     /// <summary>The unit's own name, or the default name of the language when it has none.</summary>
     public static string DisplayName(UserData.Unit unit) =>
         string.IsNullOrWhiteSpace(unit.name) ? StringManager.Find("unit_name_base") : unit.name;

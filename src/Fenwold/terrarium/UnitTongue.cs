@@ -23,6 +23,18 @@ public sealed class UnitTongue : Component
     private Vector3 _endPos;
     private RaycastHit[] _hitBuffer = null!;
 
+    public UnitTongue()
+    {
+    }
+
+    internal UnitTongue(Transform root, Transform end, float rayScale, float castRadius)
+    {
+        _root = root;
+        _end = end;
+        _rayScale = rayScale;
+        _castRadius = castRadius;
+    }
+
     public Transform? Root => _root;
 
     public Transform? End => _end;

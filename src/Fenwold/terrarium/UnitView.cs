@@ -42,6 +42,25 @@ public sealed class UnitView : Component
     private Routine? _turnHandle;
     private StatePool? _states;
 
+    public UnitView()
+    {
+    }
+
+    internal UnitView(Animator animator, AnimationPlayer animationPlayer, float baseScale, AnimationCurve scaleCurve, Collider collider,
+        UnitAnimationSetting animationSetting, UnitSensor sensor, UnitIK ik, UnitTongue tongue, float feedSearchRadius)
+    {
+        _animator = animator;
+        _animationPlayer = animationPlayer;
+        _baseScale = baseScale;
+        _scaleCurve = scaleCurve;
+        _collider = collider;
+        _animationSetting = animationSetting;
+        _sensor = sensor;
+        _ik = ik;
+        _tongue = tongue;
+        _feedSearchRadius = feedSearchRadius;
+    }
+
     public UnitTongue Tongue => _tongue!;
 
     /// <summary>The frog's call when it is tapped; none on a template without one.</summary>

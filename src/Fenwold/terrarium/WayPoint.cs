@@ -11,6 +11,12 @@ public sealed class WayPoint : Component
 
     public float Radius => _radius;
 
+    public WayPoint()
+    {
+    }
+
+    internal WayPoint(float radius) => _radius = radius;
+
     /// <summary>A fresh landing spot in the square around the centre, at the centre's height. Draws dx, then dz.</summary>
     public Vector3 SamplePosition
     {

@@ -19,6 +19,16 @@ public sealed class WayPointManager : Component
 
     public WayPoint? TutorialWayPoint => _tutorialWayPoints;
 
+    public WayPointManager()
+    {
+    }
+
+    internal WayPointManager(WayPoint[] wayPoints, WayPoint? tutorialWayPoint)
+    {
+        _wayPoints = wayPoints;
+        _tutorialWayPoints = tutorialWayPoint;
+    }
+
     /// <summary>
     /// The way points no unit holds, in array order. Lazy: each element is tested when the walk reaches it,
     /// so a caller sees the holdings of that moment. Walking it with foreach allocates nothing.

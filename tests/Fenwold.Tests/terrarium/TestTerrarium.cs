@@ -32,19 +32,15 @@ internal sealed class TestTerrarium : IDisposable
         UserData.Instance.tutorial.flag = tutorialFinished ? (int)TutorialFlag.End : (int)TutorialFlag.Feed;
 
         var wpRoot = new GameObject("WayPoints");
-        WayPoints = wpRoot.AddComponent<WayPointManager>();
         var wps = new List<WayPoint>();
         foreach (var p in wayPoints ?? Array.Empty<Vector3>())
         {
             var o = new GameObject($"WayPoint{wps.Count}");
             o.Transform.SetParent(wpRoot.Transform, false);
             o.Transform.LocalPosition = p;
-            var w = o.AddComponent<WayPoint>();
-            w._radius = wayPointRadius;
-            wps.Add(w);
+            wps.Add(o.AddComponent(new WayPoint(wayPointRadius)));
         }
-        WayPoints._wayPoints = wps.ToArray();
-        WayPoints._tutorialWayPoints = wps.Count > 0 ? wps[0] : null;
+        WayPoints = wpRoot.AddComponent(new WayPointManager(wps.ToArray(), wps.Count > 0 ? wps[0] : null));
         World.Add(wpRoot);
 
         FeedTemplate = InsectModel.BuildTemplate();
@@ -52,16 +48,18 @@ internal sealed class TestTerrarium : IDisposable
         feedView._pauseFromRelease = false;
         feedView._moveSpeed = feedSpeed;
         var fpRoot = new GameObject("FeedPoints");
-        FeedPoints = fpRoot.AddComponent<FeedPointManager>();
+        FeedPoint? firstFeedPoint = null;
         var i = 0;
         foreach (var path in feedPaths ?? Array.Empty<Vector3[]>())
-            TerrariumBuilder.FeedPointAt(fpRoot.Transform, $"FeedPoint{i++}", path, FeedTemplate);
+        {
+            var point = TerrariumBuilder.FeedPointAt(fpRoot.Transform, $"FeedPoint{i++}", path, FeedTemplate);
+            firstFeedPoint ??= point;
+        }
+        FeedPoints = fpRoot.AddComponent(new FeedPointManager(firstFeedPoint));
         World.Add(fpRoot);
         FeedPoints.CollectFeedPoints();
-        FeedPoints._tutorialFeedPoint = FeedPoints.FeedPoints.Count > 0 ? FeedPoints.FeedPoints[0] : null;
 
         var cpRoot = new GameObject("ClimbPoints");
-        ClimbPoints = cpRoot.AddComponent<ClimbPointManager>();
         var cps = new List<ClimbPoint>();
         foreach (var p in climbPoints ?? Array.Empty<Vector3>())
         {
@@ -70,37 +68,26 @@ internal sealed class TestTerrarium : IDisposable
             o.Transform.LocalPosition = p;
             var target = new GameObject("UnitTarget");
             target.Transform.SetParent(o.Transform, false);
-            var c = o.AddComponent<ClimbPoint>();
-            c._unitTarget = target.Transform;
-            cps.Add(c);
+            cps.Add(o.AddComponent(new ClimbPoint(target.Transform)));
         }
-        ClimbPoints._points = cps.ToArray();
+        ClimbPoints = cpRoot.AddComponent(new ClimbPointManager(cps.ToArray()));
         World.Add(cpRoot);
 
         var spRoot = new GameObject("SpawnPoints");
-        SpawnPoints = spRoot.AddComponent<SpawnPointManager>();
         var sps = new List<SpawnPoint>();
         foreach (var p in spawnPoints ?? Array.Empty<Vector3>())
         {
             var o = new GameObject($"SpawnPoint{sps.Count}");
             o.Transform.SetParent(spRoot.Transform, false);
             o.Transform.LocalPosition = p;
-            var s = o.AddComponent<SpawnPoint>();
-            s._radius = 0f;
-            sps.Add(s);
+            sps.Add(o.AddComponent(new SpawnPoint(0f)));
         }
-        SpawnPoints._points = sps.ToArray();
-        SpawnPoints._tutorialPoint = sps.Count > 0 ? sps[0] : null;
+        SpawnPoints = spRoot.AddComponent(new SpawnPointManager(sps.ToArray(), sps.Count > 0 ? sps[0] : null));
         World.Add(spRoot);
 
         UnitRoot = World.CreateObject("Units").Transform;
         var managerObject = new GameObject("UnitManager");
-        Manager = managerObject.AddComponent<UnitManager>();
-        Manager._root = UnitRoot;
-        Manager._wayPointManager = WayPoints;
-        Manager._feedPointManager = FeedPoints;
-        Manager._climbPointManager = ClimbPoints;
-        Manager._spawnPointManager = SpawnPoints;
+        Manager = managerObject.AddComponent(new UnitManager(UnitRoot, WayPoints, FeedPoints, ClimbPoints, SpawnPoints, worldCamera: null));
         World.Add(managerObject);
         Manager.OnFinishEating += () => EatenCount++;
         // the manager's start: feed may be released from now on

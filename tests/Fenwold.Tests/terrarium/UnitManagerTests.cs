@@ -181,8 +181,7 @@ public sealed class UnitManagerTests
     {
         using var t = new TestTerrarium();
         var obj = new GameObject("second");
-        var manager = obj.AddComponent<UnitManager>();
-        manager._feedPointManager = t.FeedPoints;
+        var manager = obj.AddComponent(new UnitManager(t.UnitRoot, t.WayPoints, t.FeedPoints, null, null, worldCamera: null));
         t.World.Add(obj);
         var values = new List<bool>();
         var completed = false;

@@ -12,17 +12,15 @@ public sealed class WayPointTests : IDisposable
     public WayPointTests()
     {
         var root = new GameObject("WayPoints");
-        _manager = root.AddComponent<WayPointManager>();
         _points = new WayPoint[4];
         for (var i = 0; i < _points.Length; i++)
         {
             var o = new GameObject($"W{i}");
             o.Transform.SetParent(root.Transform, false);
             o.Transform.LocalPosition = new Vector3(i, 0.25f, -i);
-            _points[i] = o.AddComponent<WayPoint>();
-            _points[i]._radius = 0.1f;
+            _points[i] = o.AddComponent(new WayPoint(0.1f));
         }
-        _manager._wayPoints = _points;
+        _manager = root.AddComponent(new WayPointManager(_points, null));
     }
 
     public void Dispose() => _scope.Dispose();
@@ -103,11 +101,10 @@ public sealed class WayPointTests : IDisposable
     [Fact]
     public void Spawn_points_sample_their_own_square_and_an_empty_set_picks_none()
     {
-        var manager = new GameObject("SpawnPoints").AddComponent<SpawnPointManager>();
-        Assert.Null(manager.SelectRandomPoint());
+        Assert.Null(new GameObject("NoSpawnPoints").AddComponent<SpawnPointManager>().SelectRandomPoint());
         var point = new GameObject("S").AddComponent<SpawnPoint>();
         point.Transform.LocalPosition = new Vector3(1f, 2f, 3f);
-        manager._points = new[] { point };
+        var manager = new GameObject("SpawnPoints").AddComponent(new SpawnPointManager(new[] { point }, null));
         Assert.Same(point, manager.SelectRandomPoint());
         Assert.Equal(new Vector3(1f, 2f, 3f), point.CenterPosition);
         var s = point.SamplePosition;

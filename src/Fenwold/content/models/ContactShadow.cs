@@ -18,6 +18,16 @@ public sealed class ContactShadow : Component
     internal Transform? _frog;
     internal float _restScale = 1f;
 
+    public ContactShadow()
+    {
+    }
+
+    internal ContactShadow(Transform frog, float restScale)
+    {
+        _frog = frog;
+        _restScale = restScale;
+    }
+
     protected override void LateUpdate()
     {
         if (_frog == null) return;

@@ -187,10 +187,9 @@ public static class FrogModels
         var shadow = ModelShapes.Part(root.Transform, "ContactShadow", Vector3.Zero, ContactShadow.DiscMesh(N(14)), ShadowMaterial);
         NoShadow(shadow);
         shadow.GameObject.GetComponent<MeshRenderer>()!.ReceiveShadows = false;
-        var contact = shadow.GameObject.AddComponent<ContactShadow>();
-        contact._frog = root.Transform;
-        contact._restScale = 1.05f * MathF.Max(look.Width, 0.5f * (look.Length + look.LegLength));
-        shadow.LocalScale = new Vector3(contact._restScale, 1f, contact._restScale);
+        var restScale = 1.05f * MathF.Max(look.Width, 0.5f * (look.Length + look.LegLength));
+        shadow.GameObject.AddComponent(new ContactShadow(root.Transform, restScale));
+        shadow.LocalScale = new Vector3(restScale, 1f, restScale);
 
         var sensorObject = new GameObject(FrogRig.SENSOR);
         sensorObject.Transform.SetParent(root.Transform, false);
@@ -202,8 +201,7 @@ public static class FrogModels
         var aimObject = new GameObject(FrogRig.HEAD_AIM);
         aimObject.Transform.SetParent(root.Transform, false);
         aimObject.Transform.LocalPosition = FrogRig.HEAD_AIM_POSITION;
-        var ik = aimObject.AddComponent<UnitIK>();
-        ik._followTime = 0.2f;
+        var ik = aimObject.AddComponent(new UnitIK(followTime: 0.2f));
 
         var animator = root.AddComponent<Animator>();
         animator.ApplyRootMotion = true;
@@ -221,11 +219,7 @@ public static class FrogModels
         tongueAim.Weight = 1f;
         tongueAim.MaxAngle = 80f;
 
-        var unitTongue = root.AddComponent<UnitTongue>();
-        unitTongue._root = tongue;
-        unitTongue._end = tip;
-        unitTongue._rayScale = 1.25f;
-        unitTongue._castRadius = 0.09f;
+        var unitTongue = root.AddComponent(new UnitTongue(tongue, tip, rayScale: 1.25f, castRadius: 0.09f));
 
         var tapShape = root.AddComponent<CapsuleCollider>();
         tapShape.Direction = 2;
@@ -233,22 +227,11 @@ public static class FrogModels
         tapShape.Height = 3.3f * look.Length;
         tapShape.Center = new Vector3(0f, 0.85f * look.Height, 0.15f);
 
-        var voice = root.AddComponent<FrogVoice>();
-        voice._clipPath = FrogCalls.PathOf(type);
-        voice._callSeconds = (float)FrogCalls.Of(type).seconds;
+        root.AddComponent(new FrogVoice(FrogCalls.PathOf(type), (float)FrogCalls.Of(type).seconds));
 
-        var view = root.AddComponent<UnitView>();
-        view._animator = animator;
-        view._animationPlayer = player;
-        view._baseScale = look.BaseScale;
-        view._scaleCurve = GrowthCurve();
-        view._collider = tapShape;
-        view._animationSetting = FrogClips.Setting;
-        view._sensor = sensor;
-        view._ik = ik;
-        view._tongue = unitTongue;
-        // far enough that a frog notices an insect crossing the next spot or two of the floor
-        view._feedSearchRadius = 1.8f;
+        root.AddComponent(new UnitView(animator, player, look.BaseScale, GrowthCurve(), tapShape, FrogClips.Setting, sensor, ik, unitTongue,
+            // far enough that a frog notices an insect crossing the next spot or two of the floor
+            feedSearchRadius: 1.8f));
         return root;
     }
 

@@ -83,22 +83,18 @@ public static class InsectModel
         hit.Radius = BODY_RADIUS;
         hit.Center = Vector3.Zero;
 
-        var view = root.AddComponent<FeedView>();
-        view._animator = animator;
-        view._splineController = follower;
-        view._collider = tap;
-        view._lookTarget = root.Transform.Find(BODY + "/" + LOOK_TARGET);
-        view._moveSpeed = 0.2f;
-        view._animatorMovingValue = 0.5f;
-        view._moveAnimationSpeed = 2f;
-        // short, occasional stops make it look like it is sniffing about
-        view._pauseFromRelease = true;
-        view._stopIntervalMin = 2f;
-        view._stopIntervalMax = 4f;
-        view._stopProbability = 35;
-        view._stopDurationMin = 0.8f;
-        view._stopDurationMax = 2.2f;
-        view._remainSecToDeleteAfterDeath = 3.5f;
+        root.AddComponent(new FeedView(animator, follower, tap, root.Transform.Find(BODY + "/" + LOOK_TARGET),
+            moveSpeed: 0.2f,
+            animatorMovingValue: 0.5f,
+            moveAnimationSpeed: 2f,
+            // short, occasional stops make it look like it is sniffing about
+            pauseFromRelease: true,
+            stopIntervalMin: 2f,
+            stopIntervalMax: 4f,
+            stopProbability: 35,
+            stopDurationMin: 0.8f,
+            stopDurationMax: 2.2f,
+            remainSecToDeleteAfterDeath: 3.5f));
         return root;
     }
 

@@ -20,13 +20,7 @@ public static class TerrariumBuilder
 
         var units = world.CreateObject("Units");
         var managerObject = new GameObject("UnitManager");
-        var manager = managerObject.AddComponent<UnitManager>();
-        manager._root = units.Transform;
-        manager._wayPointManager = wayPoints;
-        manager._feedPointManager = feedPoints;
-        manager._climbPointManager = climbPoints;
-        manager._spawnPointManager = spawnPoints;
-        manager._worldCamera = worldCamera;
+        var manager = managerObject.AddComponent(new UnitManager(units.Transform, wayPoints, feedPoints, climbPoints, spawnPoints, worldCamera));
         world.Add(managerObject);
         return manager;
     }
@@ -34,12 +28,9 @@ public static class TerrariumBuilder
     private static WayPointManager BuildWayPoints(World world)
     {
         var root = new GameObject("WayPoints");
-        var manager = root.AddComponent<WayPointManager>();
         var points = new WayPoint[TerrariumLayout.WAY_POINTS.Length];
         for (var i = 0; i < points.Length; i++) points[i] = WayPointAt(root.Transform, $"WayPoint{i:00}", TerrariumLayout.WAY_POINTS[i]);
-        var tutorial = points[TerrariumLayout.TUTORIAL_WAY_POINT_INDEX];
-        manager._wayPoints = points;
-        manager._tutorialWayPoints = tutorial;
+        var manager = root.AddComponent(new WayPointManager(points, points[TerrariumLayout.TUTORIAL_WAY_POINT_INDEX]));
         world.Add(root);
         return manager;
     }
@@ -49,15 +40,12 @@ public static class TerrariumBuilder
         var obj = new GameObject(name);
         obj.Transform.SetParent(parent, false);
         obj.Transform.LocalPosition = spot.Position;
-        var w = obj.AddComponent<WayPoint>();
-        w._radius = spot.Radius;
-        return w;
+        return obj.AddComponent(new WayPoint(spot.Radius));
     }
 
     private static ClimbPointManager BuildClimbPoints(World world)
     {
         var root = new GameObject("ClimbPoints");
-        var manager = root.AddComponent<ClimbPointManager>();
         var points = new ClimbPoint[TerrariumLayout.CLIMB_POINTS.Length];
         for (var i = 0; i < points.Length; i++)
         {
@@ -68,11 +56,9 @@ public static class TerrariumBuilder
             obj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, perch.Heading * Quat.DEG2RAD);
             var target = new GameObject("UnitTarget");
             target.Transform.SetParent(obj.Transform, false);
-            var c = obj.AddComponent<ClimbPoint>();
-            c._unitTarget = target.Transform;
-            points[i] = c;
+            points[i] = obj.AddComponent(new ClimbPoint(target.Transform));
         }
-        manager._points = points;
+        var manager = root.AddComponent(new ClimbPointManager(points));
         world.Add(root);
         return manager;
     }
@@ -80,11 +66,10 @@ public static class TerrariumBuilder
     private static SpawnPointManager BuildSpawnPoints(World world)
     {
         var root = new GameObject("SpawnPoints");
-        var manager = root.AddComponent<SpawnPointManager>();
         var points = new SpawnPoint[TerrariumLayout.SPAWN_POINTS.Length];
         for (var i = 0; i < points.Length; i++) points[i] = SpawnPointAt(root.Transform, $"SpawnPoint{i}", TerrariumLayout.SPAWN_POINTS[i]);
-        manager._points = points;
-        manager._tutorialPoint = SpawnPointAt(root.Transform, "TutorialSpawnPoint", TerrariumLayout.TUTORIAL_SPAWN_POINT);
+        var tutorial = SpawnPointAt(root.Transform, "TutorialSpawnPoint", TerrariumLayout.TUTORIAL_SPAWN_POINT);
+        var manager = root.AddComponent(new SpawnPointManager(points, tutorial));
         world.Add(root);
         return manager;
     }
@@ -94,16 +79,14 @@ public static class TerrariumBuilder
         var obj = new GameObject(name);
         obj.Transform.SetParent(parent, false);
         obj.Transform.LocalPosition = spot.Position;
-        var s = obj.AddComponent<SpawnPoint>();
-        s._radius = spot.Radius;
-        return s;
+        return obj.AddComponent(new SpawnPoint(spot.Radius));
     }
 
     private static FeedPointManager BuildFeedPoints(World world)
     {
         var feed = world.Resources.LoadTemplate(TerrariumContent.FEED_PREFAB) ?? InsectModel.BuildTemplate();
         var root = new GameObject("FeedPoints");
-        var manager = root.AddComponent<FeedPointManager>();
+        FeedPoint? tutorial = null;
         for (var i = 0; i < TerrariumLayout.FEED_POINTS.Length; i++)
         {
             var route = TerrariumLayout.FEED_POINTS[i];
@@ -111,8 +94,9 @@ public static class TerrariumBuilder
             var path = new Vector3[route.Path.Length];
             for (var k = 0; k < path.Length; k++) path[k] = route.Path[k] + new Vector3(0f, InsectModel.RIDE_HEIGHT, 0f);
             var point = FeedPointAt(root.Transform, route.Tutorial ? "TutorialFeedPoint" : $"FeedPoint{i}", path, feed);
-            if (route.Tutorial) manager._tutorialFeedPoint = point;
+            if (route.Tutorial) tutorial = point;
         }
+        var manager = root.AddComponent(new FeedPointManager(tutorial));
         world.Add(root);
         manager.CollectFeedPoints();
         return manager;
@@ -128,9 +112,6 @@ public static class TerrariumBuilder
         var local = new Vector3[path.Count];
         for (var k = 0; k < local.Length; k++) local[k] = path[k] - path[0];
         spline.SetControlPoints(local);
-        var point = obj.AddComponent<FeedPoint>();
-        point._feedPrefab = feedTemplate;
-        point._spline = spline;
-        return point;
+        return obj.AddComponent(new FeedPoint(feedTemplate, spline));
     }
 }
