@@ -46,8 +46,8 @@ public static class KillSoak
             SaveCheckEvery = 50,
             BeforeBoot = () =>
             {
-                UserData.Saving += text => Note('B', text);
-                UserData.Saved += text => Note('D', text);
+                UserData.OnSaving += text => Note('B', text);
+                UserData.OnSaved += text => Note('D', text);
             },
         });
         Console.Out.WriteLine(PLAYING);

@@ -43,8 +43,8 @@ public sealed class GameServices
 
     internal UserData? State { get; set; }
 
-    internal Action<string>? Saving;
-    internal Action<string>? Saved;
+    internal Action<string>? OnSaving;
+    internal Action<string>? OnSaved;
 
     internal readonly Dictionary<string, string> Strings = new(StringComparer.Ordinal);
 

@@ -46,17 +46,17 @@ public sealed partial class UserData
     }
 
     /// <summary>The saved text of a write about to start; for tools that watch what reaches the disk (the reliability soaks).</summary>
-    public static event Action<string>? Saving
+    public static event Action<string>? OnSaving
     {
-        add => GameServices.Current.Saving += value;
-        remove => GameServices.Current.Saving -= value;
+        add => GameServices.Current.OnSaving += value;
+        remove => GameServices.Current.OnSaving -= value;
     }
 
     /// <summary>The saved text of a write that completed.</summary>
-    public static event Action<string>? Saved
+    public static event Action<string>? OnSaved
     {
-        add => GameServices.Current.Saved += value;
-        remove => GameServices.Current.Saved -= value;
+        add => GameServices.Current.OnSaved += value;
+        remove => GameServices.Current.OnSaved -= value;
     }
 
     /// <summary>
@@ -71,10 +71,10 @@ public sealed partial class UserData
         {
             string text = ToSavedText();
             byte[] file = CryptoUtil.EncryptLayout(text);
-            GameServices.CurrentOrNull?.Saving?.Invoke(text);
+            GameServices.CurrentOrNull?.OnSaving?.Invoke(text);
             string path = SavePath();
             FileUtil.Replace(path, file, keepOldAs: BackupSavePath(path));
-            GameServices.CurrentOrNull?.Saved?.Invoke(text);
+            GameServices.CurrentOrNull?.OnSaved?.Invoke(text);
             return true;
         }
         catch (Exception)

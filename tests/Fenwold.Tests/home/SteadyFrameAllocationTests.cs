@@ -18,10 +18,10 @@ public sealed class SteadyFrameAllocationTests
         public Run()
         {
             _onSaved = _ => Saves++;
-            UserData.Saved += _onSaved;
+            UserData.OnSaved += _onSaved;
         }
 
-        public void Dispose() => UserData.Saved -= _onSaved;
+        public void Dispose() => UserData.OnSaved -= _onSaved;
 
         public int Saves;
         public readonly int[] Frames = new int[MAX_REPORTED];
