@@ -20,11 +20,31 @@ public static class RewardBonus
         return bonus;
     }
 
-    /// <summary>Opens the offline bonus dialog when one is due; whether it did.</summary>
+    /// <summary>
+    /// Whether the stamp can be measured from now in the bonus's 32-bit minutes. One more than 2^31 minutes
+    /// (about 4,000 years) away, which only an edited file holds, would wrap and could never be reached.
+    /// </summary>
+    public static bool IsUsableStamp(long now, long receivedAt)
+    {
+        var minutes = ((Int128)now - receivedAt) / 60;
+        return minutes >= int.MinValue && minutes <= int.MaxValue;
+    }
+
+    /// <summary>
+    /// Opens the offline bonus dialog when one is due; whether it did. A stamp the bonus cannot use is
+    /// set to now, as a new game's is, so the bonus counts again from this start.
+    /// </summary>
     public static bool OpenOfflineBonusIfNeeded()
     {
         var now = DateUti.UnixTimeNow();
-        var bonus = CalcOfflineBonus(now, UserData.Instance.time.offline_bonus_received_at);
+        var state = UserData.Instance;
+        if (!IsUsableStamp(now, state.time.offline_bonus_received_at))
+        {
+            state.time.offline_bonus_received_at = now;
+            state.Save();
+            return false;
+        }
+        var bonus = CalcOfflineBonus(now, state.time.offline_bonus_received_at);
         if (bonus < 1) return false;
         var dialog = RootCanvas.Instance.AddDialogPrefab<RewardDialog>(ResourcePath.REWARD_DIALOG);
         if (dialog == null) return false;

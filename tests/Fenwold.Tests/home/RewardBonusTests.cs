@@ -13,6 +13,7 @@ public sealed class RewardBonusTests : IDisposable
     [Theory]
     [InlineData(59 * 60 + 59, 0)]
     [InlineData(60 * 60, 2)]
+    [InlineData(89 * 60, 2)]
     [InlineData(89 * 60 + 59, 2)]
     [InlineData(90 * 60, 3)]
     [InlineData(24 * 3600 - 1, 47)]
@@ -33,6 +34,28 @@ public sealed class RewardBonusTests : IDisposable
         Assert.Equal(StringManager.FindAndReplace("ui_offline_bonus_body", expected), dialog.Body);
         Assert.Equal(StringManager.Find("ui_reward_bonus_ok"), dialog.OkButtonText);
         Assert.Equal(StringManager.Find("ui_reward_bonus_ad"), dialog.AdButtonText);
+    }
+
+    // more than 2^31 minutes either way wraps in the bonus's 32-bit minutes: no offer then, nor ever after
+    [Theory]
+    [InlineData((1L << 31) * 60 + 60)]
+    [InlineData((1L << 32) * 60 + 90 * 60)]
+    [InlineData(-(1L << 31) * 60 - 60 * 60)]
+    [InlineData(long.MinValue)]
+    [InlineData(long.MaxValue)]
+    public void A_stamp_the_bonus_cannot_measure_is_refreshed_like_a_new_games_and_counts_again(long stamp)
+    {
+        if (stamp != long.MinValue && stamp != long.MaxValue) stamp = _p.State.Now - stamp;
+        _p.User.time.offline_bonus_received_at = stamp;
+
+        Assert.False(RewardBonus.OpenOfflineBonusIfNeeded());
+        Assert.False(_p.Root.HasDialog);
+        Assert.Equal(_p.State.Now, _p.User.time.offline_bonus_received_at);
+        Assert.Equal(_p.State.Now, _p.Saved().time.offline_bonus_received_at);
+
+        _p.State.AdvanceSeconds(90 * 60);
+        Assert.True(RewardBonus.OpenOfflineBonusIfNeeded());
+        Assert.Equal("3 pt gathered up while you were away.", Dialog!.Body);
     }
 
     [Fact]

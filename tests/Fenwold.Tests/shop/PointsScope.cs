@@ -4,7 +4,7 @@ namespace Fenwold.Tests;
 
 /// <summary>
 /// A finished game on a manual clock, the root canvas, the reward and shop templates, and a started video
-/// service on a scripted network with a video ready; analytics events are recorded.
+/// service on a scripted network with a video ready, the English texts; analytics events are recorded.
 /// </summary>
 internal sealed class PointsScope : IDisposable
 {
@@ -15,8 +15,12 @@ internal sealed class PointsScope : IDisposable
     {
         State = new GameStateScope();
         var user = GameStateScope.FinishedGame();
+        user.language.language = "en";
         user.currency.AddVirtualCurrency(points);
         UserData.Overwrite(user);
+        // the texts the player reads, so that a check of a text also checks the numbers put into it
+        StringManager.LoadFromResource();
+        if (StringManager.Find("ui_shop_vc_price") == "ui_shop_vc_price") throw new InvalidOperationException("the English texts did not load");
         Ui = new UiScope();
         ShopContent.Register(World);
         AudioContent.Register(World);

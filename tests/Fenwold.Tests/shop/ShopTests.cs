@@ -197,7 +197,7 @@ public sealed class ShopTests : IDisposable
         Assert.True(cell.IsCoverShown);
         Assert.False(cell.IsAttentionRunning);
 
-        _p.State.AdvanceSeconds(1);
+        // the host's clock is the game's: a second of frames is a second less to wait
         _p.Host.RunFor(1);
         Assert.Equal(StringManager.FindAndFormat("ui_reward_ad_remain_time", 1, 2, 4), cell.RemainTimeText);
         TapCell(shop, cell);
