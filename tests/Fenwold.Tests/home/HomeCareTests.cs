@@ -40,8 +40,9 @@ public sealed class HomeCareTests : HomeTestBase
         var saved = HomeHarness.Saved(_scope)!.Value;
         Assert.Equal(now, saved.GetProperty("time").GetProperty("humidity_time").GetInt64());
         Assert.Equal(1, saved.GetProperty("history").GetProperty("watering_count").GetInt32());
-        var death = UserData.Instance.units[0].expected_death_time;
-        Assert.True(death > now + DAY, "the death time is redrawn from the new humidity");
+        // redrawn from the full humidity before the save: satiety 80 runs out first, then one a day
+        var first = now + 80L * Constants.SATIETY_REDUCE_INTERVAL + 1;
+        Assert.Equal(new[] { first, first + DAY }, SavedDeaths(saved).Order());
 
         var box = Assert.IsType<MessageBox>(h.Root.TopCanvas);
         Assert.Equal("All Watered!", box.Title);
@@ -62,7 +63,7 @@ public sealed class HomeCareTests : HomeTestBase
     {
         var h = Boot(90, 40, units: 3);
         Assert.True(h.View.FeedBadge!.ActiveSelf);
-        var deathsBefore = UserData.Instance.units.Select(u => u.expected_death_time).ToArray();
+        var released = _scope.Now;
 
         h.Tap(h.View.FeedButton!);
         Assert.Single(h.Manager.FeedPointManager.Feeds);
@@ -74,13 +75,22 @@ public sealed class HomeCareTests : HomeTestBase
         var saved = HomeHarness.Saved(_scope)!.Value;
         Assert.Equal(UserData.Instance.time.satiety_time, saved.GetProperty("time").GetProperty("satiety_time").GetInt64());
         Assert.Equal(1, saved.GetProperty("history").GetProperty("feed_count").GetInt32());
-        Assert.NotEqual(deathsBefore, UserData.Instance.units.Select(u => u.expected_death_time).ToArray());
+        // redrawn from satiety 55 (humidity 90 lasts longer) at the moment of the meal, before the save
+        var deaths = SavedDeaths(saved);
+        Assert.Equal(UserData.Instance.units.Select(u => u.expected_death_time), deaths);
+        var first = deaths.Min();
+        var fromMeal = 55L * Constants.SATIETY_REDUCE_INTERVAL + 1;
+        Assert.InRange(first, released + fromMeal, _scope.Now + fromMeal);
+        Assert.Equal(new[] { first, first + DAY, first + 2 * DAY }, deaths.Order());
 
         h.Host.RunFor(0.8);
         Assert.Equal("55%", h.View.SatietyText);
         Assert.False(h.View.FeedBadge!.ActiveSelf);
         Assert.True(h.View.FeedButton!.Interactable);
     }
+
+    private static long[] SavedDeaths(System.Text.Json.JsonElement saved) =>
+        saved.GetProperty("units").EnumerateArray().Select(u => u.GetProperty("expected_death_time").GetInt64()).ToArray();
 
     [Fact]
     public void While_any_dialog_is_open_water_shop_settings_names_and_name_taps_do_nothing_but_feed_still_works()

@@ -74,12 +74,15 @@ public sealed class HomeDataTests : IDisposable
     public void Dispose_stops_the_timer_and_ends_the_subscriptions()
     {
         UserData.Overwrite(State(1, 0, 0));
+        var timers = _host.World.RealTime.ActiveTimers;
         var data = new HomeData(_host.World.RealTime);
+        Assert.Equal(timers + 1, _host.World.RealTime.ActiveTimers);
         var completed = false;
         data.CurrentGameTime.Subscribe(_ => { }, _ => completed = true);
         data.Dispose();
         Assert.True(completed);
         Assert.True(data.IsDisposed);
+        Assert.Equal(timers, _host.World.RealTime.ActiveTimers);
         _host.RunFor(1.0); // a tick after the end would touch disposed values
         data.UpdateCurrentValue();
     }

@@ -12,10 +12,8 @@ public sealed class HomeShopFlowTests : HomeTestBase
 
         public void Buy()
         {
-            var user = UserData.Instance;
-            var unit = user.AddUnit(UnitType.Yellow, "New");
-            unit.bought_at = DateUti.UnixTimeNow();
-            user.history.purchase_unit_count++;
+            // AddUnit counts the purchase, as in the real shop
+            var unit = UserData.Instance.AddUnit(UnitType.Yellow, "New");
             OnUnitPurchased?.Invoke(unit);
         }
     }
@@ -64,11 +62,24 @@ public sealed class HomeShopFlowTests : HomeTestBase
     }
 
     [Fact]
+    public void With_two_feeds_two_waterings_and_only_the_first_frog_bought_the_shop_opens_again()
+    {
+        var h = Boot(2, 2, 0);
+        h.Tap(h.View.ShopButton!);
+        Assert.IsType<FakeShop>(Assert.Single(h.Root.Dialogs)).Buy();
+        Assert.Equal(1, UserData.Instance.history.purchase_unit_count);
+        Assert.True(h.Host.RunUntil(() => h.Root.Dialogs.OfType<FakeShop>().Any(d => !d.IsClosing), 600), "the shop did not open again");
+        Assert.Empty(h.Root.Dialogs.OfType<MessageBox>());
+        Assert.False(UserData.Instance.history.opened_review1);
+    }
+
+    [Fact]
     public void With_two_feeds_two_waterings_and_the_second_frog_bought_the_review_request_shows_instead_of_the_shop()
     {
         var h = Boot(2, 2, 1);
         h.Tap(h.View.ShopButton!);
         Assert.IsType<FakeShop>(Assert.Single(h.Root.Dialogs)).Buy();
+        Assert.Equal(2, UserData.Instance.history.purchase_unit_count);
         Assert.True(h.Host.RunUntil(() => h.Root.Dialogs.OfType<MessageBox>().Any(), 600), "nothing followed the new frog");
         Assert.Equal(StringManager.Find("ui_review_confirm_title"), h.Root.Dialogs.OfType<MessageBox>().Single().Title);
         Assert.Empty(h.Root.Dialogs.OfType<FakeShop>());

@@ -171,6 +171,8 @@ public sealed class TutorialTests : HomeTestBase
     public void The_gift_shop_offers_three_kinds_free_keeps_open_on_cancel_and_takes_no_points()
     {
         var h = NewPlayer();
+        // points to take, so that a charge would show (an empty balance stops at 0)
+        UserData.Instance.currency.AddVirtualCurrency(500);
         STEPS[0].play(h);
         STEPS[1].play(h);
         var shop = Assert.IsType<TutorialShopDialog>(h.Root.TopCanvas);
@@ -191,7 +193,7 @@ public sealed class TutorialTests : HomeTestBase
         var unit = Assert.Single(UserData.Instance.units);
         Assert.Equal((int)UnitType.Blue, unit.unit_type);
         Assert.Equal("Froggy", unit.name);
-        Assert.Equal(0, UserData.Instance.currency.virtual_currency);
+        Assert.Equal(500, UserData.Instance.currency.virtual_currency);
         // the shop goes and the frog comes in behind a blocker, at the tutorial's spot
         Assert.True(shop.IsClosing);
         Assert.IsType<BlockerUI>(h.Root.TopCanvas);
