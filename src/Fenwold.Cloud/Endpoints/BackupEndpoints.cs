@@ -58,12 +58,19 @@ public static class BackupEndpoints
 
     private static async Task<IResult> Get(string code, string pass, HttpContext http, ICloudStore store, AccessLimiter limiter, TimeProvider time, IOptions<CloudOptions> options)
     {
-        if (await Limit(code, pass, http, limiter, options.Value) is { } refused)
+        var settings = options.Value;
+        if (await RefuseBeforeCountingAsync(code, pass, http, limiter, settings) is { } refused)
         {
             return refused;
         }
-        var oldest = time.GetUtcNow().AddDays(-options.Value.Backups.ExpiryDays);
-        var document = await store.GetBackupAsync(code, pass, oldest, http.RequestAborted);
+        var limits = settings.RateLimits;
+        var buckets = AccessLimiter.Buckets(http, "backup", limits.BackupAccessPerToken, limits.BackupAccessPerAddress, limits.BackupAccessPerAddressRange);
+        var oldest = time.GetUtcNow().AddDays(-settings.Backups.ExpiryDays);
+        var (crowded, document) = await limiter.HitThenGetBackupAsync(http, buckets, code, pass, oldest, http.RequestAborted);
+        if (crowded is not null)
+        {
+            return crowded;
+        }
         if (document is null)
         {
             await limiter.CountMissAsync(http, http.RequestAborted);
@@ -98,16 +105,26 @@ public static class BackupEndpoints
     /// </summary>
     private static async Task<IResult?> Limit(string code, string pass, HttpContext http, AccessLimiter limiter, CloudOptions settings)
     {
+        if (await RefuseBeforeCountingAsync(code, pass, http, limiter, settings) is { } refused)
+        {
+            return refused;
+        }
+        var limits = settings.RateLimits;
+        return await limiter.RefuseAsync(http, "backup", limits.BackupAccessPerToken, limits.BackupAccessPerAddress, limits.BackupAccessPerAddressRange, http.RequestAborted);
+    }
+
+    /// <summary>The pause (spending nothing), and a malformed code or pass (spending the token's budget only).</summary>
+    private static async Task<IResult?> RefuseBeforeCountingAsync(string code, string pass, HttpContext http, AccessLimiter limiter, CloudOptions settings)
+    {
         if (await limiter.RefusePausedAsync(http, http.RequestAborted) is { } paused)
         {
             return paused;
         }
-        var limits = settings.RateLimits;
         if (!BackupAddress.IsValidCode(code) || !BackupAddress.IsValidPass(pass))
         {
-            var tokenOnly = new RateBucket("backup-token:" + RequireUserFilter.UserId(http), limits.BackupAccessPerToken);
+            var tokenOnly = new RateBucket("backup-token:" + RequireUserFilter.UserId(http), settings.RateLimits.BackupAccessPerToken);
             return await limiter.RefuseAsync(http, [tokenOnly], http.RequestAborted) ?? Problems.BadAddress();
         }
-        return await limiter.RefuseAsync(http, "backup", limits.BackupAccessPerToken, limits.BackupAccessPerAddress, limits.BackupAccessPerAddressRange, http.RequestAborted);
+        return null;
     }
 }

@@ -35,6 +35,52 @@ public sealed class AccessLimiter(ICloudStore store, TimeProvider time, IOptions
     /// <summary>Counts a hit on each bucket; null when all are within their limits, otherwise the wait until the window ends.</summary>
     public async Task<TimeSpan?> HitAsync(IReadOnlyList<RateBucket> buckets, CancellationToken cancellationToken)
     {
+        var (windowStart, wait, known) = await BeginHitAsync(buckets, cancellationToken);
+        if (known)
+        {
+            return wait;
+        }
+        HitOutcome outcome;
+        try
+        {
+            outcome = await store.TryAddHitsAsync(buckets, windowStart, cancellationToken);
+        }
+        catch (DbException exception)
+        {
+            outcome = CountInMemory(buckets, windowStart, exception);
+        }
+        return EndHit(outcome, windowStart) ? null : wait;
+    }
+
+    /// <summary>
+    /// A download's hit and read together (one round trip where the store can): the 429 when a
+    /// budget is spent, otherwise the document or null when there is none.
+    /// </summary>
+    public async Task<(IResult? Refused, CloudBackupDocument? Document)> HitThenGetBackupAsync(HttpContext http, IReadOnlyList<RateBucket> buckets,
+        string code, string pass, DateTimeOffset notWrittenBefore, CancellationToken cancellationToken)
+    {
+        var (windowStart, wait, known) = await BeginHitAsync(buckets, cancellationToken);
+        if (known)
+        {
+            return (TooManyRequests(http, wait), null);
+        }
+        HitOutcome outcome;
+        CloudBackupDocument? document;
+        try
+        {
+            (outcome, document) = await store.TryAddHitsThenGetBackupAsync(buckets, windowStart, code, pass, notWrittenBefore, cancellationToken);
+        }
+        catch (DbException exception)
+        {
+            outcome = CountInMemory(buckets, windowStart, exception);
+            document = outcome.Counted ? await store.GetBackupAsync(code, pass, notWrittenBefore, cancellationToken) : null;
+        }
+        return EndHit(outcome, windowStart) ? (null, document) : (TooManyRequests(http, wait), null);
+    }
+
+    /// <summary>The window, the wait until it ends, and whether a bucket is already known to be full.</summary>
+    private async Task<(long WindowStart, TimeSpan Wait, bool KnownFull)> BeginHitAsync(IReadOnlyList<RateBucket> buckets, CancellationToken cancellationToken)
+    {
         long window = options.Value.RateLimits.WindowSeconds;
         long now = time.GetUtcNow().ToUnixTimeSeconds();
         long windowStart = now - (now % window);
@@ -44,31 +90,35 @@ public sealed class AccessLimiter(ICloudStore store, TimeProvider time, IOptions
         {
             if (_full.TryGetValue(bucket.Bucket, out var fullIn) && fullIn == windowStart)
             {
-                return wait;
+                return (windowStart, wait, true);
             }
         }
-        HitOutcome outcome;
-        try
-        {
-            outcome = await store.TryAddHitsAsync(buckets, windowStart, cancellationToken);
-        }
-        catch (DbException exception)
-        {
-            // A store that takes no writes (read-only, full disk) must not stop reads: the
-            // limits hold on in this instance's memory until it takes writes again.
-            outcome = _fallback.TryAdd(buckets, windowStart);
-            WarnFallback(exception);
-        }
+        return (windowStart, wait, false);
+    }
+
+    /// <summary>
+    /// A store that takes no writes (read-only, full disk) must not stop reads: the limits hold
+    /// on in this instance's memory until it takes writes again.
+    /// </summary>
+    private HitOutcome CountInMemory(IReadOnlyList<RateBucket> buckets, long windowStart, DbException exception)
+    {
+        WarnFallback(exception);
+        return _fallback.TryAdd(buckets, windowStart);
+    }
+
+    /// <summary>True when the hit was counted; otherwise remembers the full bucket for the rest of its window.</summary>
+    private bool EndHit(HitOutcome outcome, long windowStart)
+    {
         if (outcome.Counted)
         {
-            return null;
+            return true;
         }
         if (_full.Count >= MEMORY_ENTRIES)
         {
             _full.Clear();
         }
         _full[outcome.FullBucket!] = windowStart;
-        return wait;
+        return false;
     }
 
     /// <summary>
@@ -80,7 +130,11 @@ public sealed class AccessLimiter(ICloudStore store, TimeProvider time, IOptions
         RefuseAsync(http, kind, perToken, perAddress, 4 * perAddress, cancellationToken);
 
     public Task<IResult?> RefuseAsync(HttpContext http, string kind, int perToken, int perAddress, int perRange, CancellationToken cancellationToken) =>
-        RefuseAsync(http, [new RateBucket(kind + "-token:" + RequireUserFilter.UserId(http), perToken), .. AddressBuckets(kind + "-address:", ClientAddress(http), perAddress, perRange)], cancellationToken);
+        RefuseAsync(http, Buckets(http, kind, perToken, perAddress, perRange), cancellationToken);
+
+    /// <summary>The token's bucket and the address's.</summary>
+    public static IReadOnlyList<RateBucket> Buckets(HttpContext http, string kind, int perToken, int perAddress, int perRange) =>
+        [new RateBucket(kind + "-token:" + RequireUserFilter.UserId(http), perToken), .. AddressBuckets(kind + "-address:", ClientAddress(http), perAddress, perRange)];
 
     /// <summary>Only the address's budgets, for calls with no token (sign-in).</summary>
     public Task<IResult?> RefuseAddressAsync(HttpContext http, string kind, int perAddress, int perRange, CancellationToken cancellationToken) =>

@@ -101,6 +101,17 @@ public interface ICloudStore : IAsyncDisposable
     /// </summary>
     Task<HitOutcome> TryAddHitsAsync(IReadOnlyList<RateBucket> buckets, long windowStart, CancellationToken cancellationToken);
 
+    /// <summary>
+    /// <see cref="TryAddHitsAsync"/> and, when the hit was counted, the backup at code / pass
+    /// unless expired: what a download needs, in one round trip where the store can.
+    /// </summary>
+    async Task<(HitOutcome Hit, CloudBackupDocument? Document)> TryAddHitsThenGetBackupAsync(IReadOnlyList<RateBucket> buckets, long windowStart,
+        string code, string pass, DateTimeOffset notWrittenBefore, CancellationToken cancellationToken)
+    {
+        var hit = await TryAddHitsAsync(buckets, windowStart, cancellationToken);
+        return (hit, hit.Counted ? await GetBackupAsync(code, pass, notWrittenBefore, cancellationToken) : null);
+    }
+
     /// <summary>A bucket's count in a window, without counting.</summary>
     Task<long> ReadHitsAsync(string bucket, long windowStart, CancellationToken cancellationToken);
 

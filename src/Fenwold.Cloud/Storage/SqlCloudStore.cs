@@ -18,6 +18,14 @@ public abstract class SqlCloudStore : ICloudStore
     /// <summary>The dialect's types for the schema's tokens: {id} (a growing key), {long}, {bytes}.</summary>
     protected abstract IReadOnlyDictionary<string, string> SchemaTypes { get; }
 
+    /// <summary>
+    /// Put before a statement that only counts rate-limit hits or stores analytics. These need not
+    /// wait for the disk: a crash may forget the last moment's hits (which only lets a few more
+    /// requests through) or events, while waiting would hold a counter's row for a disk flush on
+    /// every request.
+    /// </summary>
+    protected virtual string CounterWritePrefix => "";
+
     /// <summary>A query for 1 when @table has the column @column, for columns added after the first release.</summary>
     protected abstract string ColumnExistsSql { get; }
 
@@ -146,12 +154,15 @@ public abstract class SqlCloudStore : ICloudStore
         return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken));
     }
 
-    public Task PutBackupAsync(string code, string pass, string ownerId, CloudBackupDocument document, DateTimeOffset writtenAt, CancellationToken cancellationToken) =>
+    protected const string PUT_BACKUP_COLUMNS = "INSERT INTO cloud_backups (code, pass, owner_id, encoded_data, version, created_at, written_at, data_bytes) VALUES ";
+
+    protected const string PUT_BACKUP_CONFLICT =
+        " ON CONFLICT (code, pass) DO UPDATE SET owner_id = excluded.owner_id, encoded_data = excluded.encoded_data, " +
+        "version = excluded.version, created_at = excluded.created_at, written_at = excluded.written_at, data_bytes = excluded.data_bytes";
+
+    public virtual Task PutBackupAsync(string code, string pass, string ownerId, CloudBackupDocument document, DateTimeOffset writtenAt, CancellationToken cancellationToken) =>
         WriteAsync(static (c, t, a, ct) => ExecuteAsync(c, t, ct,
-            "INSERT INTO cloud_backups (code, pass, owner_id, encoded_data, version, created_at, written_at, data_bytes) " +
-            "VALUES (@code, @pass, @owner, @data, @version, @created, @written, @bytes) " +
-            "ON CONFLICT (code, pass) DO UPDATE SET owner_id = excluded.owner_id, encoded_data = excluded.encoded_data, " +
-            "version = excluded.version, created_at = excluded.created_at, written_at = excluded.written_at, data_bytes = excluded.data_bytes",
+            PUT_BACKUP_COLUMNS + "(@code, @pass, @owner, @data, @version, @created, @written, @bytes)" + PUT_BACKUP_CONFLICT,
             ("@code", a.code), ("@pass", a.pass), ("@owner", a.ownerId), ("@data", a.document.EncodedData),
             ("@version", a.document.Version), ("@created", a.document.CreatedAt.UtcTicks), ("@written", a.writtenAt.UtcTicks),
             ("@bytes", (long)a.document.EncodedData.Length)), (code, pass, ownerId, document, writtenAt), cancellationToken);
@@ -176,19 +187,28 @@ public abstract class SqlCloudStore : ICloudStore
     public async Task<bool> DeleteBackupAsync(string code, string pass, CancellationToken cancellationToken) =>
         await WriteAsync(static (c, t, a, ct) => ExecuteAsync(c, t, ct, "DELETE FROM cloud_backups WHERE code = @code AND pass = @pass", ("@code", a.code), ("@pass", a.pass)), (code, pass), cancellationToken) > 0;
 
+    /// <summary>
+    /// The insert and both trims as one command: one round trip, and one implicit transaction on
+    /// PostgreSQL (SQLite runs it inside its write batch). Events are analytics: like the counters
+    /// they need not wait for the disk.
+    /// </summary>
     public Task AddEventAsync(string userId, string name, DateTimeOffset at, RowLimits keep, CancellationToken cancellationToken) =>
-        WriteAsync(static async (c, t, a, ct) =>
+        WriteAsync(static (c, t, a, ct) =>
         {
-            await ExecuteAsync(c, t, ct, "INSERT INTO cloud_events (user_id, name, at) VALUES (@user, @name, @at)",
-                ("@user", a.userId), ("@name", a.name), ("@at", a.at.UtcTicks));
-            await TrimUserAsync(c, t, "cloud_events", a.userId, a.keep, ct);
+            var sql = new StringBuilder(a.prefix).Append("INSERT INTO cloud_events (user_id, name, at) VALUES (@user, @name, @at)");
+            if (a.keep.PerUser < int.MaxValue)
+            {
+                sql.Append("; DELETE FROM cloud_events WHERE user_id = @user AND id <= " +
+                           "(SELECT id FROM cloud_events WHERE user_id = @user ORDER BY id DESC LIMIT 1 OFFSET @per_user)");
+            }
             if (a.keep.Total < int.MaxValue)
             {
                 // Ids only grow, so "newer than the newest id less the total" keeps at most the total even with gaps.
-                await ExecuteAsync(c, t, ct, "DELETE FROM cloud_events WHERE id <= (SELECT MAX(id) FROM cloud_events) - @keep", ("@keep", (long)a.keep.Total));
+                sql.Append("; DELETE FROM cloud_events WHERE id <= (SELECT MAX(id) FROM cloud_events) - @total");
             }
-            return 0;
-        }, (userId, name, at, keep), cancellationToken, oneStatement: keep.PerUser == int.MaxValue && keep.Total == int.MaxValue);
+            return ExecuteAsync(c, t, ct, sql.ToString(), ("@user", a.userId), ("@name", a.name), ("@at", a.at.UtcTicks),
+                ("@per_user", (long)a.keep.PerUser), ("@total", (long)a.keep.Total));
+        }, (userId, name, at, keep, prefix: CounterWritePrefix), cancellationToken, oneStatement: true);
 
     public async Task<long> CountEventsAsync(string name, CancellationToken cancellationToken)
     {
@@ -206,7 +226,13 @@ public abstract class SqlCloudStore : ICloudStore
                 "VALUES (@user, @source, @message, @stack, @version, @platform, @occurred, @received)",
                 ("@user", a.userId), ("@source", a.source), ("@message", r.Message), ("@stack", r.StackTrace), ("@version", r.AppVersion),
                 ("@platform", r.Platform), ("@occurred", r.OccurredAt?.UtcTicks), ("@received", a.receivedAt.UtcTicks));
-            await TrimUserAsync(c, t, "cloud_crash_reports", a.userId, a.keep, ct);
+            if (a.keep.PerUser < int.MaxValue)
+            {
+                await ExecuteAsync(c, t, ct,
+                    "DELETE FROM cloud_crash_reports WHERE user_id = @user AND id <= " +
+                    "(SELECT id FROM cloud_crash_reports WHERE user_id = @user ORDER BY id DESC LIMIT 1 OFFSET @keep)",
+                    ("@user", a.userId), ("@keep", (long)a.keep.PerUser));
+            }
             if (a.keep.Total < int.MaxValue)
             {
                 long over = Convert.ToInt64(await ScalarAsync(c, t, ct, "SELECT COUNT(*) FROM cloud_crash_reports")) - a.keep.Total;
@@ -221,18 +247,6 @@ public abstract class SqlCloudStore : ICloudStore
             }
             return 0;
         }, (userId, source, report, receivedAt, keep), cancellationToken);
-
-    /// <summary>Drops a user's oldest rows beyond its share.</summary>
-    private static async Task TrimUserAsync(DbConnection connection, DbTransaction? transaction, string table, string userId, RowLimits keep, CancellationToken cancellationToken)
-    {
-        if (keep.PerUser < int.MaxValue)
-        {
-            await ExecuteAsync(connection, transaction, cancellationToken,
-                $"DELETE FROM {table} WHERE user_id = @user AND id <= " +
-                $"(SELECT id FROM {table} WHERE user_id = @user ORDER BY id DESC LIMIT 1 OFFSET @keep)",
-                ("@user", userId), ("@keep", (long)keep.PerUser));
-        }
-    }
 
     public async Task<IReadOnlyList<StoredCrashReport>> ReadCrashReportsAsync(int limit, CancellationToken cancellationToken)
     {
@@ -266,7 +280,7 @@ public abstract class SqlCloudStore : ICloudStore
                 parameters.Add(($"@b{i}", a.buckets[i]));
             }
             await using var command = Command(c, t,
-                $"INSERT INTO cloud_rate_counts (bucket, window_start, shard, hits) VALUES {values} " +
+                $"{a.prefix}INSERT INTO cloud_rate_counts (bucket, window_start, shard, hits) VALUES {values} " +
                 "ON CONFLICT (bucket, window_start, shard) DO UPDATE SET hits = cloud_rate_counts.hits + 1 RETURNING bucket, hits",
                 [.. parameters]);
             var counts = new Dictionary<string, long>(StringComparer.Ordinal);
@@ -283,7 +297,7 @@ public abstract class SqlCloudStore : ICloudStore
                 result[i] = counts[a.buckets[i]];
             }
             return result;
-        }, (buckets, windowStart), cancellationToken, oneStatement: true);
+        }, (buckets, windowStart, prefix: CounterWritePrefix), cancellationToken, oneStatement: true);
 
     public Task<HitOutcome> TryAddHitsAsync(IReadOnlyList<RateBucket> buckets, long windowStart, CancellationToken cancellationToken) =>
         WriteAsync((c, t, a, ct) => TryAddHitsAsync(c, t, a.buckets, a.windowStart, Random.Shared.Next(COUNTER_SHARDS), ct),
@@ -330,6 +344,17 @@ public abstract class SqlCloudStore : ICloudStore
             parameters.Add(($"@c{i}", (long)buckets[i].Limit));
         }
         return (wanted.ToString(), [.. parameters]);
+    }
+
+    public virtual Task<(HitOutcome Hit, CloudBackupDocument? Document)> TryAddHitsThenGetBackupAsync(IReadOnlyList<RateBucket> buckets, long windowStart,
+        string code, string pass, DateTimeOffset notWrittenBefore, CancellationToken cancellationToken) =>
+        TwoStepsAsync(buckets, windowStart, code, pass, notWrittenBefore, cancellationToken);
+
+    private async Task<(HitOutcome Hit, CloudBackupDocument? Document)> TwoStepsAsync(IReadOnlyList<RateBucket> buckets, long windowStart,
+        string code, string pass, DateTimeOffset notWrittenBefore, CancellationToken cancellationToken)
+    {
+        var hit = await TryAddHitsAsync(buckets, windowStart, cancellationToken);
+        return (hit, hit.Counted ? await GetBackupAsync(code, pass, notWrittenBefore, cancellationToken) : null);
     }
 
     public async Task<long> ReadHitsAsync(string bucket, long windowStart, CancellationToken cancellationToken)
