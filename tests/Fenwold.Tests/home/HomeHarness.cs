@@ -11,11 +11,12 @@ namespace Fenwold.Tests;
 internal sealed class HomeHarness
 {
     /// <summary>Boots on the world of the test's scope; a second harness of one test is the game started again.</summary>
-    public HomeHarness(UserData state, float dpi = 96f)
+    /// <param name="width">the window's size in pixels; none keeps the host's (540 × 960)</param>
+    public HomeHarness(UserData state, float dpi = 96f, int? width = null, int? height = null)
     {
         var scope = GameStateScope.Of(World.RequireCurrent());
         Host = scope.World.Scenes.FindObjectOfType<HomePresenter>() == null ? scope.Host : scope.Restart(dpi);
-        Host.World.Screen.Set(Host.World.Screen.Width, Host.World.Screen.Height, dpi);
+        Host.World.Screen.Set(width ?? Host.World.Screen.Width, height ?? Host.World.Screen.Height, dpi);
         UserData.Overwrite(state);
         // what is saved must reach the disk as the presenter saves it
         GameContent.Boot(Host.World);

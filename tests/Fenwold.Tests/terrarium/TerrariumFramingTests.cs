@@ -31,7 +31,7 @@ public sealed class TerrariumFramingTests
         var header = HomeLayout.HEADER_HEIGHT * scale;
         var footer = height - HomeLayout.FOOTER_HEIGHT * scale;
         float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
-        foreach (var corner in TerrariumFraming.TankCorners)
+        foreach (var corner in TerrariumFraming.FramedPoints)
         {
             var s = camera.WorldToScreenPoint(corner);
             Assert.True(s.Z > 0f, $"{corner} is behind the camera");

@@ -28,7 +28,7 @@ public static class FrogModels
         Pattern Pattern,
         Vector4 Iris,
         Vector4 Limbs,
-        float BaseScale = 0.2f,
+        float BaseScale = 0.29f,
         float Width = 1f,
         float Height = 1f,
         float Length = 1f,
@@ -74,21 +74,21 @@ public static class FrogModels
         new("Yellow frog", C(1f, 0.82f, 0.2f), C(1f, 0.97f, 0.84f), C(0.62f, 0.32f, 0.08f), Pattern.Marbling, C(0.42f, 0.28f, 0.12f), C(0.96f, 0.74f, 0.2f),
             Width: 1.18f, Height: 0.8f, Length: 1.02f, HeadWidth: 1.18f, HeadHeight: 0.85f, LegLength: 1.0f, LegThickness: 0.95f, EyeSize: 1.05f, EyeSpread: 1.1f, Gloss: 0.5f),
         new("Purple frog", C(0.56f, 0.38f, 0.8f), C(0.95f, 0.86f, 1f), C(0.88f, 0.8f, 1f), Pattern.Speckles, C(0.98f, 0.78f, 0.9f), C(0.52f, 0.36f, 0.74f),
-            Width: 1.1f, Height: 1.24f, Length: 0.98f, HeadWidth: 0.72f, HeadHeight: 0.8f, HeadLength: 0.95f, LegLength: 0.72f, LegThickness: 1.1f, EyeSize: 0.72f, EyeSpread: 0.9f, Gloss: 0.45f),
+            BaseScale: 0.305f, Width: 1.1f, Height: 1.24f, Length: 0.98f, HeadWidth: 0.72f, HeadHeight: 0.8f, HeadLength: 0.95f, LegLength: 0.72f, LegThickness: 1.1f, EyeSize: 0.72f, EyeSpread: 0.9f, Gloss: 0.45f),
         new("Poison dart frog", C(0.07f, 0.07f, 0.09f), C(0.1f, 0.1f, 0.12f), C(1f, 0.84f, 0.08f), Pattern.Bands, C(0.12f, 0.12f, 0.14f), C(0.12f, 0.36f, 0.92f),
-            BaseScale: 0.17f, Width: 0.82f, Height: 0.92f, Length: 1.0f, HeadWidth: 0.9f, LegLength: 1.15f, LegThickness: 0.78f, Blush: false, Gloss: 0.9f),
+            BaseScale: 0.3f, Width: 0.82f, Height: 0.92f, Length: 1.0f, HeadWidth: 0.9f, LegLength: 1.15f, LegThickness: 0.78f, Blush: false, Gloss: 0.9f),
         new("Bullfrog", C(0.42f, 0.54f, 0.24f), C(0.93f, 0.9f, 0.7f), C(0.24f, 0.32f, 0.13f), Pattern.Blotches, C(0.85f, 0.68f, 0.28f), C(0.4f, 0.52f, 0.23f),
-            BaseScale: 0.262f, Width: 1.2f, Height: 1.02f, Length: 1.15f, HeadWidth: 1.15f, HeadLength: 1.1f, LegLength: 1.2f, LegThickness: 1.25f, EyeSize: 0.9f, Blush: false, Tympanum: true, Gloss: 0.4f),
+            BaseScale: 0.283f, Width: 1.2f, Height: 1.02f, Length: 1.15f, HeadWidth: 1.15f, HeadLength: 1.1f, LegLength: 1.2f, LegThickness: 1.25f, EyeSize: 0.9f, Blush: false, Tympanum: true, Gloss: 0.4f),
         new("Toad", C(0.6f, 0.45f, 0.3f), C(0.96f, 0.84f, 0.64f), C(0.36f, 0.25f, 0.15f), Pattern.Plain, C(0.95f, 0.58f, 0.18f), C(0.56f, 0.42f, 0.28f),
-            BaseScale: 0.262f, Width: 1.3f, Height: 1.08f, Length: 1.05f, HeadWidth: 1.1f, HeadLength: 0.9f, LegLength: 0.86f, LegThickness: 1.3f, EyeSize: 0.85f, Blush: false, Glands: true, Warts: 1f, Gloss: 0.12f),
+            BaseScale: 0.295f, Width: 1.3f, Height: 1.08f, Length: 1.05f, HeadWidth: 1.1f, HeadLength: 0.9f, LegLength: 0.86f, LegThickness: 1.3f, EyeSize: 0.85f, Blush: false, Glands: true, Warts: 1f, Gloss: 0.12f),
         new("Horned frog", C(0.5f, 0.76f, 0.3f), C(0.96f, 0.92f, 0.74f), C(0.55f, 0.32f, 0.16f), Pattern.Blotches, C(0.92f, 0.66f, 0.24f), C(0.48f, 0.7f, 0.28f),
-            BaseScale: 0.262f, Width: 1.38f, Height: 1.04f, Length: 0.95f, HeadWidth: 1.5f, HeadLength: 1.05f, LegLength: 0.76f, LegThickness: 1.2f, EyeSize: 0.85f, EyeSpread: 0.95f, MouthWidth: 1f, Horns: true, Warts: 0.35f, Gloss: 0.45f),
+            BaseScale: 0.283f, Width: 1.38f, Height: 1.04f, Length: 0.95f, HeadWidth: 1.5f, HeadLength: 1.05f, LegLength: 0.76f, LegThickness: 1.2f, EyeSize: 0.85f, EyeSpread: 0.95f, MouthWidth: 1f, Horns: true, Warts: 0.35f, Gloss: 0.45f),
     };
 
     public static Look LookOf(UnitType type) => (int)type >= 0 && (int)type < LOOKS.Length ? LOOKS[(int)type] : LOOKS[0];
 
     /// <summary>A new frog's size as a share of its full size, by the share of its 150 days of growth.</summary>
-    public static AnimationCurve GrowthCurve() => AnimationCurve.Smooth((0f, 0.62f), (0.3f, 0.8f), (0.65f, 0.93f), (1f, 1f));
+    public static AnimationCurve GrowthCurve() => AnimationCurve.Smooth((0f, 0.76f), (0.3f, 0.86f), (0.65f, 0.95f), (1f, 1f));
 
     /// <summary>Resource path of a kind's skin texture.</summary>
     public static string SkinTexturePath(UnitType type) => "Texture/Skin_" + UnitName.FindUnitPrefabName(type);
@@ -121,8 +121,8 @@ public static class FrogModels
     /// by their own size.
     /// </summary>
     public const float FINE_DETAIL = 1.8f;
-    public const float FINE_PIXELS = 200f;
-    public const float NORMAL_PIXELS = 70f;
+    public const float FINE_PIXELS = 270f;
+    public const float NORMAL_PIXELS = 115f;
     public const float COARSE_DETAIL = 0.75f;
 
     /// <summary>

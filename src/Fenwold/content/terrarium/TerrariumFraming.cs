@@ -25,12 +25,16 @@ public static class TerrariumFraming
     public const float MAX_FIELD_OF_VIEW = 62f;
 
     /// <summary>Share of the free band left empty around the tank on each side.</summary>
-    public const float MARGIN = 0.03f;
+    public const float MARGIN = 0.015f;
 
     private static readonly Vector3[] s_corners = BuildCorners();
 
-    /// <summary>The outermost points of the tank: its base on the table and the top of its rim, outer faces.</summary>
-    public static ReadOnlySpan<Vector3> TankCorners => s_corners;
+    /// <summary>
+    /// What the default view keeps in the picture: every place a grown frog of the largest kinds can stand or
+    /// perch, its top included, and the front edge of the floor under them. The glass, the rim and the table
+    /// beyond them may leave the picture: the frogs are what the player looks at.
+    /// </summary>
+    public static ReadOnlySpan<Vector3> FramedPoints => s_corners;
 
     /// <summary>
     /// The default view for a window of width × height pixels whose UI canvas keeps the 540 × 960 reference
@@ -94,16 +98,34 @@ public static class TerrariumFraming
 
     private static Vector3[] BuildCorners()
     {
-        // the frame's outer faces: posts 0.08 wide just outside the glass, the rim on top
-        var x = TerrariumLayout.HALF_WIDTH + 0.08f;
-        var z = TerrariumLayout.HALF_DEPTH + 0.08f;
-        var low = TerrariumLayout.TABLE_TOP;
-        var high = TerrariumLayout.GLASS_HEIGHT + 0.03f;
+        var room = 0f;
+        foreach (var look in FrogModels.LOOKS) room = MathF.Max(room, FrogModels.FootprintRadius(look));
+        // a grown frog stands about as tall as it reaches from its centre
+        var top = room;
         var list = new List<Vector3>();
-        foreach (var cx in new[] { -x, x })
-            foreach (var cy in new[] { low, high })
-                foreach (var cz in new[] { -z, z })
-                    list.Add(new Vector3(cx, cy, cz));
+        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        foreach (var w in TerrariumLayout.WAY_POINTS)
+        {
+            minX = MathF.Min(minX, w.X - w.Radius - room);
+            maxX = MathF.Max(maxX, w.X + w.Radius + room);
+            minZ = MathF.Min(minZ, w.Z - w.Radius - room);
+            maxZ = MathF.Max(maxZ, w.Z + w.Radius + room);
+        }
+        // the floor's front edge, a little of the soil below it, and the frogs' tops all over the floor
+        foreach (var x in new[] { minX, maxX })
+        {
+            list.Add(new Vector3(x, -0.1f, MathF.Min(minZ, -TerrariumLayout.HALF_DEPTH + 0.05f)));
+            list.Add(new Vector3(x, top, minZ));
+            list.Add(new Vector3(x, top, maxZ));
+            list.Add(new Vector3(x, 0f, maxZ));
+        }
+        // a frog on every perch
+        foreach (var c in TerrariumLayout.CLIMB_POINTS)
+            foreach (var dx in new[] { -room, room })
+            {
+                list.Add(new Vector3(c.X + dx, c.Y + top, c.Z));
+                list.Add(new Vector3(c.X + dx, c.Y, c.Z - room));
+            }
         return list.ToArray();
     }
 }

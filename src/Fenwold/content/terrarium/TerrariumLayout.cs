@@ -47,7 +47,7 @@ public static class TerrariumLayout
     {
         new(-1.6f, 0.63f, new Vector3(0.34f, 0.22f, 0.3f), 20f, 0.55f),
         new(-1.6f, -0.89f, new Vector3(0.26f, 0.16f, 0.28f), -35f, 0.75f),
-        new(0.0f, 1.72f, new Vector3(0.22f, 0.14f, 0.2f), 60f, 0.4f),
+        new(0.93f, 1.78f, new Vector3(0.22f, 0.14f, 0.2f), 60f, 0.4f),
         new(0.88f, -1.4f, new Vector3(0.18f, 0.1f, 0.16f), 10f, 0.65f),
         new(-0.88f, 0.12f, new Vector3(0.2f, 0.12f, 0.18f), -15f, 0.8f),
     };
@@ -63,8 +63,8 @@ public static class TerrariumLayout
     public static readonly Plant[] PLANTS =
     {
         new(-1.7f, 1.85f, 1.5f, 9, 1),
-        new(0.44f, 1.85f, 1.15f, 11, 0),
-        new(-0.88f, 1.82f, 0.75f, 14, 2),
+        new(0.0f, 1.9f, 1.15f, 11, 0),
+        new(-0.93f, 1.9f, 0.75f, 14, 2),
         new(-1.72f, -1.9f, 0.5f, 10, 2),
         new(1.72f, -1.9f, 0.6f, 7, 1),
         new(1.62f, 0.63f, 0.32f, 9, 2),
@@ -99,23 +99,23 @@ public static class TerrariumLayout
     /// </summary>
     public static readonly Spot[] WAY_POINTS =
     {
-        new(-1.32f, 0f, -1.65f, SPOT_RADIUS),
-        new(-0.44f, 0f, -1.65f, SPOT_RADIUS),
-        new(0.44f, 0f, -1.65f, SPOT_RADIUS),
-        new(1.32f, 0f, -1.65f, SPOT_RADIUS),
-        new(-0.88f, 0f, -0.89f, SPOT_RADIUS),
-        new(0.0f, 0f, -0.89f, SPOT_RADIUS),
-        new(0.88f, 0f, -0.89f, SPOT_RADIUS),
-        new(-1.32f, 0f, -0.13f, SPOT_RADIUS),
-        new(-0.44f, 0f, -0.13f, SPOT_RADIUS),
-        new(0.44f, 0f, -0.13f, SPOT_RADIUS),
-        new(1.32f, 0f, -0.13f, SPOT_RADIUS),
-        new(-0.88f, 0f, 0.63f, SPOT_RADIUS),
-        new(0.0f, 0f, 0.63f, SPOT_RADIUS),
-        new(0.88f, 0f, 0.63f, SPOT_RADIUS),
-        new(-1.32f, 0f, 1.39f, SPOT_RADIUS),
-        new(-0.44f, 0f, 1.39f, SPOT_RADIUS),
-        new(0.44f, 0f, 1.39f, SPOT_RADIUS),
+        new(-1.395f, 0f, -1.62f, SPOT_RADIUS),
+        new(-0.465f, 0f, -1.62f, SPOT_RADIUS),
+        new(0.465f, 0f, -1.62f, SPOT_RADIUS),
+        new(1.395f, 0f, -1.62f, SPOT_RADIUS),
+        new(-0.93f, 0f, -0.81f, SPOT_RADIUS),
+        new(0.0f, 0f, -0.81f, SPOT_RADIUS),
+        new(0.93f, 0f, -0.81f, SPOT_RADIUS),
+        new(-1.395f, 0f, 0.0f, SPOT_RADIUS),
+        new(-0.465f, 0f, 0.0f, SPOT_RADIUS),
+        new(0.465f, 0f, 0.0f, SPOT_RADIUS),
+        new(1.395f, 0f, 0.0f, SPOT_RADIUS),
+        new(-0.93f, 0f, 0.81f, SPOT_RADIUS),
+        new(0.0f, 0f, 0.81f, SPOT_RADIUS),
+        new(0.93f, 0f, 0.81f, SPOT_RADIUS),
+        new(-1.395f, 0f, 1.62f, SPOT_RADIUS),
+        new(-0.465f, 0f, 1.62f, SPOT_RADIUS),
+        new(0.465f, 0f, 1.62f, SPOT_RADIUS),
     };
 
     /// <summary>Half the side of every way point's landing square: a little play, never enough to reach a neighbour.</summary>
