@@ -234,7 +234,7 @@ public sealed class UnitBehaviourTests
         Assert.Equal(new Vector3(-1f, 2.4f, -1.5f), unit.Transform.Position);
         // it looks along its way in, and starts at the smallest size
         Assert.True(Vector3.Dot(unit.Transform.Forward, Vector3.Normalize(new Vector3(1.5f, 0f, 2f))) > 0.999f);
-        Assert.Equal(0.2f * FrogModels.GrowthCurve().Evaluate(0f), unit.Transform.LocalScale.X, 5);
+        Assert.Equal(FrogModels.LookOf(UnitType.Default).BaseScale * FrogModels.GrowthCurve().Evaluate(0f), unit.Transform.LocalScale.X, 5);
 
         t.RunSeconds(1f);
         // a tap finds it, but the zoom is refused while it leaps

@@ -116,7 +116,7 @@ public sealed class UnitManagerTests
         records[0].unit_type = (int)UnitType.Large;
         t.Manager.SpawnUnits(records, t.Now);
         Assert.Equal(FrogModels.LookOf(UnitType.Large).BaseScale * FrogModels.GrowthCurve().Evaluate(0f), t.Manager.Units[0].Transform.LocalScale.X, 5);
-        Assert.Equal(0.2f * FrogModels.GrowthCurve().Evaluate(0.5f), t.Manager.Units[1].Transform.LocalScale.X, 5);
+        Assert.Equal(FrogModels.LookOf(UnitType.Default).BaseScale * FrogModels.GrowthCurve().Evaluate(0.5f), t.Manager.Units[1].Transform.LocalScale.X, 5);
         Assert.Equal(UnitName.FindUnitPrefabName(UnitType.Large), t.Manager.Units[0].GameObject.Name);
     }
 

@@ -163,7 +163,7 @@ public sealed class UnitViewTests
         var record = new UserData.Unit { bought_at = t.Now - daysOld * 86400L };
         Assert.Equal(rate, record.CalcScaleRate(t.Now), 4);
         var unit = t.AddUnit(Vector3.Zero, scaleRate: record.CalcScaleRate(t.Now));
-        var s = 0.2f * FrogModels.GrowthCurve().Evaluate(rate);
+        var s = FrogModels.LookOf(UnitType.Default).BaseScale * FrogModels.GrowthCurve().Evaluate(rate);
         Assert.Equal(new Vector3(s), unit.Transform.LocalScale);
         Assert.Equal(s, unit.Sensor.Scale);
         Assert.False(unit.Collider!.Enabled);

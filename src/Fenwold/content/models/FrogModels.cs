@@ -70,7 +70,7 @@ public static class FrogModels
         new("Red frog", C(0.9f, 0.3f, 0.17f), C(1f, 0.84f, 0.62f), C(0.55f, 0.1f, 0.08f), Pattern.Spots, C(0.98f, 0.82f, 0.3f), C(0.88f, 0.34f, 0.2f),
             Width: 1.22f, Height: 1.18f, Length: 0.9f, HeadWidth: 1.0f, HeadLength: 0.82f, LegLength: 0.82f, LegThickness: 1.05f, EyeSize: 0.9f, Gloss: 0.6f),
         new("Blue frog", C(0.3f, 0.58f, 0.95f), C(0.86f, 0.94f, 1f), C(0.06f, 0.12f, 0.36f), Pattern.Stripes, C(0.8f, 0.92f, 1f), C(0.24f, 0.46f, 0.86f),
-            Width: 0.84f, Height: 0.86f, Length: 1.2f, HeadWidth: 0.86f, HeadHeight: 0.9f, HeadLength: 1.25f, LegLength: 1.22f, LegThickness: 0.85f, EyeSize: 0.95f, Gloss: 0.6f),
+            BaseScale: 0.275f, Width: 0.84f, Height: 0.86f, Length: 1.2f, HeadWidth: 0.86f, HeadHeight: 0.9f, HeadLength: 1.25f, LegLength: 1.22f, LegThickness: 0.85f, EyeSize: 0.95f, Gloss: 0.6f),
         new("Yellow frog", C(1f, 0.82f, 0.2f), C(1f, 0.97f, 0.84f), C(0.62f, 0.32f, 0.08f), Pattern.Marbling, C(0.42f, 0.28f, 0.12f), C(0.96f, 0.74f, 0.2f),
             Width: 1.18f, Height: 0.8f, Length: 1.02f, HeadWidth: 1.18f, HeadHeight: 0.85f, LegLength: 1.0f, LegThickness: 0.95f, EyeSize: 1.05f, EyeSpread: 1.1f, Gloss: 0.5f),
         new("Purple frog", C(0.56f, 0.38f, 0.8f), C(0.95f, 0.86f, 1f), C(0.88f, 0.8f, 1f), Pattern.Speckles, C(0.98f, 0.78f, 0.9f), C(0.52f, 0.36f, 0.74f),
