@@ -8,7 +8,6 @@ namespace Fenwold.Tests;
 /// kind, a grown one and a grown large one, each across a share of the window's shorter side; and the busy
 /// terrarium of sixteen grown frogs (ten of the large kinds) at rest, none more than half hidden by another.
 /// </summary>
-[Collection(GameStateCollection.NAME)]
 public sealed class FrogFramingTests : HomeTestBase
 {
     public static TheoryData<int, int> Windows => new()
