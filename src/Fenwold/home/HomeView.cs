@@ -233,14 +233,8 @@ public sealed class HomeView : Component
     {
         // a clock set back before the start shows no negative time
         if (span < TimeSpan.Zero) span = TimeSpan.Zero;
-        try
-        {
-            if (format != null && format.TryWrite(text, [span.Days, span.Hours, span.Minutes, span.Seconds], out var written)) return written;
-        }
-        catch (FormatException)
-        {
-            // a number format the integers do not know: the plain span below
-        }
+        // a format that was refused when read, or that needs a fifth value or more room: the plain span
+        if (format != null && format.TryWrite(text, [span.Days, span.Hours, span.Minutes, span.Seconds], out var written)) return written;
         return span.TryFormat(text, out var plain, @"d\.hh\:mm\:ss", CultureInfo.InvariantCulture) ? plain : 0;
     }
 

@@ -58,18 +58,21 @@ public static class StringManager
     public static string FindAndReplace(string? key, object? param) => FindAndFormat(key, new[] { param });
 
     /// <summary>
-    /// The text of key formatted with args in the invariant culture. A text whose placeholders do not fit
-    /// (damaged content) is shown unformatted rather than failing the screen.
+    /// The text of key formatted with args in the invariant culture. A text that cannot be applied to them
+    /// (damaged content: see <see cref="TextFormat.TryParse"/>, or more values than given) is shown
+    /// unformatted rather than failing the screen; it is judged once per text, and throws nothing after.
     /// </summary>
     public static string FindAndFormat(string? key, params object?[] args)
     {
         string text = Find(key);
+        if (args == null || TextFormat.Cached(text) is not { } format || format.Arguments > args.Length) return text;
         try
         {
             return string.Format(CultureInfo.InvariantCulture, text, args);
         }
         catch (FormatException)
         {
+            // a value's own formatting refused the item's format (no table text of ours does this)
             return text;
         }
     }

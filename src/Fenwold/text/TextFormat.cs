@@ -4,9 +4,10 @@ namespace Fenwold;
 
 /// <summary>
 /// A composite format text ("{0}d {1:00}:{2:00}", "{0}%") read once and then written into a caller's buffer
-/// without allocating, for the texts that change every second. It reads what <see cref="string.Format(string, object)"/>
-/// reads: "{{" and "}}", and items "{index[,alignment][:format]}"; the values are integers (invariant culture),
-/// or one text that every item shows.
+/// without allocating, for the texts that change every second. It reads the grammar of
+/// <see cref="string.Format(string, object)"/>: "{{" and "}}", and items "{index[,alignment][:format]}"; the
+/// values are integers (invariant culture), or one text that every item shows. What it reads, string.Format
+/// formats too.
 /// </summary>
 public sealed class TextFormat
 {
@@ -24,7 +25,23 @@ public sealed class TextFormat
     /// <summary>The number of values the format refers to (its largest index plus one).</summary>
     public int Arguments { get; }
 
-    /// <summary>Reads a format; false for a damaged one (an unclosed or stray brace, a bad index or alignment).</summary>
+    // Composite formatting itself stops at a million for both; a label takes a handful of values and no line
+    // of it is hundreds of characters wide, so anything past these is damage, and would only fail each write.
+    public const int MAX_INDEX = 99;
+    public const int MAX_ALIGNMENT = 256;
+
+    // the widest a value may write: every number format is tried on int.MinValue into this much
+    private const int VALUE_CHARS = 64;
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<string, Parsed> Cache = new();
+
+    private sealed record Parsed(TextFormat? Format);
+
+    /// <summary>
+    /// Reads a format; false for one it cannot apply: an unclosed or stray brace, an index or alignment that is
+    /// malformed or past <see cref="MAX_INDEX"/> or <see cref="MAX_ALIGNMENT"/>, or a number format that an
+    /// integer refuses or that writes more than 64 characters. A format it reads never throws when written.
+    /// </summary>
     public static bool TryParse(string format, out TextFormat? result)
     {
         result = null;
@@ -71,26 +88,74 @@ public sealed class TextFormat
         return true;
     }
 
+    /// <summary>
+    /// The format read from text, once per text object (the tables hand out the same object every time), or
+    /// null for one it cannot apply.
+    /// </summary>
+    public static TextFormat? Cached(string text) =>
+        Cache.GetValue(text, static t => new Parsed(TryParse(t, out var parsed) ? parsed : null)).Format;
+
+    // the item grammar of composite formatting: "index[ ][,[ ][-]width[ ]][:format]", the index right after the brace
     private static bool TryItem(ReadOnlySpan<char> body, out Item item)
     {
         item = default;
-        string? format = null;
-        var colon = body.IndexOf(':');
-        if (colon >= 0)
-        {
-            format = body[(colon + 1)..].ToString();
-            body = body[..colon];
-        }
+        var i = 0;
+        if (!TryNumber(body, ref i, MAX_INDEX, out var index)) return false;
+        SkipSpaces(body, ref i);
         var alignment = 0;
-        var comma = body.IndexOf(',');
-        if (comma >= 0)
+        if (i < body.Length && body[i] == ',')
         {
-            if (!int.TryParse(body[(comma + 1)..].Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out alignment)) return false;
-            body = body[..comma];
+            i++;
+            SkipSpaces(body, ref i);
+            var negative = i < body.Length && body[i] == '-';
+            if (negative) i++;
+            if (!TryNumber(body, ref i, MAX_ALIGNMENT, out var width)) return false;
+            SkipSpaces(body, ref i);
+            alignment = negative ? -width : width;
         }
-        if (!int.TryParse(body.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var index)) return false;
+        string? format = null;
+        if (i < body.Length)
+        {
+            if (body[i] != ':') return false;
+            var spec = body[(i + 1)..];
+            if (spec.Contains('{') || !Applies(spec)) return false;
+            format = spec.ToString();
+        }
         item = new Item(null, index, alignment, format);
         return true;
+    }
+
+    private static bool TryNumber(ReadOnlySpan<char> body, ref int i, int max, out int value)
+    {
+        value = 0;
+        if (i >= body.Length || !char.IsAsciiDigit(body[i])) return false;
+        while (i < body.Length && char.IsAsciiDigit(body[i]))
+        {
+            value = value * 10 + (body[i] - '0');
+            if (value > max) return false;
+            i++;
+        }
+        return true;
+    }
+
+    private static void SkipSpaces(ReadOnlySpan<char> body, ref int i)
+    {
+        while (i < body.Length && body[i] == ' ') i++;
+    }
+
+    // whether an integer takes the number format and writes it within VALUE_CHARS (whether a format throws does
+    // not depend on the value; int.MinValue has the most digits)
+    private static bool Applies(ReadOnlySpan<char> format)
+    {
+        Span<char> scratch = stackalloc char[VALUE_CHARS];
+        try
+        {
+            return int.MinValue.TryFormat(scratch, out _, format, CultureInfo.InvariantCulture);
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Writes the format with integer values; false when the buffer is too small or a value is missing.</summary>
@@ -98,7 +163,7 @@ public sealed class TextFormat
     {
         written = 0;
         if (values.Length < Arguments) return false;
-        Span<char> scratch = stackalloc char[32];
+        Span<char> scratch = stackalloc char[VALUE_CHARS];
         foreach (var item in _items)
         {
             if (item.Literal != null)

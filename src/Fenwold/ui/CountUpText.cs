@@ -131,6 +131,8 @@ public sealed class CountUpText : Component
         }
     }
 
+    private const int TEXT_CHARS = 128;
+
     // written into the label's own buffer: a count changes the text every frame
     private void Show(int n)
     {
@@ -148,9 +150,9 @@ public sealed class CountUpText : Component
             SetText(digits);
             return;
         }
-        Span<char> text = stackalloc char[128];
-        if (_parsedFormat.TryWrite(text, digits, out var written)) SetText(text[..written]);
-        else SetText(string.Format(CultureInfo.InvariantCulture, _format, digits.ToString())); // longer than any gauge's
+        Span<char> text = stackalloc char[TEXT_CHARS];
+        // a text longer than any gauge shows is damage too
+        SetText(_parsedFormat.TryWrite(text, digits, out var written) ? text[..written] : digits);
     }
 
     private void SetText(ReadOnlySpan<char> text)

@@ -99,6 +99,10 @@ public sealed class HomeRulesTests : HomeTestBase
     [InlineData("{0}日 {1:00}:{2:00}:{3:00}", 0, "0日 00:00:00")]
     [InlineData("{0}d {1:00}:{2:00}:{3:00}", -50, "0d 00:00:00")] // a clock set back shows no negative time
     [InlineData("{0} days {4}", 93784, "1.02:03:04")]             // a damaged format shows the plain span
+    [InlineData("{0,-2147483648}", 93784, "1.02:03:04")]
+    [InlineData("{2147483647}", 93784, "1.02:03:04")]
+    [InlineData("{0:D999999999}", 93784, "1.02:03:04")]
+    [InlineData("{0:Q} {1}", 93784, "1.02:03:04")]
     public void The_game_time_shows_days_hours_minutes_and_seconds(string format, long seconds, string expected)
     {
         Assert.Equal(expected, HomeView.FormatGameTime(format, TimeSpan.FromSeconds(seconds)));

@@ -42,6 +42,48 @@ public sealed class HomeStartTests : HomeTestBase
     }
 
     [Fact]
+    public void Formats_the_texts_cannot_apply_show_plain_values_and_throw_nothing_frame_after_frame()
+    {
+        var table = System.Text.Json.Nodes.JsonNode.Parse(MasterDataLoader.Load(ResourcePath.StringMaster("en"))!)!.AsObject();
+        table["home_game_time_format"] = "{0,-2147483648}";
+        table["humidity_format"] = "{0,2000000000}";
+        table["satiety_format"] = "{2147483647}%";
+        byte[] damaged = IndependentCodec.EncodeFile(table.ToJsonString());
+        _scope.World.Resources.RegisterBytes(ResourcePath.StringMaster("en"), () => damaged);
+        var state = Game();
+        var now = _scope.Now;
+        state.time.humidity_time = now - 20 * Constants.HUMIDITY_REDUCE_INTERVAL;
+        state.time.satiety_time = now - 60 * Constants.SATIETY_REDUCE_INTERVAL;
+        state.time.game_start_time = now - (1 * DAY + 2 * 3600 + 3 * 60 + 4);
+        state.time.offline_bonus_received_at = now;
+
+        // every exception thrown on this thread while the screen runs, caught or not
+        var thread = Environment.CurrentManagedThreadId;
+        var thrown = new List<string>();
+        EventHandler<System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs> watch = (_, e) =>
+        {
+            if (Environment.CurrentManagedThreadId == thread && e.Exception is FormatException or OverflowException or IndexOutOfRangeException)
+                thrown.Add(e.Exception.GetType().Name);
+        };
+        AppDomain.CurrentDomain.FirstChanceException += watch;
+        HomeHarness h;
+        try
+        {
+            h = new HomeHarness(state);
+            h.Host.RunFor(3);
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.FirstChanceException -= watch;
+        }
+
+        Assert.Equal("80", h.View.HumidityText);
+        Assert.Equal("40", h.View.SatietyText);
+        Assert.StartsWith("1.02:03:0", h.View.GameTimeText);
+        Assert.Empty(thrown);
+    }
+
+    [Fact]
     public void Units_whose_time_has_passed_are_removed_and_saved_before_spawning_and_one_message_tells_their_number()
     {
         var state = Game();

@@ -38,11 +38,31 @@ public sealed class StringManagerTests : IDisposable
     [InlineData("plain", 7, "no placeholder")]
     [InlineData("missing_key", 7, "missing_key")]
     [InlineData("broken", 7, "{1} {0")] // a damaged text shows as it is instead of failing
+    [InlineData("wide", 7, "{0,2000000000}")]
+    [InlineData("long", 7, "{0:D999999999}")]
+    [InlineData("second", 7, "{0} and {1}")]
     public void FindAndReplace_puts_the_parameter_at_each_placeholder(string key, object param, string expected)
     {
         StringManager.LoadFromText("{\"count\":\"{0} frogs left\",\"twice\":\"{0} and {0}\",\"braces\":\"{{0}} is {0}\","
-            + "\"plain\":\"no placeholder\",\"broken\":\"{1} {0\"}");
-        Assert.Equal(expected, StringManager.FindAndReplace(key, param));
+            + "\"plain\":\"no placeholder\",\"broken\":\"{1} {0\",\"wide\":\"{0,2000000000}\",\"long\":\"{0:D999999999}\","
+            + "\"second\":\"{0} and {1}\"}");
+        // a countdown formats its text every second: a damaged one must not throw (and be caught) each time
+        var thread = Environment.CurrentManagedThreadId;
+        var thrown = 0;
+        EventHandler<System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs> watch = (_, _) =>
+        {
+            if (Environment.CurrentManagedThreadId == thread) thrown++;
+        };
+        AppDomain.CurrentDomain.FirstChanceException += watch;
+        try
+        {
+            for (var i = 0; i < 3; i++) Assert.Equal(expected, StringManager.FindAndReplace(key, param));
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.FirstChanceException -= watch;
+        }
+        Assert.Equal(0, thrown);
     }
 
     [Fact]

@@ -11,11 +11,13 @@ public sealed class TextFormatTests
     [InlineData("{{{0}}} and {1,4}|{2,-4}|{3:#,0}")]
     [InlineData("no values at all")]
     [InlineData("{3}{3}{0}")]
+    [InlineData("[{0 ,-5 }|{1, 3}|{2 :00}]")]
+    [InlineData("{0,256}")]
     public void It_writes_what_composite_formatting_writes(string format)
     {
         int[] values = { 1, 2, 30, 12345 };
         Assert.True(TextFormat.TryParse(format, out var parsed));
-        Span<char> text = stackalloc char[64];
+        Span<char> text = stackalloc char[300];
         Assert.True(parsed!.TryWrite(text, values, out var written));
         Assert.Equal(string.Format(CultureInfo.InvariantCulture, format, values[0], values[1], values[2], values[3]), text[..written].ToString());
     }
@@ -43,6 +45,28 @@ public sealed class TextFormatTests
         Assert.False(TextFormat.TryParse(format, out var parsed));
         Assert.Null(parsed);
         Assert.Throws<FormatException>(() => string.Format(CultureInfo.InvariantCulture, format, 1));
+    }
+
+    // what composite formatting would refuse or could not finish, and what no label can show
+    [Theory]
+    [InlineData("{0,-2147483648}")]
+    [InlineData("{2147483647}")]
+    [InlineData("{0,2000000000}")]
+    [InlineData("{0,257}")]
+    [InlineData("{100}")]
+    [InlineData("{0:D999999999}")]
+    [InlineData("{0:D1000000000}")]
+    [InlineData("{0:Q}")]
+    [InlineData("{ 0}")]
+    [InlineData("{0,+5}")]
+    [InlineData("{0,}")]
+    [InlineData("{0:a{b}")]
+    [InlineData("{0 x}")]
+    public void A_format_it_cannot_apply_is_refused_when_read(string format)
+    {
+        Assert.False(TextFormat.TryParse(format, out var parsed));
+        Assert.Null(parsed);
+        Assert.Null(TextFormat.Cached(format));
     }
 
     [Fact]

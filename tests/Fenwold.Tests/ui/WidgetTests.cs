@@ -196,12 +196,17 @@ public sealed class CountUpTextTests
         Assert.Equal("", label.Text);
     }
 
-    [Fact]
-    public void A_damaged_format_shows_the_bare_number()
+    [Theory]
+    [InlineData("{1} broken")]
+    [InlineData("{0,2000000000}")]
+    [InlineData("{0,-2147483648}%")]
+    [InlineData("{2147483647}")]
+    [InlineData("{0,200}{0,200}")] // longer than a gauge shows
+    public void A_format_it_cannot_apply_shows_the_bare_number(string format)
     {
         var (_, count, label) = Counter();
         count.AnimationDuration = 0;
-        count.Initialize(0, "{1} broken");
+        count.Initialize(0, format);
         count.UpdateTextWithAnimation(7);
         Assert.Equal("7", label.Text);
     }
