@@ -97,6 +97,16 @@ public sealed partial class HomePresenter
         user.tutorial.flag = (int)TutorialFlag.Feed;
         // one meal fills the first frog up
         user.time.satiety_time = DateUti.UnixTimeNow();
+        // the player watches the frog settle after its gulp before the message covers it
+        StartRoutine(AfterTheSwallow());
+    }
+
+    /// <summary>Seconds between the end of the first meal and its message: the frog sits back and blinks.</summary>
+    public const float TUTORIAL_MEAL_PAUSE = 0.7f;
+
+    private IEnumerator AfterTheSwallow()
+    {
+        yield return new WaitForSeconds(TUTORIAL_MEAL_PAUSE);
         RootCanvas.Instance.ShowDialogOkWithKey("ui_tutorial_3_title", "ui_tutorial_3_body", () =>
             RootCanvas.Instance.ShowDialogOkWithKey("ui_tutorial_4_title", "ui_tutorial_4_body", () =>
                 ShowTutorialIndicator(ResourcePath.TUTORIAL_WATER_INDICATOR, OnTutorialWater)));

@@ -250,6 +250,29 @@ public sealed class TutorialTests : HomeTestBase
     }
 
     [Fact]
+    public void The_first_meals_message_waits_until_the_frog_has_swallowed_and_sat_back()
+    {
+        var h = NewPlayer();
+        for (var i = 0; i < 4; i++) STEPS[i].play(h);
+        var eaten = false;
+        h.Manager.OnFinishEating += () => eaten = true;
+        h.Tap(h.View.FeedButton!);
+        var frog = h.Manager.Units.Values.Single();
+        Assert.True(h.Host.RunUntil(() => eaten, 60 * 30), "the frog did not eat the cricket: " + Describe(h));
+        // the eating clip has played to its end, the gulp with it; nothing covers the frog yet
+        Assert.IsNotType<UnitStateFeed>(frog.State);
+        var frames = 0;
+        Assert.True(h.Host.RunUntil(() =>
+        {
+            frames++;
+            return h.Root.TopCanvas is MessageBox;
+        }, 120));
+        Assert.True(frames / 60f >= HomePresenter.TUTORIAL_MEAL_PAUSE - 0.02f, $"the message came {frames / 60f:0.00} s after the swallow");
+        Assert.Equal("Yum!", Box(h, "Yum!").Title);
+        Assert.Equal((int)TutorialFlag.Feed, UserData.Instance.tutorial.flag);
+    }
+
+    [Fact]
     public void Each_pointer_lies_over_its_button_with_the_hand_above_it()
     {
         var h = NewPlayer();

@@ -20,6 +20,12 @@ public static class FrogClips
     public const float EAT_TONGUE_LONGEST = 0.6f;
     public const float EAT_TONGUE_IN = 0.84f;
 
+    /// <summary>Length of <c>Eat</c>, seconds: the lunge and the tongue's flight, then the gulp.</summary>
+    public const float EAT_SECONDS = 1.4f;
+
+    /// <summary>Eat: the gulp, from the mouth closing to the frog sitting back, normalized.</summary>
+    public const float EAT_GULP_START = 0.78f;
+
     /// <summary>Eat: from here the tongue's tip shrinks into the mouth with what it caught.</summary>
     public const float EAT_SWALLOW_START = 0.74f;
 
@@ -56,7 +62,8 @@ public static class FrogClips
                 RootMotionRotation = Yaw(TURN_TURN),
                 RootMotionProgress = AnimationCurve.Smooth((0f, 0f), (0.2f, 0f), (0.7f, 1f), (1f, 1f)),
             }, 0.15f),
-            eat = new AnimationTransition(new AnimationClip("Eat", 1.1f, Eat), 0.12f),
+            // long enough that the swallow at its end reads: the tongue's flight keeps its own pace
+            eat = new AnimationTransition(new AnimationClip("Eat", EAT_SECONDS, Eat), 0.12f),
             idle = new AnimationTransition(new AnimationClip("Idle", 4f, Idle, loop: true), 0.25f),
             downBack = new AnimationTransition(new AnimationClip("DownBack", 1.6f, (p, t) => Down(p, t, -1f)), 0.15f),
             downFront = new AnimationTransition(new AnimationClip("DownFront", 1.6f, (p, t) => Down(p, t, 1f)), 0.15f),
@@ -177,11 +184,13 @@ public static class FrogClips
         // the last of the way back the tip shrinks into the mouth, and whatever it carries goes with it
         var swallow = Ramp(t, EAT_SWALLOW_START, EAT_TONGUE_IN);
         if (swallow > 0f) p.SetLocalScale(FrogRig.TONGUE_TIP, new Vector3(1f - 0.9f * swallow));
-        // frogs push food down with their eyes; the throat bulges with the gulp
-        Blink(p, Bump(t, 0.84f, 0.99f));
-        var gulp = Bump(t, 0.84f, 1f);
-        p.ScaleBy(FrogRig.THROAT, new Vector3(1f + 0.45f * gulp, 1f + 0.7f * gulp, 1f + 0.3f * gulp));
-        p.Offset(FrogRig.BODY, new Vector3(0f, -0.04f * gulp, 0f));
+        // frogs push food down with their eyes: they sink shut, the throat swells round and the body
+        // dips with the swallow, twice, the second one smaller
+        var gulp = Bump(t, EAT_GULP_START, 0.96f) + 0.45f * Bump(t, 0.93f, 1f);
+        Blink(p, MathF.Min(1f, 1.2f * gulp));
+        p.ScaleBy(FrogRig.THROAT, new Vector3(1f + 0.6f * gulp, 1f + 1.0f * gulp, 1f + 0.4f * gulp));
+        p.Offset(FrogRig.BODY, new Vector3(0f, -0.07f * gulp, 0f));
+        p.Rotate(FrogRig.HEAD, RX(7f * gulp));
     }
 
     private static void Down(Pose p, float t, float forward)
