@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
-# Measures the cloud server on SQLite, on PostgreSQL with one instance and with two instances on
-# one database, interleaved, with the same load client; prints each run with the load average.
+# Measures the cloud server on SQLite, on PostgreSQL with one instance, with two instances on one
+# database and with those two behind nginx (the shipped site, when nginx is installed),
+# interleaved, with the same load client; prints each run with the load average and the CPU time
+# the instances and the database used.
 #   tools/CloudLoad/compare-stores.sh [repeats=3] [load client options...]
 # Starts everything itself on free loopback ports (a throwaway PostgreSQL cluster in a temp
 # folder, durable as shipped: fsync and synchronous_commit on) and removes it at the end.
@@ -22,6 +24,7 @@ as_pg() { if [ "$(id -u)" -eq 0 ]; then runuser -u postgres -- "$@"; else "$@"; 
 cleanup() {
   for pid in "${pids[@]}"; do kill "$pid" 2>/dev/null || true; done
   for pid in "${pids[@]}"; do wait "$pid" 2>/dev/null || true; done
+  [ -n "${nginx_pid:-}" ] && { kill "$nginx_pid" 2>/dev/null || true; wait "$nginx_pid" 2>/dev/null || true; }
   [ -d "$work/pg" ] && as_pg "$pg_bin/pg_ctl" -D "$work/pg" -m fast -w stop >/dev/null 2>&1 || true
   rm -rf "$work"
 }
@@ -56,8 +59,27 @@ start_server() { # port, extra settings...
 
 sqlite_port=$(free_port); pg_a=$(free_port); pg_b=$(free_port)
 start_server "$sqlite_port" --ConnectionStrings:Cloud="Data Source=$work/cloud.db"
-start_server "$pg_a" --Cloud:Store=postgres --ConnectionStrings:Cloud="$pg_connection"
-start_server "$pg_b" --Cloud:Store=postgres --ConnectionStrings:Cloud="$pg_connection"
+start_server "$pg_a" --Cloud:Store=postgres --ConnectionStrings:Cloud="$pg_connection" --Cloud:TrustedProxies:0=127.0.0.1
+start_server "$pg_b" --Cloud:Store=postgres --ConnectionStrings:Cloud="$pg_connection" --Cloud:TrustedProxies:0=127.0.0.1
+
+proxy_url=""
+nginx=$(command -v nginx || ls /usr/sbin/nginx 2>/dev/null || true)
+if [ -n "$nginx" ]; then
+  proxy_port=$(free_port)
+  sed -e "s/server 127.0.0.1:5080 /server 127.0.0.1:$pg_a /; s/server 127.0.0.1:5081 /server 127.0.0.1:$pg_b /" \
+      -e "s/listen 80;/listen 127.0.0.1:$proxy_port;/" src/Fenwold.Cloud/deploy/nginx-fenwold-cloud.conf >"$work/site.conf"
+  cat >"$work/nginx.conf" <<CONF
+daemon off; worker_processes 4; pid $work/nginx.pid; error_log $work/nginx-error.log warn;
+events { worker_connections 4096; }
+http { access_log off; client_body_temp_path $work/body; proxy_temp_path $work/proxy;
+  fastcgi_temp_path $work/fastcgi; uwsgi_temp_path $work/uwsgi; scgi_temp_path $work/scgi;
+  include $work/site.conf; }
+CONF
+  "$nginx" -p "$work" -c "$work/nginx.conf" &
+  nginx_pid=$!
+  for _ in $(seq 1 100); do curl -fsS "http://127.0.0.1:$proxy_port/v1/health" >/dev/null 2>&1 && break; sleep 0.1; done
+  proxy_url="http://127.0.0.1:$proxy_port"
+fi
 
 # CPU seconds used so far by the service instances and by the PostgreSQL server's processes.
 cpu_seconds() {
@@ -84,4 +106,5 @@ for r in $(seq 1 "$repeats"); do
   run "SQLite, one instance, run $r" "http://127.0.0.1:$sqlite_port"
   run "PostgreSQL, one instance, run $r" "http://127.0.0.1:$pg_a"
   run "PostgreSQL, two instances, run $r" "http://127.0.0.1:$pg_a,http://127.0.0.1:$pg_b"
+  [ -n "$proxy_url" ] && run "PostgreSQL, two instances behind nginx, run $r" "$proxy_url"
 done

@@ -11,21 +11,40 @@ public sealed class FaultyStore(ICloudStore inner) : ICloudStore
     /// <summary>Every write fails as a read-only SQLite file's would; reads go on.</summary>
     public bool ReadOnly { get; set; }
 
-    private Task Writing() => ReadOnly ? throw new Microsoft.Data.Sqlite.SqliteException("attempt to write a readonly database", 8) : Task.CompletedTask;
+    /// <summary>Every call fails as it would with the database gone.</summary>
+    public bool Down { get; set; }
 
-    public Task<CloudBackupDocument?> GetBackupAsync(string code, string pass, DateTimeOffset notWrittenBefore, CancellationToken cancellationToken) =>
-        ReadFailure is { } failure ? throw failure : inner.GetBackupAsync(code, pass, notWrittenBefore, cancellationToken);
+    private Task Writing() =>
+        Down ? throw Gone() : ReadOnly ? throw new Microsoft.Data.Sqlite.SqliteException("attempt to write a readonly database", 8) : Task.CompletedTask;
+
+    private Task Reading() => Down ? throw Gone() : Task.CompletedTask;
+
+    private static Npgsql.NpgsqlException Gone() => new("the store is gone");
+
+    public async Task<CloudBackupDocument?> GetBackupAsync(string code, string pass, DateTimeOffset notWrittenBefore, CancellationToken cancellationToken)
+    {
+        await Reading();
+        return ReadFailure is { } failure ? throw failure : await inner.GetBackupAsync(code, pass, notWrittenBefore, cancellationToken);
+    }
     public async Task PurgeBackupsWrittenBeforeAsync(DateTimeOffset before, CancellationToken cancellationToken)
     {
         await Writing();
         await inner.PurgeBackupsWrittenBeforeAsync(before, cancellationToken);
     }
 
-    public async Task<bool> IsAvailableAsync(CancellationToken cancellationToken) => !Unavailable && !ReadOnly && await inner.IsAvailableAsync(cancellationToken);
+    public async Task<bool> IsAvailableAsync(CancellationToken cancellationToken) => !Unavailable && !ReadOnly && !Down && await inner.IsAvailableAsync(cancellationToken);
 
     public Task InitializeAsync(CancellationToken cancellationToken) => inner.InitializeAsync(cancellationToken);
-    public Task<bool> TryCreateUserAsync(CloudUser user, CancellationToken cancellationToken) => Writing().ContinueWith(_ => inner.TryCreateUserAsync(user, cancellationToken)).Unwrap();
-    public Task<FoundUser?> FindUserAsync(byte[] tokenHash, CancellationToken cancellationToken) => inner.FindUserAsync(tokenHash, cancellationToken);
+    public async Task<bool> TryCreateUserAsync(CloudUser user, CancellationToken cancellationToken)
+    {
+        await Writing();
+        return await inner.TryCreateUserAsync(user, cancellationToken);
+    }
+    public async Task<FoundUser?> FindUserAsync(byte[] tokenHash, CancellationToken cancellationToken)
+    {
+        await Reading();
+        return await inner.FindUserAsync(tokenHash, cancellationToken);
+    }
     public async Task TouchUserAsync(string userId, DateTimeOffset at, CancellationToken cancellationToken)
     {
         await Writing();
@@ -47,10 +66,17 @@ public sealed class FaultyStore(ICloudStore inner) : ICloudStore
         await Writing();
         return await inner.DeleteBackupAsync(code, pass, cancellationToken);
     }
-    public Task AddEventAsync(string userId, string name, DateTimeOffset at, RowLimits keep, CancellationToken cancellationToken) => inner.AddEventAsync(userId, name, at, keep, cancellationToken);
+    public async Task AddEventAsync(string userId, string name, DateTimeOffset at, RowLimits keep, CancellationToken cancellationToken)
+    {
+        await Writing();
+        await inner.AddEventAsync(userId, name, at, keep, cancellationToken);
+    }
     public Task<long> CountEventsAsync(string name, CancellationToken cancellationToken) => inner.CountEventsAsync(name, cancellationToken);
-    public Task AddCrashReportAsync(string userId, string source, CrashReport report, DateTimeOffset receivedAt, RowLimits keep, CancellationToken cancellationToken) =>
-        inner.AddCrashReportAsync(userId, source, report, receivedAt, keep, cancellationToken);
+    public async Task AddCrashReportAsync(string userId, string source, CrashReport report, DateTimeOffset receivedAt, RowLimits keep, CancellationToken cancellationToken)
+    {
+        await Writing();
+        await inner.AddCrashReportAsync(userId, source, report, receivedAt, keep, cancellationToken);
+    }
     public Task<IReadOnlyList<StoredCrashReport>> ReadCrashReportsAsync(int limit, CancellationToken cancellationToken) => inner.ReadCrashReportsAsync(limit, cancellationToken);
 
     /// <summary>Calls that count a hit, refused or not.</summary>
