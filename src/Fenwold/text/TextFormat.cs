@@ -117,9 +117,9 @@ public sealed class TextFormat
         if (i < body.Length)
         {
             if (body[i] != ':') return false;
-            var spec = body[(i + 1)..];
-            if (spec.Contains('{') || !Applies(spec)) return false;
-            format = spec.ToString();
+            var numberFormat = body[(i + 1)..];
+            if (numberFormat.Contains('{') || !Applies(numberFormat)) return false;
+            format = numberFormat.ToString();
         }
         item = new Item(null, index, alignment, format);
         return true;
