@@ -219,6 +219,8 @@ public sealed partial class HomePresenter : Component
                 blocker?.RemoveFromCanvas();
                 if (!OpenReviewRequestIfNeeded()) OnOpenShop();
             });
+            // names shown get the newcomer's too, from its leap in
+            if (_unitManager.IsActiveUnitNames) _unitManager.ReloadUnitNames(User.units, _uiCamera);
         };
         shop.RemoveFromCanvas();
     }
@@ -273,6 +275,7 @@ public sealed partial class HomePresenter : Component
         if (HasDialog || _unitManager == null) return;
         if (_unitManager.IsActiveUnitNames) _unitManager.HideUnitNames();
         else _unitManager.ShowUnitNames(User.units, _uiCamera);
+        _view?.UpdateNameButton(_unitManager.IsActiveUnitNames);
     }
 
     private void OnZoomFinish()

@@ -253,6 +253,25 @@ public sealed class HomeView : Component
 
     public void UpdateFeedBadge(bool visible) => _feedButtonBadge?.SetActive(visible);
 
+    /// <summary>Whether the names button shows the names as on: filled dark with a light tag and a ring, or light with a dark tag.</summary>
+    public bool NameButtonShowsOn { get; private set; }
+
+    /// <summary>The names button shows whether the names are on.</summary>
+    public void UpdateNameButton(bool namesShown)
+    {
+        NameButtonShowsOn = namesShown;
+        if (_nameButton == null) return;
+        var fill = _nameButton.GameObject.GetComponent<Image>();
+        if (fill != null)
+        {
+            fill.Color = namesShown ? UiStyle.LeafDark : UiStyle.Moss;
+            fill.BorderThickness = namesShown ? 3f : 0f;
+            fill.BorderColor = UiStyle.Sun;
+        }
+        var icon = _nameButton.Transform.Find("Icon")?.GameObject.GetComponent<Image>();
+        if (icon != null) icon.Color = namesShown ? UiStyle.White : UiStyle.LeafDark;
+    }
+
     public void UpdateWaterBadge(bool visible) => _waterButtonBadge?.SetActive(visible);
 
     public void UpdateShopBadge(bool visible) => _shopButtonBadge?.SetActive(visible);

@@ -25,6 +25,13 @@ public abstract class ShopItemCell<TId> : Component
 
     public bool IsSoldOutShown => _soldOut is { ActiveSelf: true };
 
+    /// <summary>The price shows faded: the player has too few points for it (the card stays tappable).</summary>
+    public bool IsPriceDimmed { get; private set; }
+
+    // the price pill's colours as built, to come back to
+    private System.Numerics.Vector4? _priceColor;
+    private System.Numerics.Vector4? _pillColor;
+
     protected TId Id => _id;
 
     /// <summary>The name the card shows for its item.</summary>
@@ -56,6 +63,19 @@ public abstract class ShopItemCell<TId> : Component
     protected override void OnDestroy() => _events.Dispose();
 
     private void RaiseClicked() => OnClicked?.Invoke();
+
+    /// <summary>Fades the price (text and pill) when the points do not reach it, and brings it back when they do.</summary>
+    public void UpdateAffordable(bool affordable)
+    {
+        IsPriceDimmed = !affordable;
+        if (_price == null) return;
+        _priceColor ??= _price.Color;
+        var pill = _price.Transform.Parent?.GameObject.GetComponent<Image>();
+        if (pill != null) _pillColor ??= pill.Color;
+        var text = _priceColor.Value;
+        _price.Color = affordable ? text : new System.Numerics.Vector4(text.X, text.Y, text.Z, text.W * 0.4f);
+        if (pill != null && _pillColor is { } c) pill.Color = affordable ? c : new System.Numerics.Vector4(c.X, c.Y, c.Z, c.W * 0.45f);
+    }
 
     public void UpdateCell(int price, bool isSoldOut)
     {

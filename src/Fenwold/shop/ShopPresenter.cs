@@ -47,7 +47,23 @@ public sealed class ShopPresenter : RootCanvasDialog, IUnitShop
             _events.On(h => cell.OnClicked += h, h => cell.OnClicked -= h, () => OnBgmCellClicked(id));
         }
         var balance = UserData.Instance.currency.reactive_virtual_currency;
-        if (balance != null) _disposable?.Add(balance.Subscribe(_view, static (points, view) => view.UpdatePoints(points)));
+        if (balance != null) _disposable?.Add(balance.Subscribe(this, static (points, shop) => shop.OnPoints(points)));
+    }
+
+    private void OnPoints(int points)
+    {
+        if (_view == null) return;
+        _view.UpdatePoints(points);
+        UpdateAffordability(points);
+    }
+
+    // a card the points do not reach shows its price faded; a tap still opens the "not enough points" box
+    private void UpdateAffordability(int points)
+    {
+        if (_view == null) return;
+        var onSale = UnitMaster.TryGetPrice(UserData.Instance.units.Count, out var price);
+        foreach (var cell in _view.UnitCells) cell.UpdateAffordable(!onSale || points >= price!.Price);
+        foreach (var cell in _view.BgmCells) cell.UpdateAffordable(cell.IsSoldOutShown || points >= Constants.BGM_PRICE);
     }
 
     private void OnUpdateRemainRewardTime() => _view?.RewardAdCell?.UpdateCell(UserData.Instance.time.CalcRemainSecToOpenRewardAd());

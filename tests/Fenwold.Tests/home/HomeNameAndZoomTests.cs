@@ -36,8 +36,13 @@ public sealed class HomeNameAndZoomTests : HomeTestBase
     public void The_name_button_toggles_a_label_over_every_frog_between_the_bars()
     {
         var h = Boot();
+        Assert.False(h.View.NameButtonShowsOn);
+        var off = h.View.NameButton!.GameObject.GetComponent<Image>()!.Color;
         h.Tap(h.View.NameButton!);
         Assert.True(h.Manager.IsActiveUnitNames);
+        // the button shows the names are on
+        Assert.True(h.View.NameButtonShowsOn);
+        Assert.NotEqual(off, h.View.NameButton!.GameObject.GetComponent<Image>()!.Color);
         var layer = h.Manager.UnitNameLayer!;
         Assert.Equal(3, layer.UnitNames.Count);
         Assert.Equal("Pip", LabelOf(h, 0).Text);
@@ -56,6 +61,8 @@ public sealed class HomeNameAndZoomTests : HomeTestBase
         h.Tap(h.View.NameButton!);
         Assert.False(h.Manager.IsActiveUnitNames);
         Assert.Empty(layer.UnitNames);
+        Assert.False(h.View.NameButtonShowsOn);
+        Assert.Equal(off, h.View.NameButton!.GameObject.GetComponent<Image>()!.Color);
     }
 
     [Fact]

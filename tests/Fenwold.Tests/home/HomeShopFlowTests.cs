@@ -42,6 +42,23 @@ public sealed class HomeShopFlowTests : HomeTestBase
     }
 
     [Fact]
+    public void A_frog_bought_while_names_are_shown_arrives_with_its_name_tag()
+    {
+        var h = Boot(0, 0, 0);
+        h.Tap(h.View.NameButton!);
+        Assert.Equal(2, h.Manager.UnitNameLayer!.UnitNames.Count);
+        h.Tap(h.View.ShopButton!);
+        var shop = Assert.IsType<FakeShop>(Assert.Single(h.Root.Dialogs));
+        h.Host.RunFor(0.5);
+        shop.Buy();
+        Assert.True(h.Host.RunUntil(() => h.Manager.Units.Count == 3, 600), "the frog did not come");
+        Assert.True(h.Manager.IsActiveUnitNames);
+        var layer = h.Manager.UnitNameLayer!;
+        Assert.Equal(3, layer.UnitNames.Count);
+        Assert.Equal("New", layer.UnitNames[h.Manager.Units[2]].Text);
+    }
+
+    [Fact]
     public void The_shop_closes_the_frog_leaps_in_behind_a_blocker_and_the_shop_opens_again()
     {
         var h = Boot(0, 0, 0);

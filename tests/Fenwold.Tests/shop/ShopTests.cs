@@ -115,6 +115,9 @@ public sealed class ShopTests : IDisposable
         GiveUnits(1);
         SetPoints(69);
         var shop = Open();
+        // every card out of reach shows its price faded, and still answers a tap
+        Assert.All(shop.View!.UnitCells, c => Assert.True(c.IsPriceDimmed));
+        Assert.All(shop.View.BgmCells.Where(c => !c.IsSoldOutShown), c => Assert.True(c.IsPriceDimmed));
         TapCell(shop, Cell(shop, UnitType.Red));
         var box = _p.TopBox()!;
         Assert.Equal(StringManager.Find("ui_dialog_no_point"), box.Body);
@@ -123,6 +126,12 @@ public sealed class ShopTests : IDisposable
         Assert.Empty(_purchased);
         Assert.Equal(69, _p.Points);
         Assert.Single(_p.User.units);
+
+        // points enough for a frog bring its price back; the tracks stay out of reach
+        _p.User.currency.AddVirtualCurrency(1000);
+        _p.Host.RunFrame();
+        Assert.All(shop.View.UnitCells, c => Assert.False(c.IsPriceDimmed));
+        Assert.All(shop.View.BgmCells.Where(c => !c.IsSoldOutShown), c => Assert.True(c.IsPriceDimmed));
         Assert.False(File.Exists(_p.State.SavePath));
     }
 
