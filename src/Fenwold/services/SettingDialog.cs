@@ -109,9 +109,11 @@ public sealed class SettingDialog : RootCanvasDialog
     private void BuildBgmList()
     {
         _bgmList.Clear();
-        _bgmList.Add((Constants.BGM_NAMES[0], true));
+        _bgmList.Add((Constants.BGM_NAMES[UserData.Item.FIRST_TRACK], true));
         foreach (var id in UserData.Instance.item.bgm_ids)
         {
+            // the first track leads the cycle already; a save that bought it lists it once all the same
+            if (id == UserData.Item.FIRST_TRACK) continue;
             string name = id >= 0 && id < Constants.BGM_NAMES.Count ? Constants.BGM_NAMES[id] : "";
             _bgmList.Add((name, true));
         }

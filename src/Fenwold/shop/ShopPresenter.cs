@@ -78,8 +78,9 @@ public sealed class ShopPresenter : RootCanvasDialog, IUnitShop
     private void UpdateBgmCells()
     {
         if (_view == null) return;
-        var owned = UserData.Instance.item.bgm_ids;
-        foreach (var cell in _view.BgmCells) cell.UpdateCell(Constants.BGM_PRICE, owned.Contains(cell.BgmId));
+        // the first track belongs to every game: it shows as owned and is not for sale
+        var item = UserData.Instance.item;
+        foreach (var cell in _view.BgmCells) cell.UpdateCell(Constants.BGM_PRICE, item.Owns(cell.BgmId));
     }
 
     private void OnUnitCellClicked(UnitType unitType)
@@ -115,7 +116,7 @@ public sealed class ShopPresenter : RootCanvasDialog, IUnitShop
     private void OnBgmCellClicked(int bgmId)
     {
         var user = UserData.Instance;
-        if (user.item.bgm_ids.Contains(bgmId)) return;
+        if (user.item.Owns(bgmId)) return;
         var name = bgmId >= 0 && bgmId < Constants.BGM_NAMES.Count ? Constants.BGM_NAMES[bgmId] : null;
         if (string.IsNullOrEmpty(name)) return;
         if (user.currency.virtual_currency < Constants.BGM_PRICE)
@@ -127,7 +128,7 @@ public sealed class ShopPresenter : RootCanvasDialog, IUnitShop
         RootCanvas.Instance.ShowDialogOkCancel("", body, () =>
         {
             var u = UserData.Instance;
-            if (u.currency.virtual_currency < Constants.BGM_PRICE || u.item.bgm_ids.Contains(bgmId)) return;
+            if (u.currency.virtual_currency < Constants.BGM_PRICE || u.item.Owns(bgmId)) return;
             u.currency.ConsumeVirtualCurrency(Constants.BGM_PRICE);
             u.item.bgm_ids.Add(bgmId);
             u.setting.current_bgm_name = name;

@@ -106,6 +106,12 @@ public sealed partial class UserData
         /// <summary>Owned music tracks by their index in <see cref="Constants.BGM_NAMES"/>.</summary>
         public List<int> bgm_ids = new();
 
+        /// <summary>The track every game plays from its start: owned without being bought, whatever the list says.</summary>
+        public const int FIRST_TRACK = 0;
+
+        /// <summary>Whether the player has the track: the first one always, the others once bought.</summary>
+        public bool Owns(int bgmId) => bgmId == FIRST_TRACK || bgm_ids.Contains(bgmId);
+
         public void OnAfterDeserialize()
         {
             bgm_ids ??= new List<int>();

@@ -97,6 +97,8 @@ public sealed class SettingDialogTests
     {
         { Array.Empty<int>(), new[] { "OFF", "BGM1", "OFF" } },
         { new[] { 2, 1 }, new[] { "BGM3", "BGM2", "OFF", "BGM1", "BGM3" } },
+        // an older save that bought the first track: it is listed once
+        { new[] { 0, 3 }, new[] { "BGM4", "OFF", "BGM1", "BGM4" } },
     };
 
     [Theory]

@@ -66,6 +66,8 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(9, cells.Select(c => c.NameText).Distinct().Count());
         Assert.Equal(new[] { "BGM1", "BGM2", "BGM3", "BGM4" }, shop.View.BgmCells.Select(c => c.NameText));
         Assert.All(shop.View.BgmCells, c => Assert.Equal(StringManager.FindAndReplace("ui_shop_vc_price", 1500), c.PriceText));
+        // a new game plays the first track already: it is owned, not for sale
+        Assert.Equal(new[] { true, false, false, false }, shop.View.BgmCells.Select(c => c.IsSoldOutShown));
         Assert.Equal(StringManager.FindAndReplace("ui_shop_vc_price", 0), shop.View.PointsText);
     }
 
@@ -188,10 +190,13 @@ public sealed class ShopTests : IDisposable
         Assert.All(shop.View.UnitCells, c => Assert.Equal(StringManager.FindAndReplace("ui_shop_vc_price", 0), c.PriceText));
         Assert.Empty(_p.Events);
 
-        // owned: a tap does nothing; too few points for another: the message
-        TapCell(shop, cell);
-        _p.Host.RunFor(0.3);
-        Assert.Same(shop, _p.Root.TopCanvas);
+        // owned, as the first track always is: a tap does nothing; too few points for another: the message
+        foreach (var owned in new[] { cell, shop.View.BgmCells[0] })
+        {
+            TapCell(shop, owned);
+            _p.Host.RunFor(0.3);
+            Assert.Same(shop, _p.Root.TopCanvas);
+        }
         TapCell(shop, shop.View.BgmCells[3]);
         Assert.Equal(StringManager.Find("ui_dialog_no_point"), _p.TopBox()!.Body);
     }
