@@ -81,9 +81,9 @@ internal static class HomeViewBuilder
         var humidity = Gauge(panel.Transform, "Humidity", UiIcons.Drop, UiStyle.Pond, "ui_home_humidity", left: true, out var humidityBar);
         var satiety = Gauge(panel.Transform, "Satiety", UiIcons.Bug, UiStyle.Sun, "ui_home_satiety", left: false, out var satietyBar);
 
-        var currency = Stat(panel.Transform, "Points", UiIcons.Coin, UiStyle.Sun, new Vector2(0f, 0f), 196f, 16f).GameObject.AddComponent<CountUpText>();
-        var gameTime = Stat(panel.Transform, "GameTime", UiIcons.Heart, UiStyle.Berry, new Vector2(0.5f, 0f), 170f, 4f);
-        var unitCount = Stat(panel.Transform, "UnitCount", UiIcons.Frog, UiStyle.Leaf, new Vector2(1f, 0f), 96f, -16f);
+        var currency = Stat(panel.Transform, "Points", UiIcons.Coin, UiStyle.Sun, new Vector2(0f, 0f), 196f, 16f, "ui_home_point").GameObject.AddComponent<CountUpText>();
+        var gameTime = Stat(panel.Transform, "GameTime", UiIcons.Heart, UiStyle.Berry, new Vector2(0.5f, 0f), 170f, 4f, "ui_home_game_time");
+        var unitCount = Stat(panel.Transform, "UnitCount", UiIcons.Frog, UiStyle.Leaf, new Vector2(1f, 0f), 96f, -16f, "ui_home_unit_count");
         return new HomeView.HeaderParts(humidity, humidityBar, satiety, satietyBar, currency, gameTime, unitCount);
     }
 
@@ -131,7 +131,8 @@ internal static class HomeViewBuilder
         return counter;
     }
 
-    private static Label Stat(Transform parent, string name, VectorIcon icon, Vector4 tint, Vector2 anchor, float width, float x)
+    // a pill with its icon, a small caption saying what it counts, and the value under it
+    private static Label Stat(Transform parent, string name, VectorIcon icon, Vector4 tint, Vector2 anchor, float width, float x, string captionKey)
     {
         var rt = UiStyle.Node(name, parent);
         rt.Place(anchor, new Vector2(width, STAT_HEIGHT), new Vector2(x, 12f));
@@ -139,12 +140,24 @@ internal static class HomeViewBuilder
         var glyph = UiStyle.Node("Icon", rt.Transform);
         glyph.Place(new Vector2(0f, 0.5f), new Vector2(28f, 28f), new Vector2(10f, 0f));
         glyph.GameObject.AddComponent(new Image { Shape = ImageShape.Icon, Icon = icon, Color = tint, RaycastTarget = false });
+        var caption = UiStyle.Node("Caption", rt.Transform);
+        caption.AnchorMin = new Vector2(0f, 1f);
+        caption.AnchorMax = new Vector2(1f, 1f);
+        caption.Pivot = new Vector2(0.5f, 1f);
+        caption.OffsetMin = new Vector2(44f, -17f);
+        caption.OffsetMax = new Vector2(-12f, -2f);
+        caption.GameObject.AddComponent(new Label
+        {
+            Font = UiStyle.Font, FontSize = 12.5f, Color = UiStyle.BarkSoft, Wrap = false, MinFontSize = 9f,
+            Alignment = TextAnchor.MiddleCenter, RaycastTarget = false,
+        });
+        caption.GameObject.AddComponent(new LocalizedText(captionKey));
         var text = UiStyle.Stretched("Text", rt.Transform);
-        text.OffsetMin = new Vector2(44f, 2f);
-        text.OffsetMax = new Vector2(-12f, -2f);
+        text.OffsetMin = new Vector2(44f, 1f);
+        text.OffsetMax = new Vector2(-12f, -15f);
         return text.GameObject.AddComponent(new Label
         {
-            Font = UiStyle.Font, FontSize = 24f, Bold = true, Color = UiStyle.Bark, Wrap = false, MinFontSize = 14f,
+            Font = UiStyle.Font, FontSize = 22f, Bold = true, Color = UiStyle.Bark, Wrap = false, MinFontSize = 14f,
             Alignment = TextAnchor.MiddleCenter, RaycastTarget = false,
         });
     }

@@ -47,6 +47,9 @@ public sealed class SponsorVideoClip : Component
 
     public Button? CloseButton => _close;
 
+    /// <summary>The label of the countdown and the reward note.</summary>
+    public Label? CountLabel => _count;
+
     /// <summary>The countdown as shown: seconds left, or the reward note.</summary>
     public string CountText => _count?.Text ?? "";
 
@@ -214,15 +217,20 @@ public sealed class SponsorVideoClip : Component
         sponsored.RaycastTarget = false;
         sponsored.RectTransform!.Place(new Vector2(0f, 1f), new Vector2(300, 36), new Vector2(28, -40), new Vector2(0f, 0.5f));
 
+        // the countdown sits under the close button, right-aligned with it, so the longer "reward earned" note
+        // never reaches over the button
         var pill = UiStyle.Node("Countdown", rt.Transform);
-        pill.Place(new Vector2(1f, 1f), new Vector2(190, 52), new Vector2(-100, -40), new Vector2(1f, 0.5f));
+        pill.Place(new Vector2(1f, 1f), new Vector2(230, 48), new Vector2(-20, -142), new Vector2(1f, 0.5f));
         pill.GameObject.AddComponent(new Image { Color = new Vector4(0, 0, 0, 0.35f), CornerRadius = 26f, RaycastTarget = false });
         var count = UiStyle.Body(pill.Transform, "Count");
         count.Color = UiStyle.White;
         count.Bold = true;
         count.Wrap = false;
         count.RaycastTarget = false;
+        count.MinFontSize = 12f;
         count.RectTransform!.Stretch();
+        count.RectTransform.OffsetMin = new Vector2(14, 0);
+        count.RectTransform.OffsetMax = new Vector2(-14, 0);
 
         var close = UiStyle.Node("Close", rt.Transform);
         close.Place(new Vector2(1f, 1f), new Vector2(64, 64), new Vector2(-52, -40));

@@ -152,7 +152,7 @@ public sealed class ShopView : Component
         // the cool-down cover with the time left
         var cover = UiStyle.Stretched("Cover", card.Transform);
         cover.GameObject.AddComponent(new Image { Color = UiStyle.Sand, CornerRadius = 24f, RaycastTarget = false });
-        Icon(cover, "Clock", UiIcons.Spinner, UiStyle.BarkSoft, new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(34, 0));
+        Icon(cover, "Clock", UiIcons.Clock, UiStyle.BarkSoft, new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(34, 0));
         var remain = Text(UiStyle.Body(cover.Transform, "RemainTime"), TextAnchor.MiddleCenter, bold: true, color: UiStyle.BarkSoft);
         remain.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(LIST_WIDTH - 120, 44), new Vector2(24, 0));
 

@@ -79,9 +79,16 @@ public static class UiIcons
         IconShape.Polygon(V(-0.12f, 0.2f), V(0.22f, 0f), V(-0.12f, -0.2f)));
 
     /// <summary>A point coin.</summary>
+    /// <summary>A coin with a lozenge struck on it: the points.</summary>
     public static readonly VectorIcon Coin = new("coin",
-        IconShape.Ring(V(0, 0), 0.38f, 0.11f),
-        IconShape.Line(V(0, 0.16f), V(0, -0.16f), 0.11f));
+        IconShape.Ring(V(0, 0), 0.38f, 0.09f),
+        IconShape.Polygon(V(0f, 0.2f), V(0.13f, 0f), V(0f, -0.2f), V(-0.13f, 0f)));
+
+    /// <summary>A clock face: time still to wait.</summary>
+    public static readonly VectorIcon Clock = new("clock",
+        IconShape.Ring(V(0, 0), 0.38f, 0.08f),
+        IconShape.Line(V(0, 0), V(0, 0.2f), 0.08f),
+        IconShape.Line(V(0, 0), V(0.15f, -0.06f), 0.08f));
 
     /// <summary>An arrow pointing left: back.</summary>
     public static readonly VectorIcon Back = new("back",

@@ -74,6 +74,30 @@ public sealed class SponsorVideoSdkTests : IDisposable
         Assert.DoesNotContain(Host.World.Dispatcher.MainThreadId, _eventThreads);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(360, 640)]
+    [InlineData(960, 540)]
+    public void The_countdown_and_the_reward_note_stay_clear_of_the_close_button_and_fit_their_pill(int width, int height)
+    {
+        Host.World.Screen.Set(width, height, 96f);
+        var video = StartWithVideoReady();
+        video.ShowVideo();
+        var clip = _sdk!.Clip!;
+        foreach (var wait in new[] { 0.1, 1.0 })
+        {
+            Host.RunFor(wait);
+            var count = clip.CountLabel!;
+            var pill = count.Transform.Parent!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+            var close = clip.CloseButton!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+            var apart = pill.XMax <= close.X || close.XMax <= pill.X || pill.YMax <= close.Y || close.YMax <= pill.Y;
+            Assert.True(apart, $"\"{clip.CountText}\" at {pill} overlaps the close button at {close}");
+            var text = count.Layout(count.RectTransform!.Rect.Width, Host.World.UI.TextMeasurer);
+            Assert.True(text.Width <= count.RectTransform.Rect.Width + 0.5f, $"\"{clip.CountText}\" runs out of its pill");
+        }
+        Assert.True(clip.IsFinished);
+    }
+
     [Fact]
     public void Closed_before_the_end_the_clip_pays_nothing_and_the_next_video_loads()
     {
