@@ -1,5 +1,6 @@
 using Fenwold.BareRaylib;
 using Fenwold.Desktop;
+using Fenwold.Desktop.Rendering;
 using Raylib_cs;
 
 // The baseline the game's start-up, frames and memory are measured against: the same window (size, flags,

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Fenwold.Desktop;
+using Fenwold.Desktop.Rendering;
 using Raylib_cs;
 using RlMaterial = Raylib_cs.Material;
 

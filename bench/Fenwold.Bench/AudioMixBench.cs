@@ -1,5 +1,7 @@
 using BenchmarkDotNet.Attributes;
-using Fenwold.Engine;
+using Fenwold.Content.Audio;
+using Fenwold.Engine.Audio;
+using Fenwold.Engine.Core;
 
 namespace Fenwold.Bench;
 
@@ -48,20 +50,5 @@ public class AudioMixBench
     {
         if (_effects.OneShotCount < 3) _effects.PlayOneShot(_water);
         return _world.Audio.Mix(_buffer);
-    }
-}
-
-/// <summary>How long each composed piece takes to render to PCM (once per run, on a worker thread).</summary>
-public class AudioRenderBench
-{
-    [Params("BGM1", "BGM2", "BGM3", "BGM4", "Water")]
-    public string Piece = "";
-
-    [Benchmark]
-    public int Render()
-    {
-        foreach (var p in AudioContent.Pieces)
-            if (p.name == Piece) return SongRenderer.Render(p.compose(), AudioContent.SAMPLE_RATE, p.loop).Length;
-        throw new InvalidOperationException(Piece);
     }
 }

@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Hosting;
+using Fenwold.Engine.Mathematics;
 
 namespace Fenwold.Bench;
 

@@ -1,6 +1,14 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Hosting;
+using Fenwold.Engine.UI;
+using Fenwold.Home;
+using Fenwold.Master;
+using Fenwold.State;
+using Fenwold.Terrarium;
+using Fenwold.Text;
+using Fenwold.UI;
 
 namespace Fenwold.Bench;
 

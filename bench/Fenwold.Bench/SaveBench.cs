@@ -1,4 +1,6 @@
 using BenchmarkDotNet.Attributes;
+using Fenwold.Persistence;
+using Fenwold.State;
 
 namespace Fenwold.Bench;
 
@@ -23,8 +25,8 @@ public class SaveBench
         _directory = Path.Combine(Path.GetTempPath(), "fenwold-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_directory);
         // the game's services, the save folder's bridge among them, belong to a world
-        _ = new Fenwold.Engine.World();
-        _platform = new Fenwold.Tests.DirectoryRuntime(_directory).Register();
+        _ = new Fenwold.Engine.Core.World();
+        _platform = new Fenwold.Tests.Platform.DirectoryRuntime(_directory).Register();
 
         _state = new UserData();
         _state.Initialize();

@@ -1,5 +1,12 @@
 using BenchmarkDotNet.Attributes;
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Hosting;
+using Fenwold.Engine.UI;
+using Fenwold.Master;
+using Fenwold.Platform;
+using Fenwold.Shop;
+using Fenwold.State;
+using Fenwold.UI;
 
 namespace Fenwold.Bench;
 

@@ -1,6 +1,13 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Fenwold.Engine;
+using Fenwold.Content.Models;
+using Fenwold.Content.Terrarium;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Hosting;
+using Fenwold.Engine.Mathematics;
+using Fenwold.Engine.Physics;
+using Fenwold.State;
+using Fenwold.Terrarium;
 
 namespace Fenwold.Bench;
 

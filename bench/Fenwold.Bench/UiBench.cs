@@ -1,6 +1,10 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Hosting;
+using Fenwold.Engine.UI;
+using Fenwold.Master;
+using Fenwold.UI;
 
 namespace Fenwold.Bench;
 

@@ -11,9 +11,6 @@ using Microsoft.Extensions.Options;
 
 namespace Fenwold.Cloud;
 
-/// <summary>A settings problem found at start-up; the service does not start.</summary>
-public sealed class CloudConfigurationException(string message) : Exception(message);
-
 /// <summary>Builds the service: settings, store, pipeline and routes. Program and the tests both start it here.</summary>
 public static class CloudApp
 {

@@ -1,4 +1,4 @@
-namespace Fenwold;
+namespace Fenwold.Contract;
 
 /// <summary>
 /// Where a player's cloud backup lives: the code (collection) and pass (document) read off the

@@ -1,4 +1,4 @@
-namespace Fenwold;
+namespace Fenwold.Contract;
 
 /// <summary>Paths and fixed values of the cloud backend's HTTP interface, shared by server and game.</summary>
 public static class CloudApi

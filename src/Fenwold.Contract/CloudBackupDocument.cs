@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Text.Json;
 
-namespace Fenwold;
+namespace Fenwold.Contract;
 
 /// <summary>
 /// The backup document at code / pass, with its three fields named as the store names them:

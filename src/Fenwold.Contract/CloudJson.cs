@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
-namespace Fenwold;
+namespace Fenwold.Contract;
 
 /// <summary>
 /// Strict reading of the small flat JSON objects the interface exchanges: one object, known

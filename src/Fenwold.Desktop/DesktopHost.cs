@@ -1,6 +1,10 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
-using Fenwold.Engine;
+using Fenwold.Desktop.Audio;
+using Fenwold.Desktop.Input;
+using Fenwold.Desktop.Rendering;
+using Fenwold.Desktop.UI;
+using Fenwold.Engine.Core;
+using Fenwold.Services.Cloud;
 using Raylib_cs;
 
 namespace Fenwold.Desktop;

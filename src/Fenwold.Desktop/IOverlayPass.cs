@@ -1,4 +1,4 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
 
 namespace Fenwold.Desktop;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Fenwold.Desktop.Rendering;
 
 namespace Fenwold.Desktop;
 

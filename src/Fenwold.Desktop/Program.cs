@@ -1,3 +1,9 @@
+using Fenwold.App;
+using Fenwold.Content.Models;
+using Fenwold.Desktop.Fonts;
+using Fenwold.Desktop.Platform;
+using Fenwold.Desktop.UI;
+using Fenwold.Engine.Core;
 using Raylib_cs;
 
 namespace Fenwold.Desktop;

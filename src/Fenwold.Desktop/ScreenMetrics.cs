@@ -13,8 +13,8 @@ public static class ScreenMetrics
     /// </summary>
     public static float DotsPerInch(int pixels, int millimetres)
     {
-        if (pixels <= 0 || millimetres <= 0) return Fenwold.Engine.Screen.FALLBACK_DPI;
+        if (pixels <= 0 || millimetres <= 0) return Fenwold.Engine.Core.Screen.FALLBACK_DPI;
         var dpi = pixels / (millimetres / 25.4f);
-        return dpi is >= MIN_DPI and <= MAX_DPI ? dpi : Fenwold.Engine.Screen.FALLBACK_DPI;
+        return dpi is >= MIN_DPI and <= MAX_DPI ? dpi : Fenwold.Engine.Core.Screen.FALLBACK_DPI;
     }
 }

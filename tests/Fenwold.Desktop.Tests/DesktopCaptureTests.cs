@@ -1,7 +1,13 @@
 using System.Numerics;
-using Fenwold.Desktop.Tests.Platform;
+using Fenwold.App;
+using Fenwold.Desktop.Platform;
 using Fenwold.Desktop.Tests.Support;
-using Fenwold.Engine;
+using Fenwold.Engine.Hosting;
+using Fenwold.Engine.UI;
+using Fenwold.Home;
+using Fenwold.Master;
+using Fenwold.Platform;
+using Fenwold.State;
 
 namespace Fenwold.Desktop.Tests;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Desktop.Rendering;
+using Fenwold.Engine.Cameras;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Hosting;
+using Fenwold.Engine.Mathematics;
+using Fenwold.Engine.Rendering;
 
 namespace Fenwold.Desktop.Tests;
 

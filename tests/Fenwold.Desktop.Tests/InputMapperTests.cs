@@ -1,5 +1,6 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Desktop.Input;
+using Fenwold.Engine.Input;
 
 namespace Fenwold.Desktop.Tests;
 

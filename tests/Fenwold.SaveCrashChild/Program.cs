@@ -1,4 +1,4 @@
-using Fenwold;
+using Fenwold.State;
 
 // One start of the game against a save directory: restore, load, report what was loaded, then save
 // state after state until killed. Every field of state n is derived from n, so the test can tell a
@@ -10,8 +10,8 @@ if (args.Length != 1)
 }
 string directory = args[0];
 // the game's services, the save folder's bridge among them, belong to a world
-_ = new Fenwold.Engine.World();
-using var platform = new Fenwold.Tests.DirectoryRuntime(directory).Register();
+_ = new Fenwold.Engine.Core.World();
+using var platform = new Fenwold.Tests.Platform.DirectoryRuntime(directory).Register();
 
 UserData.Restore();
 UserData state = UserData.Load();

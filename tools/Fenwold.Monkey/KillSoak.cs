@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Platform;
+using Fenwold.State;
 
 namespace Fenwold.Monkey;
 

@@ -1,5 +1,6 @@
 using Fenwold.Cloud;
 using Fenwold.Cloud.Storage;
+using Fenwold.Services.Cloud;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Configuration;

@@ -1,55 +1,21 @@
 using System.Numerics;
 using System.Text;
-using Fenwold.Engine;
+using Fenwold.App;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Hosting;
+using Fenwold.Engine.Input;
+using Fenwold.Engine.UI;
+using Fenwold.Home;
+using Fenwold.Master;
+using Fenwold.Platform;
+using Fenwold.Services;
+using Fenwold.Services.Cloud;
+using Fenwold.State;
+using Fenwold.Terrarium;
+using Fenwold.UI;
 using R3;
 
 namespace Fenwold.Monkey;
-
-/// <summary>What one run of the monkey is asked to do.</summary>
-public sealed record MonkeyOptions
-{
-    public int Seed { get; init; } = 1;
-
-    /// <summary>Frames to play at the least.</summary>
-    public long Frames { get; init; } = 100_000;
-
-    /// <summary>Simulated days to pass at the least (clock jumps make up what the frames do not).</summary>
-    public double Days { get; init; } = 30;
-
-    /// <summary>Start from a terrarium of sixteen frogs instead of a new game.</summary>
-    public bool FullTerrarium { get; init; }
-
-    /// <summary>The save folder (the platform's writable directory).</summary>
-    public required string Directory { get; init; }
-
-    /// <summary>A local cloud server the monkey uploads to, downloads from, stops and starts; none: the backend is down.</summary>
-    public LocalCloud? Cloud { get; init; }
-
-    /// <summary>Steps between full checks (dialogs closed, the scene reloaded twice, counts compared).</summary>
-    public int CheckpointEvery { get; init; } = 1500;
-
-    public TextWriter? Log { get; init; }
-
-    /// <summary>Steps between reads of the save file (decrypting it is the dearest check).</summary>
-    public int SaveCheckEvery { get; init; } = 1;
-
-    /// <summary>Share of steps that water or feed, the actions that save (the kill soak wants many writes to land in).</summary>
-    public double CareShare { get; init; }
-
-    /// <summary>Runs on the monkey's world before the game boots in it (to watch its saves, say).</summary>
-    public Action? BeforeBoot { get; init; }
-}
-
-/// <summary>A broken rule, with where it broke, so the seed and step replay it.</summary>
-public sealed class MonkeyFailure(string message) : Exception(message);
-
-public sealed record MonkeyReport(long Frames, long Steps, double Days, int Checkpoints, int Units, int Points, int Taps, int Buttons, int Typed, int Jumps,
-    IReadOnlyCollection<string> DialogsSeen)
-{
-    public override string ToString() =>
-        $"{Frames} frames, {Steps} steps, {Days:F1} days, {Checkpoints} checkpoints, {Units} frogs and {Points} points at the end; " +
-        $"{Taps} taps ({Buttons} on buttons), {Typed} typings, {Jumps} clock jumps; dialogs seen: {string.Join(" ", DialogsSeen.Order())}";
-}
 
 /// <summary>
 /// A seeded player on a headless game with a manual clock: taps anywhere and on every button it can see,

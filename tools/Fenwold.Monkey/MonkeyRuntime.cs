@@ -1,3 +1,5 @@
+using Fenwold.Platform;
+
 namespace Fenwold.Monkey;
 
 /// <summary>

@@ -1,6 +1,8 @@
 using System.Globalization;
-using Fenwold;
-using Fenwold.Desktop;
+using Fenwold.Desktop.Platform;
+using Fenwold.Master;
+using Fenwold.Platform;
+using Fenwold.State;
 
 // Writes a save with the tutorial done into the desktop's data folder (XDG_DATA_HOME on Linux), through the
 // game's own save code, so a run of the real game starts at the home screen with frogs to watch.
@@ -18,7 +20,7 @@ if (!busy && (!TryCount(args, 0, 6, 0, 16, out frogs) || !TryCount(args, 1, 3000
 }
 
 // the game's services belong to a world; this one runs no frame
-_ = new Fenwold.Engine.World();
+_ = new Fenwold.Engine.Core.World();
 using (PlatformServices.Register(new DesktopNativeRuntime(new DesktopPlatformPlugin(new NoClipboard(), new NoLauncher())), null))
 {
     var state = new UserData();

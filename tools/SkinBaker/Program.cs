@@ -1,4 +1,5 @@
-using Fenwold;
+using Fenwold.Content.Models;
+using Fenwold.Content.Terrarium;
 
 namespace Fenwold.Tools;
 

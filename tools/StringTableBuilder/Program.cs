@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Fenwold.Text;
 
 namespace Fenwold.Tools;
 

@@ -1,5 +1,6 @@
 using Fenwold.Cloud.Http;
 using Fenwold.Cloud.Storage;
+using Fenwold.Contract;
 using Microsoft.Extensions.Options;
 
 namespace Fenwold.Cloud.Endpoints;

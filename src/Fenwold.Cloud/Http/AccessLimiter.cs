@@ -3,6 +3,7 @@ using System.Data.Common;
 using System.Net;
 using System.Net.Sockets;
 using Fenwold.Cloud.Storage;
+using Fenwold.Contract;
 using Microsoft.Extensions.Options;
 
 namespace Fenwold.Cloud.Http;

@@ -1,3 +1,4 @@
+using Fenwold.Contract;
 using Microsoft.AspNetCore.WebUtilities;
 
 namespace Fenwold.Cloud.Http;

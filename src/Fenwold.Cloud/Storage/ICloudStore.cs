@@ -1,26 +1,6 @@
+using Fenwold.Contract;
+
 namespace Fenwold.Cloud.Storage;
-
-/// <summary>A signed-in user: the id, the code and pass it derives, and the SHA-256 of its bearer token.</summary>
-public sealed record CloudUser(string UserId, string Code, string Pass, byte[] TokenHash, DateTimeOffset CreatedAt);
-
-/// <summary>A user found by its token, with when it was last seen using it.</summary>
-public sealed record FoundUser(string UserId, DateTimeOffset SeenAt);
-
-/// <summary>One rate-limit bucket and how many hits its window allows.</summary>
-public readonly record struct RateBucket(string Bucket, int Limit);
-
-/// <summary>Whether a hit was counted; when it was not, the first bucket found full.</summary>
-public readonly record struct HitOutcome(bool Counted, string? FullBucket);
-
-public sealed record CrashReport(string Message, string? StackTrace, string? AppVersion, string? Platform, DateTimeOffset? OccurredAt);
-
-/// <summary>How many rows of a kind to keep, newest first: per user and over all users.</summary>
-public readonly record struct RowLimits(int PerUser, int Total)
-{
-    public static readonly RowLimits NONE = new(int.MaxValue, int.MaxValue);
-}
-
-public sealed record StoredCrashReport(string UserId, CrashReport Report, DateTimeOffset ReceivedAt, string Source = "");
 
 /// <summary>
 /// Everything the service keeps. Instances of the service hold no state of their own, so any

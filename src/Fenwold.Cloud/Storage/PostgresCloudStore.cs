@@ -1,6 +1,7 @@
 using System.Data.Common;
 using System.Text;
 using System.Threading.Channels;
+using Fenwold.Contract;
 using Npgsql;
 
 namespace Fenwold.Cloud.Storage;

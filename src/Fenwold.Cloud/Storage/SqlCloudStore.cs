@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Text;
+using Fenwold.Contract;
 
 namespace Fenwold.Cloud.Storage;
 

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Fenwold.Desktop;
+namespace Fenwold.Desktop.Audio;
 
 /// <summary>
 /// Runs native code with the process's standard output and error pointed at /dev/null, for the libraries

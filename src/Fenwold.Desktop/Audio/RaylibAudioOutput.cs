@@ -1,7 +1,7 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Audio;
 using Raylib_cs;
 
-namespace Fenwold.Desktop;
+namespace Fenwold.Desktop.Audio;
 
 /// <summary>
 /// Plays the engine's software mixer through raylib's audio device: one float stereo stream whose two

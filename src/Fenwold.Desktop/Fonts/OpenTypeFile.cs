@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Fenwold.Desktop;
+namespace Fenwold.Desktop.Fonts;
 
 /// <summary>
 /// Just enough of the OpenType file format for the font locator: the faces of a file or collection, their

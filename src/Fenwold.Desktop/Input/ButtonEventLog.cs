@@ -3,7 +3,7 @@ using ELFSharp.ELF;
 using ELFSharp.ELF.Sections;
 using Raylib_cs;
 
-namespace Fenwold.Desktop;
+namespace Fenwold.Desktop.Input;
 
 /// <summary>
 /// Every press and release of the left mouse button, in order, as GLFW reports them. raylib keeps only the

@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Text;
-using Fenwold.Engine;
+using Fenwold.Engine.Input;
 
-namespace Fenwold.Desktop;
+namespace Fenwold.Desktop.Input;
 
 /// <summary>What the window reported in one frame, read from raylib by <see cref="RaylibInput"/>.</summary>
 internal struct InputFrame

@@ -1,7 +1,7 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Input;
 using Raylib_cs;
 
-namespace Fenwold.Desktop;
+namespace Fenwold.Desktop.Input;
 
 /// <summary>Reads the window's input each frame and queues it on the world as engine events.</summary>
 internal sealed class RaylibInput

@@ -1,4 +1,6 @@
-namespace Fenwold.Desktop;
+using Fenwold.Platform;
+
+namespace Fenwold.Desktop.Platform;
 
 /// <summary>The desktop's default browser, started through the system's opener with the address as its one argument.</summary>
 public sealed class DesktopBrowser : IExternalBrowser

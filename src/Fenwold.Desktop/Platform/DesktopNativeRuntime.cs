@@ -1,4 +1,7 @@
-namespace Fenwold.Desktop;
+using Fenwold.Platform;
+using Fenwold.Services;
+
+namespace Fenwold.Desktop.Platform;
 
 /// <summary>
 /// The desktop's stand-in for the app runtime: knows the one companion class and dispatches its static

@@ -1,4 +1,11 @@
-namespace Fenwold.Desktop;
+using Fenwold.App;
+using Fenwold.Desktop.Platform.Credentials;
+using Fenwold.Desktop.Platform.Notifications;
+using Fenwold.Platform;
+using Fenwold.Services;
+using Fenwold.Services.Cloud;
+
+namespace Fenwold.Desktop.Platform;
 
 /// <summary>Wires the game's platform bridge to the desktop's companion and review service.</summary>
 public static class DesktopPlatform

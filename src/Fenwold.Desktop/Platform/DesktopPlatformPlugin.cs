@@ -1,6 +1,7 @@
 using System.Reflection;
+using Fenwold.Persistence;
 
-namespace Fenwold.Desktop;
+namespace Fenwold.Desktop.Platform;
 
 /// <summary>
 /// The desktop's companion class "com.brackle.plugin.PlatformUtil": the per-user data directory, the store

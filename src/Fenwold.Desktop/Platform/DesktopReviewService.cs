@@ -1,4 +1,6 @@
-namespace Fenwold.Desktop;
+using Fenwold.Platform;
+
+namespace Fenwold.Desktop.Platform;
 
 /// <summary>
 /// The desktop has no in-app review prompt: the request succeeds at once, and the launch opens the store

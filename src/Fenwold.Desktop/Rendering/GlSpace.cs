@@ -1,7 +1,8 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Cameras;
+using Fenwold.Engine.Mathematics;
 
-namespace Fenwold.Desktop;
+namespace Fenwold.Desktop.Rendering;
 
 /// <summary>
 /// From the engine's conventions to OpenGL's. The engine's matrices are left-handed row-vector matrices with

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Fenwold.Engine.Rendering;
 using Raylib_cs;
-using EngineMesh = Fenwold.Engine.Mesh;
+using EngineMesh = Fenwold.Engine.Rendering.Mesh;
 using RlMesh = Raylib_cs.Mesh;
 
-namespace Fenwold.Desktop;
+namespace Fenwold.Desktop.Rendering;
 
 /// <summary>
 /// GPU copies of engine meshes, uploaded on first draw and kept by mesh id (meshes never change). A copy not

@@ -1,8 +1,10 @@
 using System.Runtime.InteropServices;
-using Fenwold.Engine;
+using Fenwold.Engine.Cameras;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Rendering;
 using Raylib_cs;
 
-namespace Fenwold.Desktop;
+namespace Fenwold.Desktop.Rendering;
 
 /// <summary>
 /// Draws the frame as the window would, the 3D cameras and then the overlay passes (the interface), into a

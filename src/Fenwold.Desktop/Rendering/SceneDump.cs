@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace Fenwold.Desktop;
+namespace Fenwold.Desktop.Rendering;
 
 // This file is also compiled into bench/Fenwold.BareRaylib, which reads the dump without the game or the
 // engine: it uses nothing beyond the base library.

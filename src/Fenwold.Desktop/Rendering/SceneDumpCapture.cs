@@ -1,9 +1,12 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Cameras;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Rendering;
+using Fenwold.Persistence;
 using Raylib_cs;
-using EngineMesh = Fenwold.Engine.Mesh;
+using EngineMesh = Fenwold.Engine.Rendering.Mesh;
 
-namespace Fenwold.Desktop;
+namespace Fenwold.Desktop.Rendering;
 
 /// <summary>
 /// Takes what <see cref="SceneRenderer"/> draws for the world as it stands, through a render queue of its

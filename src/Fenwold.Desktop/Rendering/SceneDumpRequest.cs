@@ -1,7 +1,7 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
 using Raylib_cs;
 
-namespace Fenwold.Desktop;
+namespace Fenwold.Desktop.Rendering;
 
 /// <summary>
 /// Writes one frame's scene to a file once that frame has been drawn (see <see cref="SceneDump"/>), then

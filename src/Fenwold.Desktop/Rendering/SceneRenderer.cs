@@ -1,9 +1,12 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Cameras;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Mathematics;
+using Fenwold.Engine.Rendering;
 using Raylib_cs;
 using RlMaterial = Raylib_cs.Material;
 
-namespace Fenwold.Desktop;
+namespace Fenwold.Desktop.Rendering;
 
 /// <summary>
 /// Draws the world's render description: a shadow pass from the key light into a depth texture, then for each

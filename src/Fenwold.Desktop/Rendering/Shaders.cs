@@ -1,4 +1,4 @@
-namespace Fenwold.Desktop;
+namespace Fenwold.Desktop.Rendering;
 
 /// <summary>GLSL 330 sources of the scene shaders.</summary>
 internal static class Shaders

@@ -1,8 +1,8 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
 using Raylib_cs;
 using Image = Raylib_cs.Image;
 
-namespace Fenwold.Desktop;
+namespace Fenwold.Desktop.Rendering;
 
 /// <summary>Textures decoded from byte resources by path; a path that does not decode is remembered as missing.</summary>
 internal sealed class TextureCache : IDisposable

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Fenwold.Desktop;
+namespace Fenwold.Desktop.UI;
 
 /// <summary>The pixel size a face is rasterised at and how far its glyphs move down; 0 is the atlas's own size.</summary>
 internal readonly record struct Placement(int Size, int ShiftY);

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
 using Raylib_cs;
 
-namespace Fenwold.Desktop;
+namespace Fenwold.Desktop.UI;
 
 /// <summary>
 /// What the window shows while the game boots: the room's warm light and a frog's face, drawn with raylib's

@@ -1,6 +1,7 @@
-using Fenwold.Engine;
+using Fenwold.Desktop.Fonts;
+using Fenwold.Engine.UI;
 
-namespace Fenwold.Desktop;
+namespace Fenwold.Desktop.UI;
 
 /// <summary>
 /// The glyphs of the current language, in two atlases: the plain weight, and bold where the fonts have a bold
@@ -251,7 +252,7 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
 
     // ---- measuring: the advances of the atlas, scaled ----
 
-    public float MeasureWidth(ReadOnlySpan<char> text, Engine.Font? font, float size, bool bold)
+    public float MeasureWidth(ReadOnlySpan<char> text, Fenwold.Engine.UI.Font? font, float size, bool bold)
     {
         Sync();
         if (!HasFonts) return FallbackTextMeasurer.Instance.MeasureWidth(text, font, size, bold);
@@ -285,7 +286,7 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
     private static float Fallback(int cp) =>
         cp == ' ' ? FallbackTextMeasurer.SPACE : TextLayout.IsWide(cp) ? FallbackTextMeasurer.WIDE : FallbackTextMeasurer.NARROW;
 
-    public float LineHeight(Engine.Font? font, float size) => size * 1.25f;
+    public float LineHeight(Fenwold.Engine.UI.Font? font, float size) => size * 1.25f;
 
     public void Dispose()
     {

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.UI;
 using Raylib_cs;
 
-namespace Fenwold.Desktop;
+namespace Fenwold.Desktop.UI;
 
 /// <summary>
 /// The interface as last drawn, kept in a render texture. The home screen's panels, buttons and texts mostly

@@ -1,10 +1,15 @@
 using System.Numerics;
 using System.Text;
-using Fenwold.Engine;
+using Fenwold.Desktop.Fonts;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Mathematics;
+using Fenwold.Engine.UI;
+using Fenwold.State;
+using Fenwold.Text;
 using Raylib_cs;
-using EngineRect = Fenwold.Engine.Rect;
+using EngineRect = Fenwold.Engine.Mathematics.Rect;
 
-namespace Fenwold.Desktop;
+namespace Fenwold.Desktop.UI;
 
 /// <summary>
 /// Draws every UI canvas over the 3D scene, in the order the UI system gives: rounded panels with soft

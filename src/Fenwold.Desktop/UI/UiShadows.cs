@@ -1,8 +1,9 @@
 using System.Numerics;
+using Fenwold.Engine.Mathematics;
 using Raylib_cs;
-using EngineRect = Fenwold.Engine.Rect;
+using EngineRect = Fenwold.Engine.Mathematics.Rect;
 
-namespace Fenwold.Desktop;
+namespace Fenwold.Desktop.UI;
 
 /// <summary>
 /// Soft shadows under panels and buttons, each one textured nine-patch. The shadow is seven rounded layers

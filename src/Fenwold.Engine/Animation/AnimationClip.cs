@@ -1,6 +1,7 @@
 using System.Numerics;
+using Fenwold.Engine.Mathematics;
 
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Animation;
 
 /// <summary>
 /// An animation written as code: a length in seconds and a pose over normalized time (0 at the start,

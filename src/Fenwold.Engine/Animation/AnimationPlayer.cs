@@ -1,4 +1,7 @@
-namespace Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Mathematics;
+
+namespace Fenwold.Engine.Animation;
 
 /// <summary>
 /// Plays one clip transition at a time on the parts of the model below it, cross-fading from the pose

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Animation;
 
 /// <summary>Critically damped smoothing towards a moving goal, the usual smooth-damp step.</summary>
 public static class Damping

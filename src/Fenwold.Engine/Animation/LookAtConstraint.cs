@@ -1,6 +1,8 @@
 using System.Numerics;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Mathematics;
 
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Animation;
 
 /// <summary>
 /// Turns a part (a head) so that its aim axis points at a target, on top of the animated pose, by a

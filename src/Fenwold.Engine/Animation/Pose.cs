@@ -1,6 +1,7 @@
 using System.Numerics;
+using Fenwold.Engine.Core;
 
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Animation;
 
 /// <summary>
 /// The named parts of one model: every descendant of the animated object, found by name (the first in

@@ -1,4 +1,4 @@
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Audio;
 
 /// <summary>
 /// A named piece of sound: interleaved PCM at a sample rate, mono or stereo, held as floats or as 16-bit

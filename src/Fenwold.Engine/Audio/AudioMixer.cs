@@ -1,4 +1,4 @@
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Audio;
 
 /// <summary>
 /// The software mixer: a tree of named groups under "Master", volume parameters exposed by name in decibels,

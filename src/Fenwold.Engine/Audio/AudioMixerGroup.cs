@@ -1,4 +1,4 @@
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Audio;
 
 /// <summary>
 /// A channel of an <see cref="AudioMixer"/>: sources routed to it are scaled by its volume and by the

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
+using Fenwold.Engine.Core;
 
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Audio;
 
 /// <summary>
 /// Plays clips into the world's <see cref="AudioMixer"/> through an output group. The main clip plays with

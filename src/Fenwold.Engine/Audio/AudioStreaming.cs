@@ -1,4 +1,4 @@
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Audio;
 
 /// <summary>
 /// The one worker thread that keeps every open <see cref="StreamPlayer"/> topped up, so no stream is ever made

@@ -1,4 +1,4 @@
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Audio;
 
 /// <summary>
 /// Frames of sound made in order as they are asked for: what a streamed <see cref="AudioClip"/> plays.

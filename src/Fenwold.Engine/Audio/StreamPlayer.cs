@@ -1,4 +1,4 @@
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Audio;
 
 /// <summary>
 /// One playback of a streamed clip: a ring of a couple of seconds that the streaming worker keeps full from

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Mathematics;
 
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Cameras;
 
 /// <summary>
 /// A perspective camera. It looks along its transform's +Z with +Y up; screen points are in pixels with the
@@ -90,10 +92,4 @@ public sealed class Camera : Component
     protected internal override void OnEnable() => World.AddCamera(this);
 
     protected internal override void OnDisable() => GameObject.World?.RemoveCamera(this);
-}
-
-/// <summary>A half-line from an origin along a unit direction.</summary>
-public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
-{
-    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
 }

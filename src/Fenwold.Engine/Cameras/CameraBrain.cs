@@ -1,6 +1,7 @@
-namespace Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Mathematics;
 
-public enum CameraBlendStyle { Cut, Linear, EaseInOut }
+namespace Fenwold.Engine.Cameras;
 
 /// <summary>
 /// Sits on the real camera and puts it where the live virtual camera says: the enabled virtual camera of

@@ -1,9 +1,8 @@
 using System.Numerics;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Mathematics;
 
-namespace Fenwold.Engine;
-
-/// <summary>Height above the target and distance from it of one ring of the free-look orbit.</summary>
-public readonly record struct OrbitRig(float Height, float Radius);
+namespace Fenwold.Engine.Cameras;
 
 /// <summary>
 /// A virtual camera that orbits its <see cref="VirtualCamera.Follow"/> target. <see cref="XAxis"/> is the

@@ -1,15 +1,8 @@
 using System.Numerics;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Mathematics;
 
-namespace Fenwold.Engine;
-
-/// <summary>Where a camera is, where it looks and how wide: what virtual cameras produce and the brain blends.</summary>
-public readonly record struct CameraState(Vector3 Position, Quaternion Rotation, float FieldOfView)
-{
-    public static CameraState Lerp(in CameraState a, in CameraState b, float t) => new(
-        Vector3.Lerp(a.Position, b.Position, t),
-        Quaternion.Slerp(a.Rotation, b.Rotation, t),
-        a.FieldOfView + (b.FieldOfView - a.FieldOfView) * t);
-}
+namespace Fenwold.Engine.Cameras;
 
 /// <summary>
 /// A camera placement the real camera can take. The <see cref="CameraBrain"/> shows the enabled virtual

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Core;
 
 /// <summary>
 /// Base of everything that lives on a scene object. Lifecycle, in order: <see cref="Awake"/> when the object

@@ -1,6 +1,6 @@
 using R3;
 
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Core;
 
 /// <summary>R3 frame provider driven by the world's frame loop (for <c>Observable.EveryUpdate</c> and friends).</summary>
 public sealed class EngineFrameProvider : FrameProvider

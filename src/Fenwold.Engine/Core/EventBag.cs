@@ -1,4 +1,4 @@
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Core;
 
 /// <summary>
 /// The handlers one owner has hooked onto other objects' events, unhooked all together. Each entry names

@@ -1,4 +1,6 @@
-namespace Fenwold.Engine;
+using Fenwold.Engine.Physics;
+
+namespace Fenwold.Engine.Core;
 
 /// <summary>
 /// A node of the scene graph: a name, an active flag, a layer, a transform and components.

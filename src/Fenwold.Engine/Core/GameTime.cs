@@ -1,4 +1,4 @@
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Core;
 
 /// <summary>Frame timing of one world: scaled game time and unscaled real time are kept apart.</summary>
 public sealed class GameTime

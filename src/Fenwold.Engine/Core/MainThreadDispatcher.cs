@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Core;
 
 /// <summary>
 /// Work posted from any thread, run on the main thread at the start of the next frame.

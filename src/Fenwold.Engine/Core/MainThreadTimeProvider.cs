@@ -1,4 +1,4 @@
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Core;
 
 /// <summary>
 /// A TimeProvider whose timers fire on the main thread, in the frame loop, on real (unscaled) time since

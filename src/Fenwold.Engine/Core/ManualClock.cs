@@ -1,4 +1,4 @@
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Core;
 
 /// <summary>
 /// A clock that moves only when told to: the headless host and the tests run the world on it,

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Core;
 
 /// <summary>
 /// Resources by path ("Prefab/…", "SE/…", "BGM/…", "Master/…"): templates built in code, clips, byte blobs.

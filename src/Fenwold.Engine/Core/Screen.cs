@@ -1,4 +1,6 @@
-namespace Fenwold.Engine;
+using Fenwold.Engine.Mathematics;
+
+namespace Fenwold.Engine.Core;
 
 /// <summary>The output surface: size in pixels, dots per inch and the safe area (top-left origin).</summary>
 public sealed class Screen

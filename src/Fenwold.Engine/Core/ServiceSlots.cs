@@ -1,4 +1,4 @@
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Core;
 
 /// <summary>
 /// Objects a host hands to one world, one per type: what the game running in the world needs from its

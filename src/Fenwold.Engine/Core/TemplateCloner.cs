@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Core;
 
 /// <summary>
 /// Deep copy of an object hierarchy with new identities. Component fields that point at objects or

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Fenwold.Engine.Mathematics;
 
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Core;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent. +Y is up, +Z forward, +X right;

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Fenwold.Engine.Input;
+using Fenwold.Engine.Physics;
 
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Core;
 
 /// <summary>
 /// One running game: its clock, frame timing, scenes, resources, input, timers and routines. Hosts (the

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Input;
 
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Hosting;
 
 /// <summary>
 /// Runs a world with no window: every frame advances a manual clock by a fixed step and runs the same

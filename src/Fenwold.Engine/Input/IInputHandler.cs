@@ -1,4 +1,4 @@
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Input;
 
 /// <summary>Receives input events in priority order; returning true stops the event from going further.</summary>
 public interface IInputHandler

@@ -1,33 +1,6 @@
 using System.Numerics;
 
-namespace Fenwold.Engine;
-
-public enum InputEventKind
-{
-    PointerDown,
-    PointerMove,
-    PointerUp,
-    Wheel,
-    /// <summary>Text typed by the player: one Unicode scalar value in <see cref="InputEvent.Rune"/>.</summary>
-    Text,
-    Key,
-}
-
-public enum Key
-{
-    None,
-    Backspace,
-    Delete,
-    Left,
-    Right,
-    Home,
-    End,
-    Enter,
-    Escape,
-    Tab,
-    /// <summary>The platform's paste shortcut; the text is in <see cref="InputEvent.Text"/>.</summary>
-    Paste,
-}
+namespace Fenwold.Engine.Input;
 
 /// <summary>One input event in screen pixels (top-left origin), as the host delivers it.</summary>
 public readonly record struct InputEvent

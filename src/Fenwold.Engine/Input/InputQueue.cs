@@ -1,6 +1,7 @@
 using System.Numerics;
+using Fenwold.Engine.Core;
 
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Input;
 
 /// <summary>Input events queued by the host and dispatched at the start of each frame.</summary>
 public sealed class InputQueue

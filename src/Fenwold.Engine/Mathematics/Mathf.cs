@@ -1,4 +1,4 @@
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Mathematics;
 
 /// <summary>Small float helpers the game code uses everywhere.</summary>
 public static class Mathf

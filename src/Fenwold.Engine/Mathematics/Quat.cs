@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Mathematics;
 
 /// <summary>Rotation helpers in the engine's convention (+Z forward, +Y up, angles in degrees).</summary>
 public static class Quat

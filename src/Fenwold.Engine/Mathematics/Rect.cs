@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Mathematics;
 
 /// <summary>An axis-aligned rectangle in pixels or canvas units; Y grows downwards on screen.</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)

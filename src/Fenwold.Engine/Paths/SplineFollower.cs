@@ -1,6 +1,8 @@
 using System.Numerics;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Mathematics;
 
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Paths;
 
 /// <summary>
 /// Keeps its object on a <see cref="SplinePath"/> at <see cref="Distance"/> world units from the path's

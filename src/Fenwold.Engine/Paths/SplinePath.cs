@@ -1,8 +1,8 @@
 using System.Numerics;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Mathematics;
 
-namespace Fenwold.Engine;
-
-public enum SplineInterpolation { CatmullRom, Linear }
+namespace Fenwold.Engine.Paths;
 
 /// <summary>
 /// A closed path through control points given in this object's local space: a Catmull-Rom curve (or

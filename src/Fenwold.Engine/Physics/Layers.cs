@@ -1,4 +1,4 @@
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Physics;
 
 /// <summary>
 /// The project's 32 layer names. A few are built in; the content names the rest once at start-up

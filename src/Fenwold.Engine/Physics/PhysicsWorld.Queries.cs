@@ -1,6 +1,7 @@
 using System.Numerics;
+using Fenwold.Engine.Cameras;
 
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {

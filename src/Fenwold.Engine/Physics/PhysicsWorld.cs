@@ -1,4 +1,6 @@
-namespace Fenwold.Engine;
+using Fenwold.Engine.Core;
+
+namespace Fenwold.Engine.Physics;
 
 /// <summary>Physics queries over the collision shapes of one world.</summary>
 public sealed partial class PhysicsWorld

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Fenwold.Engine.Core;
 
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Physics;
 
 /// <summary>One shape met by a query: where, the surface normal there, how far along the query, and which shape.</summary>
 public struct RaycastHit

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Physics;
 
 /// <summary>
 /// Ray tests against simple shapes. Directions are unit length; a result t is the distance along the ray,

@@ -1,4 +1,6 @@
-namespace Fenwold.Engine;
+using Fenwold.Engine.Cameras;
+
+namespace Fenwold.Engine.Rendering;
 
 /// <summary>
 /// Renders cameras once into a temporary target of the screen's size and reads the pixels back,

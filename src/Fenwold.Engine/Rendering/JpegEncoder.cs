@@ -1,6 +1,6 @@
 using StbImageWriteSharp;
 
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Rendering;
 
 /// <summary>Baseline JPEG through stb_image_write's port: small, managed and with no native part.</summary>
 public static class JpegEncoder

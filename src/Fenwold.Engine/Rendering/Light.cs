@@ -1,15 +1,7 @@
 using System.Numerics;
+using Fenwold.Engine.Core;
 
-namespace Fenwold.Engine;
-
-public enum LightKind
-{
-    /// <summary>Parallel light travelling along the object's forward (+Z), like the sun through a window.</summary>
-    Directional,
-
-    /// <summary>Light from everywhere: <see cref="Light.Color"/> from above, <see cref="Light.GroundColor"/> from below.</summary>
-    Ambient,
-}
+namespace Fenwold.Engine.Rendering;
 
 /// <summary>A light of the scene; in <see cref="World.Lights"/> while enabled on an active object.</summary>
 public sealed class Light : Component

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Rendering;
 
 /// <summary>
 /// How a surface looks: a base colour (multiplied with the vertex colours; alpha below 1 draws it see-through),

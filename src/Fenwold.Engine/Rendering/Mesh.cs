@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Threading;
 
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Rendering;
 
 /// <summary>
 /// Triangle geometry: positions, normals, vertex colours (RGBA 0..1), texture coordinates and indices.

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Rendering;
 
 /// <summary>
 /// Builds a <see cref="Mesh"/> from parts. Each part is placed by the current <see cref="Transform"/> and

@@ -1,4 +1,4 @@
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Rendering;
 
 /// <summary>
 /// Levels of detail of one part: meshes from the finest to the coarsest, each drawn while the part's height on

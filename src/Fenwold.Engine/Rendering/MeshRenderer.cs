@@ -1,4 +1,6 @@
-namespace Fenwold.Engine;
+using Fenwold.Engine.Core;
+
+namespace Fenwold.Engine.Rendering;
 
 /// <summary>
 /// Draws a mesh with a material at its object's transform. It is in <see cref="World.Renderers"/> while it is

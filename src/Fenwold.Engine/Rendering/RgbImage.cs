@@ -1,4 +1,4 @@
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Rendering;
 
 /// <summary>Pixels read back from a render: 8-bit RGB, no alpha, rows from the top of the picture down.</summary>
 public sealed class RgbImage

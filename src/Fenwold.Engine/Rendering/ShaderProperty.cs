@@ -1,4 +1,4 @@
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Rendering;
 
 /// <summary>
 /// Numbers for material property names, so code that sets a property often looks it up once. The same

@@ -1,15 +1,9 @@
 using System.Numerics;
+using Fenwold.Engine.Cameras;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Mathematics;
 
-namespace Fenwold.Engine;
-
-public enum RenderMode
-{
-    /// <summary>Drawn over everything, straight in screen pixels.</summary>
-    ScreenSpaceOverlay,
-
-    /// <summary>Drawn by a UI camera: the canvas fills that camera's viewport at a plane distance in front of it.</summary>
-    ScreenSpaceCamera,
-}
+namespace Fenwold.Engine.UI;
 
 /// <summary>
 /// A UI layer: the root of a UI hierarchy, or a nested layer that overrides the sorting of its parent.

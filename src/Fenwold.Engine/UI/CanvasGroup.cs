@@ -1,4 +1,6 @@
-namespace Fenwold.Engine;
+using Fenwold.Engine.Core;
+
+namespace Fenwold.Engine.UI;
 
 /// <summary>
 /// Fades and switches a whole subtree: its alpha multiplies every graphic below, and with

@@ -1,13 +1,7 @@
 using System.Numerics;
+using Fenwold.Engine.Core;
 
-namespace Fenwold.Engine;
-
-/// <summary>How a canvas's scale factor follows the screen.</summary>
-public enum ScaleMode
-{
-    ConstantPixelSize,
-    ScaleWithScreenSize,
-}
+namespace Fenwold.Engine.UI;
 
 /// <summary>
 /// The UI scaler of a root canvas: with <see cref="ScaleMode.ScaleWithScreenSize"/> the canvas keeps the

@@ -1,14 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text;
+using Fenwold.Engine.Cameras;
+using Fenwold.Engine.Input;
+using Fenwold.Engine.Mathematics;
 
-namespace Fenwold.Engine;
-
-/// <summary>
-/// Checks one character about to be added at charIndex to text; returns the character to add (possibly
-/// changed) or '\0' to refuse it.
-/// </summary>
-public delegate char InputValidator(string text, int charIndex, char addedChar);
+namespace Fenwold.Engine.UI;
 
 /// <summary>
 /// A one-line text field: tap to edit, type (any script, as Unicode scalar values), Backspace, Delete,

@@ -1,7 +1,7 @@
 using System.Globalization;
 using ICU4N.Text;
 
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.UI;
 
 /// <summary>
 /// Where lines of Japanese and Korean text may break, from ICU's break iterators: the line iterator gives every

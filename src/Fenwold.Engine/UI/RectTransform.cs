@@ -1,6 +1,9 @@
 using System.Numerics;
+using Fenwold.Engine.Cameras;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Mathematics;
 
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.UI;
 
 /// <summary>
 /// The rectangle of a UI object: anchors in the parent rectangle (0..1), an anchored position of the pivot

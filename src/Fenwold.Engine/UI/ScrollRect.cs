@@ -1,6 +1,8 @@
 using System.Numerics;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Mathematics;
 
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.UI;
 
 /// <summary>
 /// A scrolling view: dragging moves <see cref="Content"/> inside <see cref="Viewport"/> (give the viewport a

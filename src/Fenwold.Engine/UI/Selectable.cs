@@ -1,6 +1,7 @@
 using System.Numerics;
+using Fenwold.Engine.Core;
 
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.UI;
 
 /// <summary>
 /// An element the player presses: it knows whether it is interactable (its own flag and every
@@ -63,18 +64,5 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     {
         _down = false;
         _inside = false;
-    }
-}
-
-/// <summary>A pressable element that raises <see cref="OnClick"/> for a click while interactable.</summary>
-public sealed class Button : Selectable, IPointerClickHandler
-{
-    /// <summary>Subscribe at run time (in Awake or later): template copies start with no listeners.</summary>
-    public event Action? OnClick;
-
-    public void OnPointerClick(PointerEventData e)
-    {
-        if (!IsActiveAndEnabled || !IsInteractable()) return;
-        OnClick?.Invoke();
     }
 }

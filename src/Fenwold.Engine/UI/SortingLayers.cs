@@ -1,4 +1,4 @@
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.UI;
 
 /// <summary>The ordered sorting layers of a world: later names draw above earlier ones.</summary>
 public sealed class SortingLayers

@@ -1,80 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Fenwold.Engine;
-
-public enum TextAnchor
-{
-    UpperLeft,
-    UpperCenter,
-    UpperRight,
-    MiddleLeft,
-    MiddleCenter,
-    MiddleRight,
-    LowerLeft,
-    LowerCenter,
-    LowerRight,
-}
-
-/// <summary>A piece of text with one look, as markup parsing produces it.</summary>
-public readonly record struct TextSpan(string Text, float Size, Vector4 Color, bool Bold, bool HasColor);
-
-/// <summary>
-/// One run of a laid-out line. Its characters may be a piece of the label's own text buffer, valid until
-/// that label's text next changes.
-/// </summary>
-public readonly record struct TextRun(ReadOnlyMemory<char> Chars, float X, float Width, float Size, Vector4 Color, bool Bold, bool HasColor)
-{
-    public TextRun(string text, float x, float width, float size, Vector4 color, bool bold, bool hasColor)
-        : this(text.AsMemory(), x, width, size, color, bold, hasColor)
-    {
-    }
-
-    /// <summary>The run's characters as a string; the string itself when the run is a whole one, else a copy.</summary>
-    public string Text => TextChars.AsString(Chars);
-}
-
-/// <summary>Helpers for text held as characters, which may or may not be a whole string.</summary>
-public static class TextChars
-{
-    /// <summary>The string behind chars when they are one whole string, else a new one.</summary>
-    public static string AsString(ReadOnlyMemory<char> chars)
-    {
-        if (MemoryMarshal.TryGetString(chars, out var s, out var start, out var length) && start == 0 && length == s.Length) return s;
-        return chars.Length == 0 ? "" : new string(chars.Span);
-    }
-}
-
-public sealed class TextLine
-{
-    internal readonly List<TextRun> RunList = new();
-
-    public IReadOnlyList<TextRun> Runs => RunList;
-
-    public float Width { get; internal set; }
-
-    /// <summary>Largest text size on the line.</summary>
-    public float Size { get; internal set; }
-
-    public float Height { get; internal set; }
-
-    /// <summary>Which paragraph of the text (counted from 0 at each newline) the line belongs to.</summary>
-    public int Paragraph { get; internal set; }
-
-    /// <summary>The line's text without styling.</summary>
-    public string PlainText
-    {
-        get
-        {
-            if (RunList.Count == 1) return RunList[0].Text;
-            var sb = new StringBuilder();
-            foreach (var r in RunList) sb.Append(r.Chars.Span);
-            return sb.ToString();
-        }
-    }
-}
+namespace Fenwold.Engine.UI;
 
 /// <summary>
 /// Breaks styled text into lines: at spaces and newlines, and inside a word only when the word alone is wider

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Fenwold.Engine.Cameras;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Mathematics;
 
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.UI;
 
 /// <summary>The layout arithmetic shared by queries, hit tests and drawing; computed on demand, never cached.</summary>
 internal static class UiLayout

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Mathematics;
 
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.UI;
 
 // Layout of the canvas trees, walked the same way for drawing and for hit tests.
 public sealed partial class UiSystem

@@ -1,4 +1,7 @@
-namespace Fenwold.Engine;
+using Fenwold.Engine.Cameras;
+using Fenwold.Engine.Core;
+
+namespace Fenwold.Engine.UI;
 
 // Drawing order of the live canvases: sorting layer, order, then camera, nesting and age.
 public sealed partial class UiSystem

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Input;
 
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.UI;
 
 // Pointer, wheel and keyboard events: press, drag, click and hover rules, and handler dispatch.
 public sealed partial class UiSystem

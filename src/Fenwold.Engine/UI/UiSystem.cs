@@ -1,4 +1,7 @@
-namespace Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Input;
+
+namespace Fenwold.Engine.UI;
 
 /// <summary>
 /// The UI of one world: the live canvases in drawing order, hit tests, and the event system. As an input

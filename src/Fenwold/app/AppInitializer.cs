@@ -1,6 +1,12 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Home;
+using Fenwold.Master;
+using Fenwold.Services;
+using Fenwold.Services.Cloud;
+using Fenwold.State;
+using Fenwold.Text;
 
-namespace Fenwold;
+namespace Fenwold.App;
 
 /// <summary>
 /// The start-up sequence: runs once per process after the engine has started and before the first

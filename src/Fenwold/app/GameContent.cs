@@ -1,6 +1,16 @@
-using Fenwold.Engine;
+using Fenwold.Content.Audio;
+using Fenwold.Content.Terrarium;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.UI;
+using Fenwold.Home;
+using Fenwold.Master;
+using Fenwold.Services.Migration;
+using Fenwold.Services.Settings;
+using Fenwold.Shop;
+using Fenwold.State;
+using Fenwold.UI;
 
-namespace Fenwold;
+namespace Fenwold.App;
 
 /// <summary>Registers everything the game loads by path: templates, clips, tables and scenes.</summary>
 public static class GameContent

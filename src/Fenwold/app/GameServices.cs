@@ -1,6 +1,12 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Master;
+using Fenwold.Platform;
+using Fenwold.Services;
+using Fenwold.Services.Cloud;
+using Fenwold.State;
+using Fenwold.UI;
 
-namespace Fenwold;
+namespace Fenwold.App;
 
 /// <summary>
 /// What one running game draws on around it: the clock, the random source, the game state and its save

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Content.Terrarium;
+using Fenwold.Engine.Cameras;
+using Fenwold.Engine.Core;
 
-namespace Fenwold;
+namespace Fenwold.Home;
 
 /// <summary>
 /// Switches the terrarium's view between the fixed default camera and a free-look orbit around one frog,

@@ -1,6 +1,8 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Cameras;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Rendering;
 
-namespace Fenwold;
+namespace Fenwold.Home;
 
 /// <summary>
 /// Photographs the terrarium with the interface over it: both cameras rendered once off screen at the

@@ -1,6 +1,6 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
 
-namespace Fenwold;
+namespace Fenwold.Home;
 
 /// <summary>
 /// Sets how far a press must move before it is a drag: a quarter of a centimetre on any screen, from the

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.UI;
+using Fenwold.UI;
 
-namespace Fenwold;
+namespace Fenwold.Home;
 
 /// <summary>
 /// The bar under a gauge's number: its fill follows the counter as it counts, so bar and number move

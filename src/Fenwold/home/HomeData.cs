@@ -1,7 +1,9 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Master;
+using Fenwold.State;
 using R3;
 
-namespace Fenwold;
+namespace Fenwold.Home;
 
 /// <summary>
 /// The live values of the home screen: humidity, satiety, the clock and whether the shop has something

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Fenwold;
+namespace Fenwold.Home;
 
 /// <summary>
 /// Where the home screen's bars sit, in canvas units at the 540x960 reference, inside the safe area.

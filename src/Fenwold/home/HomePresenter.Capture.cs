@@ -1,6 +1,10 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Master;
+using Fenwold.Persistence;
+using Fenwold.Services;
+using Fenwold.Text;
 
-namespace Fenwold;
+namespace Fenwold.Home;
 
 /// <summary>The camera button: a photo of the terrarium and the gauges, without the footer, to the share sheet.</summary>
 public sealed partial class HomePresenter
@@ -12,7 +16,7 @@ public sealed partial class HomePresenter
         try
         {
             var template = World.Resources.LoadTemplate(ResourcePath.CAPTURE_FOR_SNS);
-            var capture = template == null ? null : World.Instantiate(template, holder.Transform).GetComponent<Fenwold.CaptureForSNS>();
+            var capture = template == null ? null : World.Instantiate(template, holder.Transform).GetComponent<Fenwold.Home.CaptureForSNS>();
             // hidden and shown again inside this one call: the player never sees the footer go
             _view?.UpdateFooter(false);
             if (capture != null && _worldCamera != null) bytes = capture.Capture(_worldCamera, _uiCamera);
@@ -32,7 +36,7 @@ public sealed partial class HomePresenter
         string path;
         try
         {
-            path = Path.Combine(PlatformUtil.WritablePath(), Fenwold.CaptureForSNS.FILE_NAME);
+            path = Path.Combine(PlatformUtil.WritablePath(), Fenwold.Home.CaptureForSNS.FILE_NAME);
         }
         catch (Exception)
         {

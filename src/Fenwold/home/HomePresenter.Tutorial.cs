@@ -1,7 +1,14 @@
 using System.Collections;
-using Fenwold.Engine;
+using Fenwold.Engine.Audio;
+using Fenwold.Engine.Core;
+using Fenwold.Master;
+using Fenwold.Services;
+using Fenwold.State;
+using Fenwold.Terrarium;
+using Fenwold.Text;
+using Fenwold.UI;
 
-namespace Fenwold;
+namespace Fenwold.Home;
 
 // The first run: the player takes a free frog, feeds it and waters the terrarium, led by message boxes
 // and by pointers at the three buttons. Until the last step the home screen's own events stay unwired

@@ -1,8 +1,18 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Audio;
+using Fenwold.Engine.Cameras;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.UI;
+using Fenwold.Master;
+using Fenwold.Services;
+using Fenwold.Services.Cloud;
+using Fenwold.State;
+using Fenwold.Terrarium;
+using Fenwold.Text;
+using Fenwold.UI;
 using R3;
 
-namespace Fenwold;
+namespace Fenwold.Home;
 
 /// <summary>
 /// The controller of the home scene. Its start binds the live values to the screen, opens the start-up
@@ -341,10 +351,4 @@ public sealed partial class HomePresenter : Component
     }
 
     private void RequestAppTracking() => PlatformUtil.RequestTrackingAuthorization(AnalyticsManager.SendAppTrackingStatus);
-}
-
-/// <summary>A shop that reports the unit record of each frog bought; the home screen brings the frog in.</summary>
-public interface IUnitShop
-{
-    event Action<UserData.Unit>? OnUnitPurchased;
 }

@@ -1,7 +1,14 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Content.Terrarium;
+using Fenwold.Engine.Cameras;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Rendering;
+using Fenwold.Engine.UI;
+using Fenwold.Master;
+using Fenwold.Terrarium;
+using Fenwold.UI;
 
-namespace Fenwold;
+namespace Fenwold.Home;
 
 /// <summary>
 /// The Home scene: the terrarium on its table in warm light, seen through a default camera or an orbit

@@ -1,8 +1,13 @@
 using System.Globalization;
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Rendering;
+using Fenwold.Engine.UI;
+using Fenwold.Services;
+using Fenwold.Text;
+using Fenwold.UI;
 
-namespace Fenwold;
+namespace Fenwold.Home;
 
 /// <summary>
 /// The home screen: the humidity and satiety gauges, the points, the time kept together and the number of

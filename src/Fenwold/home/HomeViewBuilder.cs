@@ -1,7 +1,11 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Rendering;
+using Fenwold.Engine.UI;
+using Fenwold.Text;
+using Fenwold.UI;
 
-namespace Fenwold;
+namespace Fenwold.Home;
 
 /// <summary>
 /// Builds the home screen's canvas: the tap area over the terrarium at the back, the header with the gauges,

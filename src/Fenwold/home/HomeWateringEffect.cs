@@ -1,7 +1,11 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Animation;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Mathematics;
+using Fenwold.Engine.UI;
+using Fenwold.UI;
 
-namespace Fenwold;
+namespace Fenwold.Home;
 
 /// <summary>
 /// The watering animation, a dialog of the root canvas: a watering can tips over the tank and pours a
@@ -116,34 +120,5 @@ public sealed class HomeWateringEffect : RootCanvasDialog
 
         obj.AddComponent(new HomeWateringEffect { Animator = animator });
         return obj;
-    }
-}
-
-/// <summary>Droplets falling in a loop across their rectangle; moved in place, allocating nothing.</summary>
-public sealed class WateringDrops : Component
-{
-    public const int DROP_COUNT = 14;
-    public const float FALL_SECONDS = 0.55f;
-
-    internal RectTransform[] _drops = Array.Empty<RectTransform>();
-    private float _time;
-
-    protected override void OnEnable() => _time = 0f;
-
-    protected override void Update()
-    {
-        _time += World.Time.DeltaTime;
-        var rect = GameObject.GetComponent<RectTransform>();
-        if (rect == null) return;
-        var size = rect.Rect.Size;
-        for (var i = 0; i < _drops.Length; i++)
-        {
-            // each drop has its own lane and phase, so the stream never falls in step
-            var lane = (i * 0.618034f) % 1f;
-            var phase = (_time / FALL_SECONDS + i * 0.37f) % 1f;
-            var x = size.X * (0.1f + 0.8f * lane) + MathF.Sin(i * 2.1f + _time * 3f) * 6f;
-            var y = -size.Y * phase * phase;
-            _drops[i].AnchoredPosition = new Vector2(x, y);
-        }
     }
 }

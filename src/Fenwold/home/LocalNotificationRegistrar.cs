@@ -1,4 +1,9 @@
-namespace Fenwold;
+using Fenwold.App;
+using Fenwold.Platform;
+using Fenwold.State;
+using Fenwold.Text;
+
+namespace Fenwold.Home;
 
 /// <summary>
 /// Schedules the care reminders with the platform's notification service: when humidity or satiety will

@@ -1,4 +1,9 @@
-namespace Fenwold;
+using Fenwold.Master;
+using Fenwold.State;
+using Fenwold.Text;
+using Fenwold.UI;
+
+namespace Fenwold.Home;
 
 /// <summary>
 /// The two bonuses of the home screen, both offered through the <see cref="RewardDialog"/>: the offline

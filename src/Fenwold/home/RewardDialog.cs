@@ -1,7 +1,12 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Animation;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.UI;
+using Fenwold.Services;
+using Fenwold.Services.Cloud;
+using Fenwold.UI;
 
-namespace Fenwold;
+namespace Fenwold.Home;
 
 /// <summary>
 /// Offers a bonus of points: take it as it is (OK) or watch a rewarded video to double it. The result comes

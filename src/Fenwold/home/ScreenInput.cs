@@ -1,7 +1,9 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.UI;
+using Fenwold.UI;
 
-namespace Fenwold;
+namespace Fenwold.Home;
 
 /// <summary>
 /// The tap area over the terrarium, behind the home screen's controls: turns pointer events into taps and

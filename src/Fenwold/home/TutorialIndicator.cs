@@ -1,15 +1,13 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Animation;
+using Fenwold.Engine.Cameras;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Mathematics;
+using Fenwold.Engine.UI;
+using Fenwold.Text;
+using Fenwold.UI;
 
-namespace Fenwold;
-
-/// <summary>The home screen button a tutorial indicator points at.</summary>
-public enum TutorialTarget
-{
-    Shop,
-    Feed,
-    Water,
-}
+namespace Fenwold.Home;
 
 /// <summary>
 /// A step of the tutorial that waits for one button: a bobbing hand over the home screen's button, a ring

@@ -1,6 +1,6 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
 
-namespace Fenwold;
+namespace Fenwold.Master;
 
 /// <summary>
 /// Loaded resources of one type by path, kept for the whole run. A path that found nothing is not

@@ -1,4 +1,6 @@
-namespace Fenwold;
+using Fenwold.Text;
+
+namespace Fenwold.Master;
 
 /// <summary>The resource paths of templates, clips and string tables.</summary>
 public static class ResourcePath

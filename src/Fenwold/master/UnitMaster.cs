@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Fenwold;
+namespace Fenwold.Master;
 
 /// <summary>The price of the next unit by the number already owned; every kind costs the same.</summary>
 public static class UnitMaster

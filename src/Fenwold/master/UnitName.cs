@@ -1,4 +1,4 @@
-namespace Fenwold;
+namespace Fenwold.Master;
 
 /// <summary>Template name and display-name key of each unit kind, indexed by the kind's number.</summary>
 public static class UnitName

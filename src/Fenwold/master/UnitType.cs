@@ -1,4 +1,4 @@
-namespace Fenwold;
+namespace Fenwold.Master;
 
 /// <summary>The unit kinds; saved as their number in <c>Unit.unit_type</c>, so the values never change.</summary>
 public enum UnitType

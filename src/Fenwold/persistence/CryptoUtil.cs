@@ -4,7 +4,7 @@ using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Fenwold;
+namespace Fenwold.Persistence;
 
 /// <summary>
 /// The encryption of the save file and the string tables: GZIP, then AES-128-CBC with PKCS#7 under a

@@ -1,4 +1,4 @@
-namespace Fenwold;
+namespace Fenwold.Persistence;
 
 /// <summary>Files in the writable directory, written so that a reader never sees half a file.</summary>
 public static class FileUtil

@@ -1,8 +1,9 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Fenwold.State;
 
-namespace Fenwold;
+namespace Fenwold.Persistence;
 
 // Compile-time JSON for the saved text: public fields in declaration order, no whitespace,
 // reactive mirrors and computed properties left out by [JsonIgnore].

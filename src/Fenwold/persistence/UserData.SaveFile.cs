@@ -1,6 +1,9 @@
 using System.Text.Json;
+using Fenwold.App;
+using Fenwold.Persistence;
+using Fenwold.Services;
 
-namespace Fenwold;
+namespace Fenwold.State;
 
 // The save file: salt (16), IV (16), then the AES ciphertext of the GZIP of the saved text. A save
 // writes "<file>.tmp", moves the old file to "<file>.bac" and the new one into place (FileUtil.Replace).

@@ -1,4 +1,4 @@
-namespace Fenwold;
+namespace Fenwold.Platform;
 
 /// <summary>The platform's external web browser.</summary>
 public interface IExternalBrowser

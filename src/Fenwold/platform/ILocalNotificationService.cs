@@ -1,4 +1,4 @@
-namespace Fenwold;
+namespace Fenwold.Platform;
 
 /// <summary>
 /// The platform's local notification service: notifications scheduled for a time, posted on a channel,

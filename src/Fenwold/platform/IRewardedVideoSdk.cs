@@ -1,6 +1,4 @@
-using Fenwold.Engine;
-
-namespace Fenwold;
+namespace Fenwold.Platform;
 
 /// <summary>
 /// The ad network's SDK for rewarded videos, as the game uses it. Events may be raised on any thread;
@@ -41,42 +39,4 @@ public interface IRewardedVideoSdk
 
     /// <summary>Ad unit id, reward label and amount.</summary>
     event Action<string, string, int>? OnRewardedAdReceivedReward;
-}
-
-/// <summary>
-/// Which ad network the running game talks to. The desktop has none of its own, so without a registration
-/// each world gets the <see cref="SponsorVideoSdk"/> stand-in; tests register scripted ones.
-/// </summary>
-public static class AdNetwork
-{
-    /// <summary>Makes factory the current game's source of SDKs; returns a handle that puts back the previous one.</summary>
-    public static IDisposable Register(Func<World, IRewardedVideoSdk>? factory)
-    {
-        var services = GameServices.Current;
-        var previous = services.AdFactory;
-        services.AdFactory = factory;
-        return new Restore(services, previous);
-    }
-
-    public static IRewardedVideoSdk Create(World world) => GameServices.Of(world).AdFactory?.Invoke(world) ?? new SponsorVideoSdk(world);
-
-    private sealed class Restore : IDisposable
-    {
-        private readonly GameServices _services;
-        private readonly Func<World, IRewardedVideoSdk>? _previous;
-        private bool _done;
-
-        public Restore(GameServices services, Func<World, IRewardedVideoSdk>? previous)
-        {
-            _services = services;
-            _previous = previous;
-        }
-
-        public void Dispose()
-        {
-            if (_done) return;
-            _done = true;
-            _services.AdFactory = _previous;
-        }
-    }
 }

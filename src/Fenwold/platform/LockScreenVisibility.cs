@@ -1,4 +1,4 @@
-namespace Fenwold;
+namespace Fenwold.Platform;
 
 /// <summary>What a locked screen shows of a notification.</summary>
 public enum LockScreenVisibility

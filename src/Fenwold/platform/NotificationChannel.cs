@@ -1,4 +1,4 @@
-namespace Fenwold;
+namespace Fenwold.Platform;
 
 /// <summary>A notification channel. Options not named at construction are off or empty.</summary>
 public sealed record NotificationChannel(string Id, string Name, string Description, NotificationImportance Importance)

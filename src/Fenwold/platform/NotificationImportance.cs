@@ -1,4 +1,4 @@
-namespace Fenwold;
+namespace Fenwold.Platform;
 
 /// <summary>How strongly the platform announces a channel's notifications (0 none, 2 low, 3 default, 4 high).</summary>
 public enum NotificationImportance

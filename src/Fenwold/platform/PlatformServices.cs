@@ -1,4 +1,6 @@
-namespace Fenwold;
+using Fenwold.App;
+
+namespace Fenwold.Platform;
 
 /// <summary>
 /// The native runtime, review service, notifications and browser of the running game's platform, kept in its

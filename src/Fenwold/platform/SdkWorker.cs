@@ -1,4 +1,4 @@
-namespace Fenwold;
+namespace Fenwold.Platform;
 
 /// <summary>
 /// The stand-in ad network's own thread: runs scheduled work in due order, off the game's main thread, as

@@ -1,6 +1,6 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
 
-namespace Fenwold;
+namespace Fenwold.Platform;
 
 /// <summary>
 /// The desktop's own rewarded-video network. It initialises after a short delay, "loads" a video with a

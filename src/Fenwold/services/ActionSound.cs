@@ -1,6 +1,7 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Audio;
+using Fenwold.Engine.Core;
 
-namespace Fenwold;
+namespace Fenwold.Services;
 
 /// <summary>
 /// Plays one of the action sounds ("SE/Tap", "SE/Open", …) on the sound manager's effect group, so the effects

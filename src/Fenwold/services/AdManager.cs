@@ -1,6 +1,9 @@
-using Fenwold.Engine;
+using Fenwold.App;
+using Fenwold.Engine.Core;
+using Fenwold.Master;
+using Fenwold.Platform;
 
-namespace Fenwold;
+namespace Fenwold.Services;
 
 /// <summary>
 /// Starts the ad network once per run and owns the one rewarded-video object. Created at start-up from

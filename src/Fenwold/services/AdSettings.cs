@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Fenwold;
+namespace Fenwold.Services;
 
 /// <summary>
 /// The ad network settings this build carries (FenwoldAdSdkKey and FenwoldAdUnitId in Fenwold.csproj,

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Fenwold;
+namespace Fenwold.Services;
 
 /// <summary>
 /// Values fixed when the game is built (properties in Fenwold.csproj, carried as assembly metadata): the

@@ -1,4 +1,6 @@
-namespace Fenwold;
+using Fenwold.Platform;
+
+namespace Fenwold.Services;
 
 /// <summary>Opens web pages in the platform's browser: only absolute http and https addresses, nothing else.</summary>
 public static class ExternalBrowser

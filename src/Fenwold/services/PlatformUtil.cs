@@ -1,6 +1,7 @@
 using System.Collections;
+using Fenwold.Platform;
 
-namespace Fenwold;
+namespace Fenwold.Services;
 
 /// <summary>
 /// The bridge to the operating system's services: the writable directory, the store page, the share sheet,

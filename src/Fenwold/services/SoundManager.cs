@@ -1,6 +1,11 @@
-using Fenwold.Engine;
+using Fenwold.App;
+using Fenwold.Content.Audio;
+using Fenwold.Engine.Audio;
+using Fenwold.Engine.Core;
+using Fenwold.Master;
+using Fenwold.State;
 
-namespace Fenwold;
+namespace Fenwold.Services;
 
 /// <summary>
 /// Plays the one looping music track and the one-shot effects, and turns the music and effect settings into

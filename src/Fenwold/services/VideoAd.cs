@@ -1,6 +1,7 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Platform;
 
-namespace Fenwold;
+namespace Fenwold.Services;
 
 /// <summary>
 /// Loads rewarded videos in advance, retries failed attempts after 2, 4, 8 and 16 s of real time, shows a

@@ -1,6 +1,9 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.UI;
+using Fenwold.State;
+using Fenwold.UI;
 
-namespace Fenwold;
+namespace Fenwold.Shop;
 
 /// <summary>A music track for sale: its name and price, or the mark of a track already owned.</summary>
 public sealed class ShopBgmCell : ShopItemCell<int>

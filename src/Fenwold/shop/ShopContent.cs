@@ -1,6 +1,9 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Home;
+using Fenwold.Master;
+using Fenwold.Services;
 
-namespace Fenwold;
+namespace Fenwold.Shop;
 
 /// <summary>Registers the templates of the points economy: the rewarded-video service, the reward dialog and the shop.</summary>
 public static class ShopContent

@@ -1,6 +1,9 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.UI;
+using Fenwold.Text;
+using Fenwold.UI;
 
-namespace Fenwold;
+namespace Fenwold.Shop;
 
 /// <summary>
 /// A card for sale in the shop: a name, a price pill and the mark that covers the pill once the item can no

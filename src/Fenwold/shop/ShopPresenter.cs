@@ -1,7 +1,16 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Animation;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.UI;
+using Fenwold.Home;
+using Fenwold.Master;
+using Fenwold.Services;
+using Fenwold.Services.Cloud;
+using Fenwold.State;
+using Fenwold.Text;
+using Fenwold.UI;
 using R3;
 
-namespace Fenwold;
+namespace Fenwold.Shop;
 
 /// <summary>
 /// The shop dialog: sells frogs and music tracks for points and pays for the hourly video. A frog bought

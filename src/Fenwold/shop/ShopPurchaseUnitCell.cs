@@ -1,6 +1,10 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.UI;
+using Fenwold.Master;
+using Fenwold.Text;
+using Fenwold.UI;
 
-namespace Fenwold;
+namespace Fenwold.Shop;
 
 /// <summary>A frog for sale: its portrait, its name and the price of the next frog, or the sold-out mark.</summary>
 public sealed class ShopPurchaseUnitCell : ShopItemCell<UnitType>

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Animation;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.UI;
+using Fenwold.Text;
+using Fenwold.UI;
 
-namespace Fenwold;
+namespace Fenwold.Shop;
 
 /// <summary>
 /// The hourly video offer: while it cools down a cover shows the time left; once it is free the cover goes

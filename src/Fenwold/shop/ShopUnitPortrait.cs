@@ -1,7 +1,11 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Content.Models;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.UI;
+using Fenwold.Master;
+using Fenwold.UI;
 
-namespace Fenwold;
+namespace Fenwold.Shop;
 
 /// <summary>
 /// A flat, front-on drawing of a frog kind in the colours of its 3D model: a dozen circles and rounded

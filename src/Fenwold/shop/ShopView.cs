@@ -1,7 +1,13 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Animation;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.UI;
+using Fenwold.Master;
+using Fenwold.State;
+using Fenwold.Text;
+using Fenwold.UI;
 
-namespace Fenwold;
+namespace Fenwold.Shop;
 
 /// <summary>
 /// The shop's layout: a paper panel with a header (back button, title, points) over a scrolling list of the

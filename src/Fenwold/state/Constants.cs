@@ -1,4 +1,4 @@
-namespace Fenwold;
+namespace Fenwold.State;
 
 /// <summary>
 /// The game's compiled-in tuning values. Partial: the engine identifiers of the master data

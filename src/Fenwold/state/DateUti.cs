@@ -1,6 +1,6 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
 
-namespace Fenwold;
+namespace Fenwold.State;
 
 /// <summary>Unix time: signed whole seconds since 1970-01-01 00:00:00 UTC, and "now" for the whole game.</summary>
 public static class DateUti

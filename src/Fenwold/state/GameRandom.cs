@@ -1,4 +1,6 @@
-namespace Fenwold;
+using Fenwold.App;
+
+namespace Fenwold.State;
 
 /// <summary>
 /// The running game's random generator (one per world, see <see cref="GameServices"/>). Tests seed it so that draws repeat; the game never does.

@@ -1,4 +1,4 @@
-namespace Fenwold;
+namespace Fenwold.State;
 
 /// <summary>Tutorial progress as saved in <c>UserData.tutorial.flag</c>; finished at 100 or more.</summary>
 public enum TutorialFlag

@@ -1,4 +1,4 @@
-namespace Fenwold;
+namespace Fenwold.State;
 
 // Care rules: humidity and satiety are derived from the moments they were last full, and the death
 // schedule from both. Nothing here saves; callers save after changing the state.

@@ -1,7 +1,7 @@
 using System.Text.Json.Serialization;
 using R3;
 
-namespace Fenwold;
+namespace Fenwold.State;
 
 public sealed partial class UserData
 {
@@ -37,7 +37,7 @@ public sealed partial class UserData
         public void OnAfterDeserialize()
         {
             // Only a missing value takes the system language: an empty one was the player's state as saved.
-            language ??= global::Fenwold.Language.FromSystemSetting();
+            language ??= global::Fenwold.Text.Language.FromSystemSetting();
             language = Shortened(language, MAX_WORD_LENGTH);
         }
     }

@@ -1,7 +1,9 @@
 using System.Text.Json.Serialization;
+using Fenwold.App;
+using Fenwold.Master;
 using R3;
 
-namespace Fenwold;
+namespace Fenwold.State;
 
 /// <summary>
 /// The one persistent game state. Field order is the key order of the saved text, so new saved
@@ -60,7 +62,7 @@ public sealed partial class UserData
         time.humidity_time = now - (long)Constants.INITIAL_HUMIDITY * Constants.HUMIDITY_REDUCE_INTERVAL;
         time.satiety_time = now - (long)Constants.INITIAL_SATIETY * Constants.SATIETY_REDUCE_INTERVAL;
         time.offline_bonus_received_at = now;
-        language.language = global::Fenwold.Language.FromSystemSetting();
+        language.language = global::Fenwold.Text.Language.FromSystemSetting();
         setting.current_bgm_name = Constants.BGM_NAMES[0];
     }
 

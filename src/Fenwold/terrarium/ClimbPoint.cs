@@ -1,6 +1,6 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
 
-namespace Fenwold;
+namespace Fenwold.Terrarium;
 
 /// <summary>A perch above the floor; a perched unit becomes a child of its attachment node.</summary>
 public sealed class ClimbPoint : Component

@@ -1,6 +1,6 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
 
-namespace Fenwold;
+namespace Fenwold.Terrarium;
 
 /// <summary>The perches of the scene, in the order in which scene start uses them.</summary>
 public sealed class ClimbPointManager : Component

@@ -1,6 +1,7 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Paths;
 
-namespace Fenwold;
+namespace Fenwold.Terrarium;
 
 /// <summary>
 /// A release place for feed with its own closed crawl path; it holds at most one feed at a time. A feed that

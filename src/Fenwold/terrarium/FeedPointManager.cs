@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.State;
 
-namespace Fenwold;
+namespace Fenwold.Terrarium;
 
 /// <summary>The feed points of the scene, and the units' questions about feed: which exist, which is nearest, which point is free.</summary>
 public sealed class FeedPointManager : Component

@@ -1,4 +1,4 @@
-namespace Fenwold;
+namespace Fenwold.Terrarium;
 
 /// <summary>Why a feed left the terrarium. Only an eaten one counts as a meal.</summary>
 public enum FeedRemoval

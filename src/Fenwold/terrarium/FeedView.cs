@@ -1,6 +1,10 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Animation;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Paths;
+using Fenwold.Engine.Physics;
+using Fenwold.State;
 
-namespace Fenwold;
+namespace Fenwold.Terrarium;
 
 /// <summary>
 /// An insect released at a feed point. It crawls once around its point's closed path and escapes; a unit's

@@ -1,6 +1,9 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Audio;
+using Fenwold.Engine.Core;
+using Fenwold.Master;
+using Fenwold.Services;
 
-namespace Fenwold;
+namespace Fenwold.Terrarium;
 
 /// <summary>
 /// A frog's call, given when the player taps it: its kind's clip, played once on the sound manager's effect

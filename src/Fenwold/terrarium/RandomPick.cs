@@ -1,4 +1,6 @@
-namespace Fenwold;
+using Fenwold.State;
+
+namespace Fenwold.Terrarium;
 
 /// <summary>
 /// The one way the terrarium chooses at random among candidates: every candidate draws a uniform integer

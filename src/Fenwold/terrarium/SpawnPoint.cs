@@ -1,7 +1,8 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.State;
 
-namespace Fenwold;
+namespace Fenwold.Terrarium;
 
 /// <summary>A place at the tank's rim from which a new unit leaps onto the floor.</summary>
 public sealed class SpawnPoint : Component

@@ -1,6 +1,7 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.State;
 
-namespace Fenwold;
+namespace Fenwold.Terrarium;
 
 /// <summary>The spawn points of the scene: those for bought units and the tutorial's own.</summary>
 public sealed class SpawnPointManager : Component

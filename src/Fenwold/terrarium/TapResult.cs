@@ -1,18 +1,4 @@
-namespace Fenwold;
-
-/// <summary>What a tap on the terrarium met.</summary>
-public enum TapTarget
-{
-    Nothing,
-    /// <summary>A unit, which has been told of the tap.</summary>
-    Unit,
-    /// <summary>A unit while the names are shown: reported as a tap on its name.</summary>
-    UnitName,
-    /// <summary>Feed only: it died of the tap.</summary>
-    Feed,
-    /// <summary>The bare floor of the terrarium.</summary>
-    Floor,
-}
+namespace Fenwold.Terrarium;
 
 /// <summary>The answer of one tap: its target and, for a unit, which one.</summary>
 public readonly record struct TapResult(TapTarget Target, UnitView? Unit)

@@ -1,6 +1,6 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
 
-namespace Fenwold;
+namespace Fenwold.Terrarium;
 
 /// <summary>Marks the terrarium's floor, so a tap knows it met the ground rather than the glass or a rock.</summary>
 public sealed class TerrariumFloor : Component

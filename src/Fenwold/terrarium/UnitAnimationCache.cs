@@ -1,6 +1,6 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Animation;
 
-namespace Fenwold;
+namespace Fenwold.Terrarium;
 
 /// <summary>
 /// One unit's private copies of its animation transitions, made on first use, so what the unit changes on

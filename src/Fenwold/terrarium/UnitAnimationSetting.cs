@@ -1,6 +1,6 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Animation;
 
-namespace Fenwold;
+namespace Fenwold.Terrarium;
 
 /// <summary>
 /// Which clip transition a unit plays for each kind of animation. Shared content, referenced by the unit

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Animation;
+using Fenwold.Engine.Core;
 
-namespace Fenwold;
+namespace Fenwold.Terrarium;
 
 /// <summary>
 /// The head's aim point. It glides towards what the unit looks at, or back to its rest position when the

@@ -1,6 +1,8 @@
-using Fenwold.Engine;
+using Fenwold.App;
+using Fenwold.Engine.Core;
+using Fenwold.Master;
 
-namespace Fenwold;
+namespace Fenwold.Terrarium;
 
 /// <summary>The unit templates by unit kind, loaded once from "Prefab/Unit/" plus the kind's template name.</summary>
 public static class UnitLoader

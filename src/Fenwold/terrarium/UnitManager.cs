@@ -1,8 +1,14 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Cameras;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Mathematics;
+using Fenwold.Engine.Physics;
+using Fenwold.Master;
+using Fenwold.Services;
+using Fenwold.State;
 using R3;
 
-namespace Fenwold;
+namespace Fenwold.Terrarium;
 
 /// <summary>
 /// The units of the home scene and the terrarium's one entrance for the scene controller: it creates the

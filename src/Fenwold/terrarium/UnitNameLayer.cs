@@ -1,7 +1,10 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Cameras;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.UI;
+using Fenwold.UI;
 
-namespace Fenwold;
+namespace Fenwold.Terrarium;
 
 /// <summary>
 /// The overlay of name labels, one above each unit, following the units on screen. A tap on a label is

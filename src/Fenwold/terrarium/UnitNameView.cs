@@ -1,7 +1,12 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Cameras;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.UI;
+using Fenwold.State;
+using Fenwold.Text;
+using Fenwold.UI;
 
-namespace Fenwold;
+namespace Fenwold.Terrarium;
 
 /// <summary>One name label: stands a little above its unit's projected position, every frame.</summary>
 public sealed class UnitNameView : Component

@@ -1,22 +1,7 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
 
-namespace Fenwold;
-
-/// <summary>A point in the sensor's frame: distance, angle above its horizontal plane, angle to the left of its view.</summary>
-public struct SphericalCoordinates
-{
-    public float radius;
-    public float elevation;
-    public float polar;
-
-    public SphericalCoordinates(float radius, float elevation, float polar)
-    {
-        this.radius = radius;
-        this.elevation = elevation;
-        this.polar = polar;
-    }
-}
+namespace Fenwold.Terrarium;
 
 /// <summary>
 /// A unit's field of view for feed: a spherical sector in front of its head between two radii, looking

@@ -1,4 +1,4 @@
-namespace Fenwold;
+namespace Fenwold.Terrarium;
 
 /// <summary>
 /// One behaviour of a unit. The unit holds exactly one current state. A replaced state may still be reached

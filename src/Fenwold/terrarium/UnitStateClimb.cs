@@ -1,7 +1,7 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
 
-namespace Fenwold;
+namespace Fenwold.Terrarium;
 
 /// <summary>
 /// Perched on a climb point above the floor: the unit follows the perch and ignores feed until the player

@@ -1,6 +1,7 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Animation;
+using Fenwold.Services;
 
-namespace Fenwold;
+namespace Fenwold.Terrarium;
 
 /// <summary>
 /// Hunting one feed: turn towards it, fix it with the head, wait, and when it sits in the field of view

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Fenwold;
+namespace Fenwold.Terrarium;
 
 /// <summary>A newly added unit leaping in from a spawn point onto its way point; taps and feed are ignored meanwhile.</summary>
 public sealed class UnitStateSpawn : UnitState

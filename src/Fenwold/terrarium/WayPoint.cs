@@ -1,7 +1,8 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.State;
 
-namespace Fenwold;
+namespace Fenwold.Terrarium;
 
 /// <summary>A spot on the terrarium floor where one unit sits; every hop ends on one.</summary>
 public sealed class WayPoint : Component

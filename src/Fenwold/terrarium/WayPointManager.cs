@@ -1,7 +1,7 @@
 using System.Collections;
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
 
-namespace Fenwold;
+namespace Fenwold.Terrarium;
 
 /// <summary>
 /// The way points of the floor and who holds which. The array order set in the scene is the tie-break of

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Fenwold;
+namespace Fenwold.Text;
 
 /// <summary>The three languages by their prefixes.</summary>
 public static partial class Language

@@ -1,6 +1,8 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.UI;
+using Fenwold.State;
 
-namespace Fenwold;
+namespace Fenwold.Text;
 
 /// <summary>Gives the label on its object the font of the current language when the object is created.</summary>
 public sealed class LocalizedFont : Component

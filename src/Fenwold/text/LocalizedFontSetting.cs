@@ -1,6 +1,6 @@
-using Fenwold.Engine;
+using Fenwold.Engine.UI;
 
-namespace Fenwold;
+namespace Fenwold.Text;
 
 /// <summary>The font of each language, for plain labels and for rich labels; set with the content.</summary>
 public sealed class LocalizedFontSetting

@@ -1,6 +1,7 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.UI;
 
-namespace Fenwold;
+namespace Fenwold.Text;
 
 /// <summary>
 /// Puts the text of a key into the label on its object: blank while the object is created (so the content's

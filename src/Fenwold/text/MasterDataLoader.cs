@@ -1,6 +1,7 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Persistence;
 
-namespace Fenwold;
+namespace Fenwold.Text;
 
 /// <summary>
 /// Reads and writes master data files (the string tables): salt, IV and ciphertext in the layout of the

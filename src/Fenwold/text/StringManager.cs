@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Text.Json;
+using Fenwold.App;
+using Fenwold.Master;
+using Fenwold.State;
 
-namespace Fenwold;
+namespace Fenwold.Text;
 
 /// <summary>
 /// The string table of the current language: key to text, keys compared exactly. A key that is not in the
@@ -78,7 +81,7 @@ public static class StringManager
     }
 
     /// <summary>The display name of a unit kind.</summary>
-    public static string UnitName(int unitType) => Find(global::Fenwold.UnitName.FindUnitNameKey(unitType));
+    public static string UnitName(int unitType) => Find(global::Fenwold.Master.UnitName.FindUnitNameKey(unitType));
 
     public static string UnitName(UnitType unitType) => UnitName((int)unitType);
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Fenwold.State;
 
-namespace Fenwold;
+namespace Fenwold.Text;
 
 public static class StringUtil
 {

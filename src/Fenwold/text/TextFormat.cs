@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Fenwold;
+namespace Fenwold.Text;
 
 /// <summary>
 /// A composite format text ("{0}d {1:00}:{2:00}", "{0}%") read once and then written into a caller's buffer

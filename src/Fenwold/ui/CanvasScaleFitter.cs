@@ -1,6 +1,8 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Mathematics;
+using Fenwold.Engine.UI;
 
-namespace Fenwold;
+namespace Fenwold.UI;
 
 /// <summary>
 /// Beside the UI scaler of a screen canvas: a safe area wider than the reference aspect matches the height,

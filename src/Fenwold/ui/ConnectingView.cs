@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Mathematics;
+using Fenwold.Engine.UI;
 
-namespace Fenwold;
+namespace Fenwold.UI;
 
 /// <summary>
 /// The busy indicator of the migration dialogs: while its object is active, the icon turns 15 degrees

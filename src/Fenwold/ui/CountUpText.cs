@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.UI;
+using Fenwold.Text;
 
-namespace Fenwold;
+namespace Fenwold.UI;
 
 /// <summary>
 /// A number label that counts to a new value over a short time, frame by frame, from the value it last

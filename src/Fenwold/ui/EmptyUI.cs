@@ -1,6 +1,7 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Mathematics;
+using Fenwold.Engine.UI;
 
-namespace Fenwold;
+namespace Fenwold.UI;
 
 /// <summary>
 /// An invisible element that draws nothing but takes taps over its rectangle, keeping them from what lies

@@ -1,6 +1,8 @@
-using Fenwold.Engine;
+using Fenwold.App;
+using Fenwold.Engine.Cameras;
+using Fenwold.Engine.Core;
 
-namespace Fenwold;
+namespace Fenwold.UI;
 
 /// <summary>The holder of the camera that renders the persistent UI; created at start-up before the root canvas.</summary>
 public sealed class GlobalUiCamera : Component

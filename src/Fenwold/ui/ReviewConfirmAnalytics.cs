@@ -1,4 +1,6 @@
-namespace Fenwold;
+using Fenwold.App;
+
+namespace Fenwold.UI;
 
 /// <summary>
 /// Where the review confirmation reports its two analytics events ("ev_review_confirm_open",

@@ -1,6 +1,11 @@
-using Fenwold.Engine;
+using Fenwold.App;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.UI;
+using Fenwold.Master;
+using Fenwold.Services;
+using Fenwold.Text;
 
-namespace Fenwold;
+namespace Fenwold.UI;
 
 /// <summary>
 /// The single UI root of the running game (kept in its <see cref="GameServices"/>): every dialog is placed on it, each above the current top by a

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Mathematics;
+using Fenwold.Engine.UI;
 
-namespace Fenwold;
+namespace Fenwold.UI;
 
 /// <summary>
 /// Keeps its rectangle inside the screen's safe area: when the safe area is smaller than the screen, the
@@ -31,26 +33,5 @@ public sealed class SafeArea : Component
         var size = new Vector2(w, h);
         rect.AnchorMin = lowerLeft / size;
         rect.AnchorMax = upperRight / size;
-    }
-}
-
-/// <summary>Zeroes the lower-left offset of a rectangle when created and before its first frame.</summary>
-public sealed class SafeAreaModifier : Component
-{
-    private RectTransform? _uiArea;
-
-    public RectTransform? UiArea
-    {
-        get => _uiArea;
-        set => _uiArea = value;
-    }
-
-    protected override void Awake() => Apply();
-
-    protected override void Start() => Apply();
-
-    private void Apply()
-    {
-        if (_uiArea != null) _uiArea.OffsetMin = Vector2.Zero;
     }
 }

@@ -1,6 +1,9 @@
-using Fenwold.Engine;
+using Fenwold.App;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.UI;
+using Fenwold.Services;
 
-namespace Fenwold;
+namespace Fenwold.UI;
 
 /// <summary>
 /// A button that ignores rapid repeated taps. One last-click time is shared by every safe button, every

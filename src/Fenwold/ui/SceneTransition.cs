@@ -1,13 +1,11 @@
 using System.Collections;
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Animation;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.UI;
+using Fenwold.State;
 
-namespace Fenwold;
-
-public static class SceneName
-{
-    public const string HOME = "Home";
-}
+namespace Fenwold.UI;
 
 /// <summary>
 /// The cover that hides a scene change: a dialog on the root canvas (so it survives the load) that covers

@@ -1,6 +1,7 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.UI;
 
-namespace Fenwold;
+namespace Fenwold.UI;
 
 /// <summary>
 /// Catches taps on the area around a dialog. A touch that became a drag never counts as a tap; an

@@ -1,6 +1,7 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Master;
 
-namespace Fenwold;
+namespace Fenwold.UI;
 
 /// <summary>Registers the UI framework's templates, built in code.</summary>
 public static class UiContent

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.UI;
 
-namespace Fenwold;
+namespace Fenwold.UI;
 
 /// <summary>The game's vector icons, drawn in one colour in a -0.5..0.5 box (+Y up).</summary>
 public static class UiIcons

@@ -1,17 +1,11 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Animation;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Mathematics;
+using Fenwold.Engine.UI;
+using Fenwold.State;
 
-namespace Fenwold;
-
-public enum ButtonLook
-{
-    /// <summary>The main action: deep leaf green with white text.</summary>
-    Primary,
-    /// <summary>A quieter choice (cancel, back): sand with dark text.</summary>
-    Secondary,
-    /// <summary>Points and rewards: sunny orange with dark text.</summary>
-    Accent,
-}
+namespace Fenwold.UI;
 
 /// <summary>
 /// The one look of the whole game: a warm palette, rounded paper panels with a soft shadow, a title and

@@ -1,6 +1,6 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Animation;
 
-namespace Fenwold;
+namespace Fenwold.UI;
 
 /// <summary>
 /// The wait of every dialog animation. It records the state current on the animator's first layer when

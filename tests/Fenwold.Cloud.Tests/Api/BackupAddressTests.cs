@@ -1,4 +1,5 @@
 using System.Globalization;
+using Fenwold.Contract;
 
 namespace Fenwold.Cloud.Tests.Api;
 

@@ -1,5 +1,6 @@
 using System.Text;
 using Fenwold.Cloud.Tests.Support;
+using Fenwold.Contract;
 
 namespace Fenwold.Cloud.Tests.Api;
 

@@ -1,10 +1,10 @@
 using System.Diagnostics;
-using System.Net;
 using System.Net.Http.Headers;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.RegularExpressions;
 using Fenwold.Cloud.Tests.Support;
+using Fenwold.Contract;
 
 namespace Fenwold.Cloud.Tests.Api;
 

@@ -1,5 +1,6 @@
 using System.Net;
 using Fenwold.Cloud.Tests.Support;
+using Fenwold.Contract;
 using Npgsql;
 
 namespace Fenwold.Cloud.Tests.Api;

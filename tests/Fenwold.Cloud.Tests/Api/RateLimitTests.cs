@@ -1,5 +1,6 @@
 using System.Net;
 using Fenwold.Cloud.Tests.Support;
+using Fenwold.Contract;
 
 namespace Fenwold.Cloud.Tests.Api;
 
@@ -135,9 +136,4 @@ public class RateLimitTests : ServiceTest
             : new[] { HttpStatusCode.NotFound, HttpStatusCode.NotFound, HttpStatusCode.TooManyRequests };
         Assert.Equal(expected, seen);
     }
-}
-
-public class RateLimitBehindProxyTests : RateLimitTests
-{
-    protected override bool TrustLoopbackProxy => true;
 }

@@ -3,6 +3,7 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using Fenwold.Cloud.Storage;
 using Fenwold.Cloud.Tests.Support;
+using Fenwold.Contract;
 
 namespace Fenwold.Cloud.Tests.Api;
 

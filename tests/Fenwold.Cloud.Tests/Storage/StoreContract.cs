@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Fenwold.Cloud.Storage;
+using Fenwold.Contract;
 
 namespace Fenwold.Cloud.Tests.Storage;
 

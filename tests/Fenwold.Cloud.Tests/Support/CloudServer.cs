@@ -2,6 +2,7 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Fenwold.Cloud.Storage;
+using Fenwold.Contract;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Configuration;
@@ -98,11 +99,4 @@ public sealed class CloudServer : IAsyncDisposable
         await _app.DisposeAsync();
         SqliteConnection.ClearAllPools();
     }
-}
-
-public sealed record SignedIn(string UserId, string Token)
-{
-    public string Code => BackupAddress.FromUserId(UserId).Code;
-    public string Pass => BackupAddress.FromUserId(UserId).Pass;
-    public string BackupPath => CloudApi.BackupPath(Code, Pass);
 }

@@ -1,4 +1,5 @@
 using Fenwold.Cloud.Storage;
+using Fenwold.Contract;
 
 namespace Fenwold.Cloud.Tests.Support;
 

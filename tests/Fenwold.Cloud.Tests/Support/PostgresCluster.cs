@@ -145,9 +145,3 @@ public sealed class PostgresCluster : IAsyncLifetime
         }
     }
 }
-
-[CollectionDefinition(NAME)]
-public sealed class PostgresCollection : ICollectionFixture<PostgresCluster>
-{
-    public const string NAME = "postgres";
-}

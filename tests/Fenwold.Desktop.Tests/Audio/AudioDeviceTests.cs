@@ -1,5 +1,11 @@
 using System.Diagnostics;
-using Fenwold.Engine;
+using Fenwold.Content.Audio;
+using Fenwold.Desktop.Audio;
+using Fenwold.Engine.Audio;
+using Fenwold.Engine.Core;
+using Fenwold.Master;
+using Fenwold.Services;
+using Fenwold.State;
 
 namespace Fenwold.Desktop.Tests.Audio;
 

@@ -4,13 +4,6 @@ using Fenwold.Desktop.Tests.Support;
 
 namespace Fenwold.Desktop.Tests.Audio;
 
-/// <summary>Audio tests share one sink and record it, so they run one at a time.</summary>
-[CollectionDefinition(NAME)]
-public sealed class PulseSinkCollection : ICollectionFixture<PulseSink>
-{
-    public const string NAME = "PulseSink";
-}
-
 /// <summary>
 /// A private PulseAudio server with one null sink, "rec", reached through its own socket, and recordings of
 /// the sink's monitor: what the game sends to the device, without a sound card. The process's native

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
+using Fenwold.Desktop.Fonts;
 
 namespace Fenwold.Desktop.Tests.Fonts;
 

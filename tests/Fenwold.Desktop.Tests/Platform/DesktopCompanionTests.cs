@@ -1,3 +1,7 @@
+using Fenwold.Desktop.Platform;
+using Fenwold.Platform;
+using Fenwold.Services;
+
 namespace Fenwold.Desktop.Tests.Platform;
 
 public sealed class DesktopCompanionTests : IDisposable
@@ -28,7 +32,7 @@ public sealed class DesktopCompanionTests : IDisposable
         string image = Path.Combine(_directory, "my shot; rm -rf ~ $(x) 'q'.jpg");
         File.WriteAllBytes(image, new byte[] { 0xFF, 0xD8 });
         // a world of its own, whose game the runtime is registered with
-        _ = new Fenwold.Engine.World();
+        _ = new Fenwold.Engine.Core.World();
         using var registration = PlatformServices.Register(new DesktopNativeRuntime(Plugin()), null);
 
         PlatformUtil.ShareImage("Meet my frogs!", image, "permission text");

@@ -1,4 +1,6 @@
+using Fenwold.Desktop.Platform.Credentials;
 using Fenwold.Desktop.Tests.Support;
+using Fenwold.Services.Cloud;
 
 namespace Fenwold.Desktop.Tests.Platform;
 

@@ -1,4 +1,6 @@
-using Fenwold.Engine;
+using Fenwold.Desktop.Platform.Notifications;
+using Fenwold.Engine.Core;
+using Fenwold.Platform;
 
 namespace Fenwold.Desktop.Tests.Platform;
 

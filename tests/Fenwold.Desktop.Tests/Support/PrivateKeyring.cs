@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Fenwold.Desktop.Platform.Credentials;
 using Tmds.DBus;
 
 namespace Fenwold.Desktop.Tests.Support;

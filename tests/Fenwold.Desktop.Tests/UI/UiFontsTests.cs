@@ -1,4 +1,6 @@
-using Fenwold.Engine;
+using Fenwold.Desktop.Fonts;
+using Fenwold.Desktop.UI;
+using Fenwold.Engine.UI;
 
 namespace Fenwold.Desktop.Tests.UI;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Desktop.UI;
+using Fenwold.Engine.Mathematics;
+using Fenwold.Engine.UI;
 
-namespace Fenwold.Desktop.Tests;
+namespace Fenwold.Desktop.Tests.UI;
 
 public sealed class UiFrameCacheTests
 {

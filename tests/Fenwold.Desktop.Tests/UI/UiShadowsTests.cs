@@ -1,4 +1,6 @@
-namespace Fenwold.Desktop.Tests;
+using Fenwold.Desktop.UI;
+
+namespace Fenwold.Desktop.Tests.UI;
 
 public sealed class UiShadowsTests
 {

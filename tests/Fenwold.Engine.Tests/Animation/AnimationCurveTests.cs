@@ -1,3 +1,5 @@
+using Fenwold.Engine.Animation;
+
 namespace Fenwold.Engine.Tests.Animation;
 
 public sealed class AnimationCurveTests

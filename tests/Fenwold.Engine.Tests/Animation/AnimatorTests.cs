@@ -1,4 +1,7 @@
 using System.Numerics;
+using Fenwold.Engine.Animation;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Hosting;
 
 namespace Fenwold.Engine.Tests.Animation;
 

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Fenwold.Engine.Animation;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Hosting;
+using Fenwold.Engine.Mathematics;
 
 namespace Fenwold.Engine.Tests.Animation;
 

@@ -1,3 +1,5 @@
+using Fenwold.Engine.Audio;
+using Fenwold.Engine.Hosting;
 using static Fenwold.Engine.Tests.Audio.AudioTestClips;
 
 namespace Fenwold.Engine.Tests.Audio;

@@ -1,3 +1,6 @@
+using Fenwold.Engine.Audio;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Hosting;
 using static Fenwold.Engine.Tests.Audio.AudioTestClips;
 
 namespace Fenwold.Engine.Tests.Audio;

@@ -1,3 +1,5 @@
+using Fenwold.Engine.Audio;
+
 namespace Fenwold.Engine.Tests.Audio;
 
 /// <summary>Small clips whose every sample tells where it came from.</summary>

@@ -1,4 +1,7 @@
 using System.Diagnostics;
+using Fenwold.Engine.Audio;
+using Fenwold.Engine.Audio.Synthesis;
+using Fenwold.Engine.Hosting;
 
 namespace Fenwold.Engine.Tests.Audio;
 

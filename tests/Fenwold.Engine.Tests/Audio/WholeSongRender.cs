@@ -1,3 +1,5 @@
+using Fenwold.Engine.Audio.Synthesis;
+
 namespace Fenwold.Engine.Tests.Audio;
 
 /// <summary>

@@ -1,4 +1,5 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Hosting;
 
 namespace Fenwold.Engine.Tests.Core;
 

@@ -1,5 +1,6 @@
 using System.Collections;
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Hosting;
 
 namespace Fenwold.Engine.Tests.Core;
 

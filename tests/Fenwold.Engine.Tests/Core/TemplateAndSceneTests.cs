@@ -1,5 +1,7 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Hosting;
+using Fenwold.Engine.Mathematics;
 
 namespace Fenwold.Engine.Tests.Core;
 

@@ -1,4 +1,4 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Hosting;
 using R3;
 
 namespace Fenwold.Engine.Tests.Core;

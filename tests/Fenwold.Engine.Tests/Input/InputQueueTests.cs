@@ -1,5 +1,6 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Hosting;
+using Fenwold.Engine.Input;
 
 namespace Fenwold.Engine.Tests.Input;
 

@@ -1,4 +1,9 @@
 using System.Numerics;
+using Fenwold.Engine.Cameras;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Hosting;
+using Fenwold.Engine.Mathematics;
+using Fenwold.Engine.Physics;
 
 namespace Fenwold.Engine.Tests.Physics;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fenwold.Engine.Rendering;
 
 namespace Fenwold.Engine.Tests.Rendering;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Fenwold.Engine.Mathematics;
+using Fenwold.Engine.Rendering;
 
 namespace Fenwold.Engine.Tests.Rendering;
 

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Fenwold.Engine.Cameras;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Hosting;
+using Fenwold.Engine.Rendering;
 
 namespace Fenwold.Engine.Tests.Rendering;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Input;
+using Fenwold.Engine.UI;
 
 namespace Fenwold.Engine.Tests.UI;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.UI;
 
 namespace Fenwold.Engine.Tests.UI;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Cameras;
+using Fenwold.Engine.Mathematics;
+using Fenwold.Engine.UI;
 
 namespace Fenwold.Engine.Tests.UI;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.UI;
 
 namespace Fenwold.Engine.Tests.UI;
 

@@ -1,6 +1,9 @@
 using Fenwold.Monkey;
+using Fenwold.Terrarium;
+using Fenwold.Tests.State;
+using Fenwold.Text;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.App;
 
 /// <summary>
 /// A short run of the reliability soak: a seeded player over every screen it can reach, the game's rules
@@ -23,7 +26,7 @@ public sealed class MonkeySoakTests : IDisposable
     [InlineData(12, true)]
     public void A_short_soak_from_a_new_game_and_from_a_full_terrarium_breaks_no_rule(int seed, bool full)
     {
-        using var monkey = new Monkey.Monkey(new MonkeyOptions
+        using var monkey = new Fenwold.Monkey.Monkey(new MonkeyOptions
         {
             Seed = seed,
             Frames = 8_000,

@@ -1,4 +1,4 @@
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.App;
 
 /// <summary>
 /// Tests that count live subscriptions through R3's tracker, which sees every subscription of the process:

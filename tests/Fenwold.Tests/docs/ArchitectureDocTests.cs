@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
+using Fenwold.Tests.Text;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Docs;
 
 /// <summary>
 /// Every code name docs/ARCHITECTURE.md writes in backticks still exists: a type or member still appears in

@@ -1,6 +1,17 @@
-using Fenwold.Engine;
+using Fenwold.App;
+using Fenwold.Engine.Cameras;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Hosting;
+using Fenwold.Engine.Rendering;
+using Fenwold.Engine.UI;
+using Fenwold.Home;
+using Fenwold.Master;
+using Fenwold.Services.Cloud;
+using Fenwold.State;
+using Fenwold.Terrarium;
+using Fenwold.Tests.Platform;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Home;
 
 /// <summary>
 /// The whole game booted headless on the busiest save a player can have: sixteen grown frogs, ten of them

@@ -1,6 +1,14 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Cameras;
+using Fenwold.Engine.Rendering;
+using Fenwold.Home;
+using Fenwold.Platform;
+using Fenwold.State;
+using Fenwold.Terrarium;
+using Fenwold.Tests.State;
+using Fenwold.Text;
+using Fenwold.UI;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Home;
 
 /// <summary>The camera button: the photo is taken without the footer, stored, and handed to the share sheet.</summary>
 public sealed class CaptureTests : IDisposable

@@ -1,7 +1,14 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Content.Models;
+using Fenwold.Engine.Cameras;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Rendering;
+using Fenwold.Master;
+using Fenwold.State;
+using Fenwold.Terrarium;
+using Fenwold.Tests.State;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Home;
 
 /// <summary>
 /// A catch as the player sees it at the default view: the tongue's flight out and back, the cricket carried

@@ -1,7 +1,12 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Content.Models;
+using Fenwold.Engine.Cameras;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Mathematics;
+using Fenwold.Engine.Rendering;
+using Fenwold.Terrarium;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Home;
 
 /// <summary>
 /// What each frog adds to the picture, as the renderer is handed it: the triangles of its parts (as the render

@@ -1,7 +1,12 @@
-using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Audio;
+using Fenwold.Home;
+using Fenwold.Services;
+using Fenwold.State;
+using Fenwold.Tests.State;
+using Fenwold.Tests.UI;
+using Fenwold.UI;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Home;
 
 /// <summary>Watering, feeding and eating from the home screen, and the save after each.</summary>
 public sealed class HomeCareTests : HomeTestBase

@@ -1,7 +1,11 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Hosting;
+using Fenwold.Home;
+using Fenwold.Master;
+using Fenwold.State;
+using Fenwold.Tests.State;
 using R3;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Home;
 
 /// <summary>The home screen's live values, on a manual clock and the world's main-thread timer.</summary>
 public sealed class HomeDataTests : IDisposable

@@ -1,6 +1,15 @@
-using Fenwold.Engine;
+using Fenwold.Home;
+using Fenwold.Master;
+using Fenwold.Platform;
+using Fenwold.Shop;
+using Fenwold.State;
+using Fenwold.Terrarium;
+using Fenwold.Tests.Services;
+using Fenwold.Tests.State;
+using Fenwold.Text;
+using Fenwold.UI;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Home;
 
 /// <summary>The bonuses and the shop as the home screen opens them: at start, after watering, from the shop button.</summary>
 public sealed class HomeEconomyTests : IDisposable

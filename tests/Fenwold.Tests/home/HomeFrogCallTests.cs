@@ -1,6 +1,14 @@
-using Fenwold.Engine;
+using Fenwold.Content.Audio;
+using Fenwold.Content.Terrarium;
+using Fenwold.Engine.Audio;
+using Fenwold.Engine.Core;
+using Fenwold.Master;
+using Fenwold.Services;
+using Fenwold.State;
+using Fenwold.Terrarium;
+using Fenwold.Tests.State;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Home;
 
 /// <summary>A tapped frog answers with its kind's call on the effect group: once per tap, never over itself, silent with effects off.</summary>
 public sealed class HomeFrogCallTests : HomeTestBase

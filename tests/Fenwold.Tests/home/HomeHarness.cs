@@ -1,8 +1,18 @@
 using System.Numerics;
 using System.Text.Json;
-using Fenwold.Engine;
+using Fenwold.App;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Hosting;
+using Fenwold.Engine.Physics;
+using Fenwold.Engine.UI;
+using Fenwold.Home;
+using Fenwold.State;
+using Fenwold.Terrarium;
+using Fenwold.Tests.Persistence;
+using Fenwold.Tests.State;
+using Fenwold.UI;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Home;
 
 /// <summary>
 /// The game booted headless on a saved state, as a player starts it: the home scene's presenter, view and
@@ -77,19 +87,4 @@ internal sealed class HomeHarness
 
     /// <summary>A frog standing on the floor, which a tap may zoom onto.</summary>
     public UnitView ZoomableUnit() => Manager.Units.Values.First(u => u.CanZoom);
-}
-
-/// <summary>The game state of one home test: a manual clock and a save folder of its own, the tables reset after.</summary>
-public abstract class HomeTestBase : IDisposable
-{
-    protected const long DAY = 86400;
-
-    protected readonly GameStateScope _scope = new();
-
-    public void Dispose()
-    {
-        StringManager.LoadFromText("{}");
-        UnitLoader.ClearCache();
-        _scope.Dispose();
-    }
 }

@@ -1,7 +1,16 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Content.Terrarium;
+using Fenwold.Engine.Cameras;
+using Fenwold.Engine.Input;
+using Fenwold.Engine.Mathematics;
+using Fenwold.Engine.UI;
+using Fenwold.Home;
+using Fenwold.Master;
+using Fenwold.State;
+using Fenwold.Terrarium;
+using Fenwold.Tests.State;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Home;
 
 /// <summary>Frog names and the zoom onto a frog, by taps and drags as a player makes them.</summary>
 public sealed class HomeNameAndZoomTests : HomeTestBase

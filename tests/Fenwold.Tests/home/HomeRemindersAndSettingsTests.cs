@@ -1,4 +1,12 @@
-namespace Fenwold.Tests;
+using Fenwold.Home;
+using Fenwold.Platform;
+using Fenwold.Services.Settings;
+using Fenwold.State;
+using Fenwold.Tests.State;
+using Fenwold.Text;
+using Fenwold.UI;
+
+namespace Fenwold.Tests.Home;
 
 /// <summary>The reminders after a care action, and the settings opened from the home screen.</summary>
 public sealed class HomeRemindersAndSettingsTests : HomeTestBase

@@ -1,7 +1,12 @@
-using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Rendering;
+using Fenwold.Home;
+using Fenwold.State;
+using Fenwold.Terrarium;
+using Fenwold.Tests.State;
+using Fenwold.Text;
+using Fenwold.UI;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Home;
 
 /// <summary>The home screen's rules that do not need a frog to move: the review request, warnings, gloss, time, drag threshold.</summary>
 public sealed class HomeRulesTests : HomeTestBase

@@ -1,7 +1,12 @@
-using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Cameras;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Hosting;
+using Fenwold.Engine.Rendering;
+using Fenwold.State;
+using Fenwold.Terrarium;
+using Fenwold.Tests.State;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Home;
 
 /// <summary>
 /// What the Home scene hands the renderer with a full terrarium: sixteen grown frogs (the large kinds

@@ -1,6 +1,14 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Animation;
+using Fenwold.Engine.UI;
+using Fenwold.Home;
+using Fenwold.Master;
+using Fenwold.State;
+using Fenwold.Terrarium;
+using Fenwold.Tests.State;
+using Fenwold.Text;
+using Fenwold.UI;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Home;
 
 /// <summary>A frog bought in the shop: the shop closes, the frog leaps in behind a blocker, the shop comes back.</summary>
 public sealed class HomeShopFlowTests : HomeTestBase

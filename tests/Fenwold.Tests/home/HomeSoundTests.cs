@@ -1,6 +1,15 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Audio;
+using Fenwold.Engine.Mathematics;
+using Fenwold.Engine.UI;
+using Fenwold.Master;
+using Fenwold.Services;
+using Fenwold.Services.Settings;
+using Fenwold.Shop;
+using Fenwold.State;
+using Fenwold.Tests.State;
+using Fenwold.UI;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Home;
 
 /// <summary>Every action on the home screen is heard: which effects each one starts on the effect source, as a player's taps start them.</summary>
 public sealed class HomeSoundTests : HomeTestBase

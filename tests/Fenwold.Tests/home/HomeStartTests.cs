@@ -1,6 +1,13 @@
-using Fenwold.Engine;
+using Fenwold.Home;
+using Fenwold.Master;
+using Fenwold.State;
+using Fenwold.Terrarium;
+using Fenwold.Tests.Persistence;
+using Fenwold.Tests.State;
+using Fenwold.Text;
+using Fenwold.UI;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Home;
 
 /// <summary>The home screen's start: what it shows first, and the start-up dialogs.</summary>
 public sealed class HomeStartTests : HomeTestBase

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Home;
+using Fenwold.State;
+using Fenwold.Terrarium;
+using Fenwold.Tests.State;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Home;
 
 /// <summary>Taps and drags on the terrarium, as a player makes them.</summary>
 public sealed class HomeTapTests : HomeTestBase

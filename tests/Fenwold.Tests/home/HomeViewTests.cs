@@ -1,6 +1,9 @@
-using Fenwold.Engine;
+using Fenwold.Home;
+using Fenwold.State;
+using Fenwold.Tests.State;
+using Fenwold.UI;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Home;
 
 /// <summary>The home screen's view: its buttons, gauges, texts and the ground's gloss.</summary>
 public sealed class HomeViewTests : HomeTestBase

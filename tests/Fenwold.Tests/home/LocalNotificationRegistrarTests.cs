@@ -1,6 +1,11 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Hosting;
+using Fenwold.Home;
+using Fenwold.Platform;
+using Fenwold.State;
+using Fenwold.Tests.State;
+using Fenwold.Text;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Home;
 
 /// <summary>A notification service that keeps its schedule as the platform would, and logs each call.</summary>
 internal sealed class FakeNotificationService : ILocalNotificationService

@@ -1,4 +1,12 @@
-namespace Fenwold.Tests;
+using Fenwold.Home;
+using Fenwold.Master;
+using Fenwold.Services;
+using Fenwold.State;
+using Fenwold.Tests.Shop;
+using Fenwold.Text;
+using Fenwold.UI;
+
+namespace Fenwold.Tests.Home;
 
 public sealed class RewardBonusTests : IDisposable
 {

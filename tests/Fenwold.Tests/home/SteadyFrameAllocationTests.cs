@@ -1,4 +1,8 @@
-namespace Fenwold.Tests;
+using Fenwold.Master;
+using Fenwold.State;
+using Fenwold.UI;
+
+namespace Fenwold.Tests.Home;
 
 /// <summary>
 /// The busy home's frames, counted in bytes allocated on the game's thread: a behaviour the frame rate

@@ -1,7 +1,15 @@
 using System.Globalization;
 using System.Text.Json;
+using Fenwold.Engine.Mathematics;
+using Fenwold.Home;
+using Fenwold.Master;
+using Fenwold.Platform;
+using Fenwold.Services.Cloud;
+using Fenwold.State;
+using Fenwold.Terrarium;
+using Fenwold.UI;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Home;
 
 /// <summary>
 /// A new player's first run, played by taps at screen points: the welcome, the free frog, its first meal,
@@ -280,8 +288,8 @@ public sealed class TutorialTests : HomeTestBase
         h.Host.RunFor(0.5);
         var indicator = Assert.IsType<TutorialIndicator>(h.Root.TopCanvas);
         Assert.Equal(TutorialTarget.Shop, indicator.Target);
-        var target = h.View.ShopButton!.GameObject.GetComponent<Fenwold.Engine.RectTransform>()!.ScreenRect;
-        var over = indicator.Button!.GameObject.GetComponent<Fenwold.Engine.RectTransform>()!.ScreenRect;
+        var target = h.View.ShopButton!.GameObject.GetComponent<Fenwold.Engine.UI.RectTransform>()!.ScreenRect;
+        var over = indicator.Button!.GameObject.GetComponent<Fenwold.Engine.UI.RectTransform>()!.ScreenRect;
         Assert.Equal(target.X, over.X, 1.0);
         Assert.Equal(target.Y, over.Y, 1.0);
         Assert.Equal(target.Width, over.Width, 1.0);

@@ -1,6 +1,7 @@
-using Fenwold.Engine;
+using Fenwold.Master;
+using Fenwold.State;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Master;
 
 public sealed class MasterDataTests
 {
@@ -83,77 +84,5 @@ public sealed class MasterDataTests
     {
         Assert.Equal("BGM/BGM3", ResourcePath.BgmPath(Constants.BGM_NAMES[2]));
         Assert.Equal("Prefab/Unit/Unit_Large2", ResourcePath.UnitPrefab(UnitName.FindUnitPrefabName(UnitType.Large2)));
-    }
-}
-
-public sealed class ResourceCacheTests
-{
-    private sealed class Clip
-    {
-    }
-
-    [Fact]
-    public void A_path_is_loaded_once_and_then_served_from_the_cache()
-    {
-        var world = new World();
-        string path = "SE/Cache" + Guid.NewGuid().ToString("N");
-        int loads = 0;
-        world.Resources.Register(path, () => { loads++; return new Clip(); });
-
-        var first = ResourceCache<Clip>.GetOrLoad(path);
-        // the store would load again after an unload; the cache must not ask it
-        world.Resources.Unload(path);
-        var second = ResourceCache<Clip>.GetOrLoad(path);
-
-        Assert.NotNull(first);
-        Assert.Same(first, second);
-        Assert.Equal(1, loads);
-    }
-
-    [Fact]
-    public void A_path_that_finds_nothing_is_tried_again_later()
-    {
-        var world = new World();
-        string path = "SE/Late" + Guid.NewGuid().ToString("N");
-
-        Assert.Null(ResourceCache<Clip>.GetOrLoad(path));
-        world.Resources.Register(path, () => new Clip());
-
-        Assert.NotNull(ResourceCache<Clip>.GetOrLoad(path));
-    }
-
-    [Fact]
-    public void Each_type_has_its_own_cache()
-    {
-        var world = new World();
-        string path = "SE/Typed" + Guid.NewGuid().ToString("N");
-        world.Resources.Register(path, () => new Clip());
-
-        Assert.Null(ResourceCache<string>.GetOrLoad(path));
-        Assert.NotNull(ResourceCache<Clip>.GetOrLoad(path));
-    }
-}
-
-public sealed class EngineIdentifierTests
-{
-    [Fact]
-    public void The_game_layers_are_named_at_their_fixed_indices_with_one_bit_each()
-    {
-        // figures written out: recomputing them with the lookups under test would pass with nothing named
-        Assert.Equal((0, 5, 8, 9), (Constants.Layer.Default, Constants.Layer.UI, Constants.Layer.Unit, Constants.Layer.Feed));
-        Assert.Equal((1, 32, 256, 512), (Constants.LayerBitMask.Default, Constants.LayerBitMask.UI, Constants.LayerBitMask.Unit, Constants.LayerBitMask.Feed));
-        Assert.Equal("Unit", Layers.LayerToName(8));
-        Assert.Equal("Feed", Layers.LayerToName(9));
-    }
-
-    [Fact]
-    public void Dialogs_sort_above_the_scene_and_their_keys_name_the_states_the_animations_have()
-    {
-        Assert.Equal((0, 1), (Constants.SortingLayer.Default, Constants.SortingLayer.UI));
-        foreach (var controller in new[] { UiStyle.DialogAnimation, UiStyle.CoverAnimation })
-        {
-            Assert.Equal("Open", controller.FindState(Constants.AnimationKey.Open)?.Name);
-            Assert.Equal("Close", controller.FindState(Constants.AnimationKey.Close)?.Name);
-        }
     }
 }

@@ -1,7 +1,8 @@
 using System.Reflection;
 using System.Text;
+using Fenwold.Persistence;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Persistence;
 
 public sealed class CryptoUtilTests
 {

@@ -1,4 +1,9 @@
-namespace Fenwold.Tests;
+using Fenwold.Persistence;
+using Fenwold.State;
+using Fenwold.Tests.State;
+using Fenwold.Text;
+
+namespace Fenwold.Tests.Persistence;
 
 public sealed class FileUtilTests : IDisposable
 {

@@ -2,8 +2,9 @@ using System.IO.Compression;
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
+using Fenwold.State;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Persistence;
 
 /// <summary>
 /// The save layout done by hand, the way a player's own tool would: salt, IV, AES-128-CBC over a

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Persistence;
 
 /// <summary>
 /// Kills a game that saves in a loop at random moments, hundreds of times, and checks what the next

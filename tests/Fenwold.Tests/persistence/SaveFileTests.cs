@@ -1,7 +1,13 @@
 using System.Security.Cryptography;
 using System.Text;
+using Fenwold.Master;
+using Fenwold.Persistence;
+using Fenwold.Platform;
+using Fenwold.State;
+using Fenwold.Tests.Platform;
+using Fenwold.Tests.State;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Persistence;
 
 public sealed class SaveFileTests : IDisposable
 {

@@ -1,6 +1,9 @@
 using System.Globalization;
+using Fenwold.State;
+using Fenwold.Tests.State;
+using Fenwold.Text;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Persistence;
 
 public sealed class SavedTextTests : IDisposable
 {

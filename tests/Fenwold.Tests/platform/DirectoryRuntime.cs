@@ -1,4 +1,6 @@
-namespace Fenwold.Tests;
+using Fenwold.Platform;
+
+namespace Fenwold.Tests.Platform;
 
 /// <summary>
 /// A companion class that knows only the writable directory: enough for the save file to find its folder

@@ -1,6 +1,8 @@
 using System.Collections;
+using Fenwold.Platform;
+using Fenwold.Services;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Platform;
 
 public sealed class PlatformUtilTests : IDisposable
 {
@@ -11,7 +13,7 @@ public sealed class PlatformUtilTests : IDisposable
     public PlatformUtilTests()
     {
         // a world of its own, whose game services the fakes are registered with
-        _ = new Fenwold.Engine.World();
+        _ = new Fenwold.Engine.Core.World();
         _registration = PlatformServices.Register(_runtime, _review);
     }
 

@@ -1,6 +1,17 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Hosting;
+using Fenwold.Engine.Mathematics;
+using Fenwold.Engine.UI;
+using Fenwold.Platform;
+using Fenwold.Services;
+using Fenwold.Shop;
+using Fenwold.State;
+using Fenwold.Tests.Services;
+using Fenwold.Tests.State;
+using Fenwold.Tests.UI;
+using Fenwold.Text;
+using Fenwold.UI;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Platform;
 
 /// <summary>The desktop's video network through the game's video object, on its real thread.</summary>
 public sealed class SponsorVideoSdkTests : IDisposable

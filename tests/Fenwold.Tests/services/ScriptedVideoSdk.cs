@@ -1,6 +1,8 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Platform;
+using Fenwold.Services;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Services;
 
 /// <summary>
 /// An ad network whose events the test raises, each from a thread of its own (joined before returning),

@@ -1,6 +1,20 @@
-using Fenwold.Engine;
+using Fenwold.App;
+using Fenwold.Content.Audio;
+using Fenwold.Engine.Audio;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Mathematics;
+using Fenwold.Master;
+using Fenwold.Platform;
+using Fenwold.Services;
+using Fenwold.Services.Settings;
+using Fenwold.State;
+using Fenwold.Tests.Home;
+using Fenwold.Tests.State;
+using Fenwold.Tests.UI;
+using Fenwold.Text;
+using Fenwold.UI;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Services;
 
 /// <summary>Records the addresses handed to the browser.</summary>
 internal sealed class FakeBrowser : IExternalBrowser

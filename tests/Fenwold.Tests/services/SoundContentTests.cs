@@ -1,6 +1,13 @@
-using Fenwold.Engine;
+using Fenwold.Content.Audio;
+using Fenwold.Engine.Audio;
+using Fenwold.Engine.Audio.Synthesis;
+using Fenwold.Engine.Hosting;
+using Fenwold.Master;
+using Fenwold.Services;
+using Fenwold.State;
+using Fenwold.Tests.State;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Services;
 
 /// <summary>
 /// The composed music and the water effect, as the game makes them. A track is never held whole in the game;

@@ -1,6 +1,14 @@
-using Fenwold.Engine;
+using Fenwold.Content.Audio;
+using Fenwold.Engine.Audio;
+using Fenwold.Engine.Hosting;
+using Fenwold.Master;
+using Fenwold.Platform;
+using Fenwold.Services;
+using Fenwold.Shop;
+using Fenwold.State;
+using Fenwold.Tests.State;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Services;
 
 public sealed class VideoAdTests : IDisposable
 {

@@ -1,4 +1,9 @@
-namespace Fenwold.Tests;
+using Fenwold.Master;
+using Fenwold.Platform;
+using Fenwold.Services;
+using Fenwold.Services.Settings;
+
+namespace Fenwold.Tests.Services;
 
 public sealed class WebViewDialogTests
 {

@@ -1,6 +1,20 @@
-using Fenwold.Engine;
+using Fenwold.Content.Audio;
+using Fenwold.Engine.Audio;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Hosting;
+using Fenwold.Master;
+using Fenwold.Platform;
+using Fenwold.Services;
+using Fenwold.Services.Cloud;
+using Fenwold.Shop;
+using Fenwold.State;
+using Fenwold.Tests.Services;
+using Fenwold.Tests.State;
+using Fenwold.Tests.UI;
+using Fenwold.Text;
+using Fenwold.UI;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Shop;
 
 /// <summary>
 /// A finished game on a manual clock, the root canvas, the reward and shop templates, and a started video

@@ -1,4 +1,6 @@
-namespace Fenwold.Tests;
+using Fenwold.State;
+
+namespace Fenwold.Tests.State;
 
 public sealed class DateUtiTests : IDisposable
 {
@@ -36,7 +38,7 @@ public sealed class DateUtiTests : IDisposable
     {
         var tokyo = TimeZoneInfo.CreateCustomTimeZone("test+9", TimeSpan.FromHours(9), "test+9", "test+9");
         // a world of its own on that clock: "now" and the local zone are its clock's
-        _ = new Fenwold.Engine.World(new ZoneClock(tokyo, GameStateScope.START));
+        _ = new Fenwold.Engine.Core.World(new ZoneClock(tokyo, GameStateScope.START));
 
         DateTime local = DateUti.FromUnixTime(0, toLocal: true);
         Assert.Equal(new DateTime(1970, 1, 1, 9, 0, 0), local);

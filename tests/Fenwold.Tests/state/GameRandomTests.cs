@@ -1,4 +1,6 @@
-namespace Fenwold.Tests;
+using Fenwold.State;
+
+namespace Fenwold.Tests.State;
 
 public sealed class GameRandomTests : IDisposable
 {

@@ -1,7 +1,13 @@
 using System.Globalization;
-using Fenwold.Engine;
+using Fenwold.App;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Hosting;
+using Fenwold.Platform;
+using Fenwold.Services.Cloud;
+using Fenwold.State;
+using Fenwold.Tests.Platform;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.State;
 
 /// <summary>
 /// One test's game: a headless world on a manual clock (the clock "now" is read from), with its services

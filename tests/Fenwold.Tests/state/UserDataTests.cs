@@ -1,7 +1,9 @@
 using System.Globalization;
+using Fenwold.Master;
+using Fenwold.State;
 using R3;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.State;
 
 public sealed class UserDataTests : IDisposable
 {

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Animation;
+using Fenwold.Engine.Cameras;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Paths;
+using Fenwold.Terrarium;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Terrarium;
 
 public sealed class FeedTests
 {

@@ -1,8 +1,12 @@
-using Fenwold.Engine;
+using Fenwold.App;
+using Fenwold.Content.Models;
+using Fenwold.Content.Terrarium;
+using Fenwold.Engine.Core;
+using Fenwold.Master;
 using StbImageSharp;
 using Xunit;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Terrarium;
 
 /// <summary>The shipped skins are the painter's current work: a change to the painting needs tools/SkinBaker.</summary>
 public class SkinTextureTests

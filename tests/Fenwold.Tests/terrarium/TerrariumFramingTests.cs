@@ -1,7 +1,10 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Content.Terrarium;
+using Fenwold.Engine.Cameras;
+using Fenwold.Engine.Hosting;
+using Fenwold.Home;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Terrarium;
 
 /// <summary>The default view keeps the whole tank between the home screen's header and footer on every window shape.</summary>
 public sealed class TerrariumFramingTests

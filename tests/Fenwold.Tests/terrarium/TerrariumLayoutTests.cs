@@ -1,7 +1,12 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Content.Models;
+using Fenwold.Content.Terrarium;
+using Fenwold.Engine.Hosting;
+using Fenwold.Master;
+using Fenwold.Terrarium;
+using Fenwold.Tests.State;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Terrarium;
 
 /// <summary>The terrarium's layout is data; these checks keep an edit from breaking what the unit logic assumes.</summary>
 public sealed class TerrariumLayoutTests

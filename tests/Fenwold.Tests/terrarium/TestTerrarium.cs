@@ -1,7 +1,16 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Content.Models;
+using Fenwold.Content.Terrarium;
+using Fenwold.Engine.Animation;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Hosting;
+using Fenwold.Engine.Mathematics;
+using Fenwold.Master;
+using Fenwold.State;
+using Fenwold.Terrarium;
+using Fenwold.Tests.State;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Terrarium;
 
 /// <summary>
 /// A small terrarium built for one test, on a headless host with a manual clock: way points, feed points

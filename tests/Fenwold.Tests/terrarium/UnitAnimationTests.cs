@@ -1,7 +1,14 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Content.Models;
+using Fenwold.Content.Terrarium;
+using Fenwold.Engine.Animation;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Mathematics;
+using Fenwold.Master;
+using Fenwold.Terrarium;
+using Fenwold.Text;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Terrarium;
 
 public sealed class UnitAnimationTests
 {

@@ -1,7 +1,13 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Content.Models;
+using Fenwold.Engine.Cameras;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Mathematics;
+using Fenwold.Master;
+using Fenwold.State;
+using Fenwold.Terrarium;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Terrarium;
 
 public sealed class UnitBehaviourTests
 {

@@ -1,8 +1,13 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Content.Models;
+using Fenwold.Engine.Cameras;
+using Fenwold.Engine.Core;
+using Fenwold.Master;
+using Fenwold.State;
+using Fenwold.Terrarium;
 using R3;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Terrarium;
 
 public sealed class UnitManagerTests
 {

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Fenwold.Terrarium;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Terrarium;
 
 /// <summary>A frog's states are used again, but never while something the old state registered can still call it.</summary>
 public sealed class UnitStatePoolTests

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Content.Models;
+using Fenwold.Engine.Animation;
+using Fenwold.Master;
+using Fenwold.State;
+using Fenwold.Terrarium;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Terrarium;
 
 public sealed class UnitViewTests
 {

@@ -1,8 +1,11 @@
 using System.Numerics;
 using System.Text.Json;
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.UI;
+using Fenwold.Master;
+using Fenwold.Text;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Text;
 
 /// <summary>
 /// Every shipped text of each language wrapped at the widths the dialogs give it: Japanese breaks between

@@ -1,6 +1,11 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Hosting;
+using Fenwold.Engine.UI;
+using Fenwold.State;
+using Fenwold.Tests.State;
+using Fenwold.Text;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Text;
 
 public sealed class LocalizedComponentTests : IDisposable
 {

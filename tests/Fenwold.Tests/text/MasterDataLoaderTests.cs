@@ -1,8 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Text;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Text;
 
 public sealed class MasterDataLoaderTests : IDisposable
 {

@@ -1,9 +1,12 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Master;
+using Fenwold.State;
+using Fenwold.Text;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Text;
 
 /// <summary>
 /// The shipped string tables against their reviewed sources, the keys the code and the templates use, and the

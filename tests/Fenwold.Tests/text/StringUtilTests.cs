@@ -1,4 +1,6 @@
-namespace Fenwold.Tests;
+using Fenwold.Text;
+
+namespace Fenwold.Tests.Text;
 
 public sealed class StringUtilTests
 {

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Fenwold.Text;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Text;
 
 public sealed class TextFormatTests
 {

@@ -1,6 +1,9 @@
-using Fenwold.Engine;
+using Fenwold.Engine.UI;
+using Fenwold.Master;
+using Fenwold.Text;
+using Fenwold.UI;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.UI;
 
 public sealed class MessageBoxTests
 {

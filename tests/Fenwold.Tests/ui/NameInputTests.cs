@@ -1,7 +1,12 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Input;
+using Fenwold.Engine.UI;
+using Fenwold.State;
+using Fenwold.Text;
+using Fenwold.UI;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.UI;
 
 /// <summary>The toolkit's text field with the game's name rule, as the rename dialog wires it.</summary>
 public sealed class NameInputTests

@@ -1,6 +1,8 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.UI;
+using Fenwold.UI;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.UI;
 
 public sealed class RootCanvasTests
 {

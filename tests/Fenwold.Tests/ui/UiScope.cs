@@ -1,7 +1,14 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Animation;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Hosting;
+using Fenwold.Engine.Mathematics;
+using Fenwold.Engine.UI;
+using Fenwold.Master;
+using Fenwold.Tests.State;
+using Fenwold.UI;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.UI;
 
 /// <summary>
 /// A headless world with the UI camera and the root canvas created as start-up creates them, past the

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.UI;
+using Fenwold.UI;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.UI;
 
 /// <summary>
 /// Text of the shared style against what it is drawn on, as the builders make it: 4.5:1 for body text, 3:1

@@ -1,4 +1,6 @@
-namespace Fenwold.Desktop;
+using Fenwold.Services.Cloud;
+
+namespace Fenwold.Desktop.Platform.Credentials;
 
 /// <summary>
 /// The desktop's place for the cloud account: the keyring (Secret Service) where one answers,

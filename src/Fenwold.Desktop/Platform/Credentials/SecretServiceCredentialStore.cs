@@ -1,8 +1,8 @@
-using System.Text;
 using System.Text.Json;
+using Fenwold.Services.Cloud;
 using Tmds.DBus;
 
-namespace Fenwold.Desktop;
+namespace Fenwold.Desktop.Platform.Credentials;
 
 /// <summary>
 /// The cloud account in the desktop's keyring through the Secret Service on the session bus (GNOME

@@ -1,4 +1,4 @@
-namespace Fenwold.Desktop;
+namespace Fenwold.Desktop.Platform.Notifications;
 
 public readonly record struct CommandResult(int ExitCode, string Output)
 {

@@ -1,4 +1,6 @@
-namespace Fenwold.Desktop;
+using Fenwold.Platform;
+
+namespace Fenwold.Desktop.Platform.Notifications;
 
 /// <summary>
 /// The game's local notifications on the desktop. Where a systemd user manager runs, each notification

@@ -1,4 +1,4 @@
-namespace Fenwold.Desktop;
+namespace Fenwold.Desktop.Platform.Notifications;
 
 /// <summary>Finds programs on the search path as the system's own program loader would.</summary>
 public static class ExecutableSearch

@@ -1,6 +1,6 @@
 using Tmds.DBus;
 
-namespace Fenwold.Desktop;
+namespace Fenwold.Desktop.Platform.Notifications;
 
 /// <summary>
 /// Posts notifications to "org.freedesktop.Notifications" on the session bus. The connection is opened on

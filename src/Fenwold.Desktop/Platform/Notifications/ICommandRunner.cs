@@ -1,4 +1,4 @@
-namespace Fenwold.Desktop;
+namespace Fenwold.Desktop.Platform.Notifications;
 
 /// <summary>Runs a program to its end with the arguments passed one by one, never through a shell.</summary>
 public interface ICommandRunner

@@ -1,4 +1,4 @@
-namespace Fenwold.Desktop;
+namespace Fenwold.Desktop.Platform.Notifications;
 
 /// <summary>Shows and closes desktop notifications.</summary>
 public interface IDesktopNotifier

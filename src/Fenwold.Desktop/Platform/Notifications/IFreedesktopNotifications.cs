@@ -1,6 +1,6 @@
 using Tmds.DBus;
 
-namespace Fenwold.Desktop;
+namespace Fenwold.Desktop.Platform.Notifications;
 
 /// <summary>The freedesktop notification service's interface on the session bus.</summary>
 [DBusInterface(FreedesktopNotifier.INTERFACE)]

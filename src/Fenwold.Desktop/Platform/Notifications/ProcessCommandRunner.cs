@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Fenwold.Desktop;
+namespace Fenwold.Desktop.Platform.Notifications;
 
 public sealed class ProcessCommandRunner : ICommandRunner
 {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 
-namespace Fenwold.Desktop;
+namespace Fenwold.Desktop.Platform.Notifications;
 
 /// <summary>
 /// Reminders as transient timers of the systemd user manager, so they fire while the game is closed. Each

@@ -1,4 +1,4 @@
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Audio.Synthesis;
 
 /// <summary>
 /// Attack-decay-sustain-release envelope, stepped once per sample. The attack is a straight rise; decay and

@@ -1,4 +1,4 @@
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Audio.Synthesis;
 
 /// <summary>
 /// Two-operator FM: a sine carrier whose phase a sine modulator bends, the modulation index decaying faster

@@ -1,7 +1,4 @@
-namespace Fenwold.Engine;
-
-/// <summary>One mode of a struck body: frequency ratio to the fundamental, relative level and ring time.</summary>
-public readonly record struct Partial(double Ratio, float Level, double DecaySeconds);
+namespace Fenwold.Engine.Audio.Synthesis;
 
 /// <summary>
 /// Modal synthesis of struck bars and tines: a few exponentially decaying sines at fixed ratios, a short

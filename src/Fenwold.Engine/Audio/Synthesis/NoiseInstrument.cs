@@ -1,4 +1,4 @@
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Audio.Synthesis;
 
 /// <summary>
 /// Band-passed noise with a fast attack and exponential decay: shakers, brushes, rim clicks (with a

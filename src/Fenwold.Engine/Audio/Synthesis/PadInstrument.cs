@@ -1,4 +1,4 @@
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Audio.Synthesis;
 
 /// <summary>
 /// Soft sustained chords: detuned oscillators spread left and right, a low-pass with a slow sweep, and a slow

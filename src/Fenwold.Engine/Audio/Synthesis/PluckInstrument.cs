@@ -1,4 +1,4 @@
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Audio.Synthesis;
 
 /// <summary>
 /// Plucked strings by the Karplus–Strong method: a noise burst circulating in a tuned delay loop with a

@@ -1,4 +1,4 @@
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Audio.Synthesis;
 
 /// <summary>
 /// Renders a <see cref="Song"/> to interleaved stereo PCM, or streams it. Every note goes through its

@@ -1,4 +1,4 @@
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Audio.Synthesis;
 
 /// <summary>
 /// A <see cref="Song"/> synthesized a block at a time, as stereo frames in order, so a piece can play while it

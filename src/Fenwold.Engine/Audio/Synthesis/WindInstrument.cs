@@ -1,4 +1,4 @@
-namespace Fenwold.Engine;
+namespace Fenwold.Engine.Audio.Synthesis;
 
 /// <summary>
 /// A breathy wind voice (flute, ocarina, whistle): a sine with a little second and third harmonic, breath

@@ -1,6 +1,6 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Audio.Synthesis;
 
-namespace Fenwold;
+namespace Fenwold.Content.Audio;
 
 /// <summary>
 /// The short sounds of the player's actions, composed like the music from the same soft instruments: a

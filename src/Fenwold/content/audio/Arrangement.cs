@@ -1,6 +1,6 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Audio.Synthesis;
 
-namespace Fenwold;
+namespace Fenwold.Content.Audio;
 
 /// <summary>A chord of a progression: its voiced notes, its bass root and how many beats it lasts.</summary>
 internal sealed record Chord(double[] Voicing, double Root, double Beats)

@@ -1,6 +1,12 @@
-using Fenwold.Engine;
+using Fenwold.Content.Terrarium;
+using Fenwold.Engine.Audio;
+using Fenwold.Engine.Audio.Synthesis;
+using Fenwold.Engine.Core;
+using Fenwold.Master;
+using Fenwold.Services;
+using Fenwold.State;
 
-namespace Fenwold;
+namespace Fenwold.Content.Audio;
 
 /// <summary>
 /// The game's sound content: the mixer's groups and volume parameters, the "Prefab/SoundManager" template and

@@ -1,6 +1,6 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Audio.Synthesis;
 
-namespace Fenwold;
+namespace Fenwold.Content.Audio;
 
 /// <summary>
 /// "BGM3": an evening music-box waltz in D major, 3/4 at 132 beats a minute. The music box plays tune and

@@ -1,6 +1,7 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Audio.Synthesis;
+using Fenwold.Master;
 
-namespace Fenwold;
+namespace Fenwold.Content.Audio;
 
 /// <summary>
 /// Each kind's call, composed like the music and rendered once per run: a short voice of its own that a

@@ -1,6 +1,6 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Audio.Synthesis;
 
-namespace Fenwold;
+namespace Fenwold.Content.Audio;
 
 /// <summary>
 /// "BGM4": a light bossa nova in C at 120 beats a minute. Nylon guitar comping with the thumb on the bass,

@@ -1,6 +1,6 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Audio.Synthesis;
 
-namespace Fenwold;
+namespace Fenwold.Content.Audio;
 
 /// <summary>
 /// "BGM1": a bright morning in F major at 92 beats a minute. Marimba arpeggios over a warm pad and a soft

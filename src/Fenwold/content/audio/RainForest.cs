@@ -1,6 +1,6 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Audio.Synthesis;
 
-namespace Fenwold;
+namespace Fenwold.Content.Audio;
 
 /// <summary>
 /// "BGM2": a rain-forest kalimba piece in A minor pentatonic at 84 beats a minute. A syncopated kalimba

@@ -1,6 +1,6 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Audio.Synthesis;
 
-namespace Fenwold;
+namespace Fenwold.Content.Audio;
 
 /// <summary>
 /// "SE/Water": water poured from a can: a dense stream of bubbles over a soft splash, rising a little in pitch

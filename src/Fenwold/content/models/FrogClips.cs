@@ -1,7 +1,9 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Animation;
+using Fenwold.Engine.Mathematics;
+using Fenwold.Terrarium;
 
-namespace Fenwold;
+namespace Fenwold.Content.Models;
 
 /// <summary>
 /// The frogs' animations as pose functions of normalized time over the parts of <see cref="FrogRig"/>,

@@ -1,7 +1,16 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Content.Audio;
+using Fenwold.Content.Terrarium;
+using Fenwold.Engine.Animation;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Mathematics;
+using Fenwold.Engine.Physics;
+using Fenwold.Engine.Rendering;
+using Fenwold.Master;
+using Fenwold.State;
+using Fenwold.Terrarium;
 
-namespace Fenwold;
+namespace Fenwold.Content.Models;
 
 /// <summary>
 /// The nine frog kinds, built from smooth procedural meshes on the parts of <see cref="FrogRig"/>, and the

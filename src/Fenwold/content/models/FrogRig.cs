@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Fenwold;
+namespace Fenwold.Content.Models;
 
 /// <summary>
 /// The named parts of every frog model and where they sit at rest, in model units (the unit's own scale

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Mathematics;
+using Fenwold.Engine.Rendering;
 
-namespace Fenwold;
+namespace Fenwold.Content.Models;
 
 /// <summary>
 /// The skin of one frog kind as one smooth closed surface: a body and a head blended into each other, seen

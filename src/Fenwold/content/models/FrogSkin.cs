@@ -1,7 +1,6 @@
 using System.Numerics;
-using Fenwold.Engine;
 
-namespace Fenwold;
+namespace Fenwold.Content.Models;
 
 /// <summary>
 /// Paints a kind's skin texture over the grid of <see cref="FrogShape"/>: the back's pattern, the pale belly,

@@ -1,7 +1,13 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Animation;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Paths;
+using Fenwold.Engine.Physics;
+using Fenwold.Engine.Rendering;
+using Fenwold.State;
+using Fenwold.Terrarium;
 
-namespace Fenwold;
+namespace Fenwold.Content.Models;
 
 /// <summary>
 /// The feed: a small cricket with six legs and long feelers, as a detached template. Its animator walks

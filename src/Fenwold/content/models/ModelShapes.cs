@@ -1,7 +1,8 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Rendering;
 
-namespace Fenwold;
+namespace Fenwold.Content.Models;
 
 /// <summary>Organic shapes the terrarium and its animals are built from, on top of the engine's mesh builder.</summary>
 internal static class ModelShapes

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Numerics;
 
-namespace Fenwold;
+namespace Fenwold.Content.Models;
 
 /// <summary>
 /// Writes an RGBA image as a PNG file, the format the renderer decodes textures from. Rows go unfiltered

@@ -1,7 +1,13 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Content.Models;
+using Fenwold.Engine.Cameras;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Mathematics;
+using Fenwold.Engine.Paths;
+using Fenwold.State;
+using Fenwold.Terrarium;
 
-namespace Fenwold;
+namespace Fenwold.Content.Terrarium;
 
 /// <summary>
 /// Puts the terrarium into a scene: its scenery, the landmarks of <see cref="TerrariumLayout"/> with their

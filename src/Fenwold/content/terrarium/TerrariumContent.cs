@@ -1,6 +1,9 @@
-using Fenwold.Engine;
+using Fenwold.Content.Models;
+using Fenwold.Engine.Core;
+using Fenwold.Master;
+using Fenwold.State;
 
-namespace Fenwold;
+namespace Fenwold.Content.Terrarium;
 
 /// <summary>Registers the terrarium's content: the layers its shapes live on and the unit and feed templates.</summary>
 public static class TerrariumContent

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Content.Models;
+using Fenwold.Engine.Mathematics;
+using Fenwold.Home;
+using Fenwold.UI;
 
-namespace Fenwold;
-
-/// <summary>Where the default camera stands, how it is turned and its vertical field of view in degrees.</summary>
-public readonly record struct CameraFraming(Vector3 Position, Quaternion Rotation, float FieldOfView);
+namespace Fenwold.Content.Terrarium;
 
 /// <summary>
 /// The default view of the terrarium for any window: the whole tank, rim and base included, between the home

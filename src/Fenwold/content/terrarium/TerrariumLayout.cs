@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Fenwold;
+namespace Fenwold.Content.Terrarium;
 
 /// <summary>
 /// The terrarium of the Home scene as data: edit the numbers here to move things. World units; +Y up,

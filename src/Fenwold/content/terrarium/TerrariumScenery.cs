@@ -1,7 +1,12 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Content.Models;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Mathematics;
+using Fenwold.Engine.Physics;
+using Fenwold.Engine.Rendering;
+using Fenwold.Terrarium;
 
-namespace Fenwold;
+namespace Fenwold.Content.Terrarium;
 
 /// <summary>
 /// Builds the still life of the Home scene from <see cref="TerrariumLayout"/>: the room, the table, the tank

@@ -1,4 +1,8 @@
-namespace Fenwold;
+using Fenwold.App;
+using Fenwold.Master;
+using Fenwold.UI;
+
+namespace Fenwold.Services.Cloud;
 
 /// <summary>
 /// The analytics events the game logs: bare names, no parameters. Off from the game's start until the

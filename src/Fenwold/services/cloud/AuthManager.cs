@@ -1,4 +1,6 @@
-namespace Fenwold;
+using Fenwold.App;
+
+namespace Fenwold.Services.Cloud;
 
 /// <summary>
 /// The device's anonymous identity at the cloud backend. Signing in creates a user once; it is kept by

@@ -1,6 +1,7 @@
-using Fenwold.Engine;
+using Fenwold.App;
+using Fenwold.Contract;
 
-namespace Fenwold;
+namespace Fenwold.Services.Cloud;
 
 /// <summary>
 /// Starts the cloud backend once per running game: the dependency check, then analytics, remote

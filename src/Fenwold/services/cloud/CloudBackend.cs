@@ -1,6 +1,7 @@
 using System.Reflection;
+using Fenwold.App;
 
-namespace Fenwold;
+namespace Fenwold.Services.Cloud;
 
 /// <summary>
 /// Where the cloud backend is and how long the game waits for it. The address is a build setting

@@ -1,6 +1,8 @@
 using System.Text;
+using Fenwold.Contract;
+using Fenwold.State;
 
-namespace Fenwold;
+namespace Fenwold.Services.Cloud;
 
 /// <summary>
 /// The game state's copy in the cloud, for moving it to another device: one document per code and pass,

@@ -1,15 +1,9 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
+using Fenwold.Contract;
 
-namespace Fenwold;
-
-/// <summary>A signed-in identity at the backend: the user id the code and pass come from, and its bearer token.</summary>
-public sealed record CloudAccount(string UserId, string Token)
-{
-    // the token is a secret: keep it out of every log line and crash report built from this record
-    public override string ToString() => $"CloudAccount {{ UserId = {UserId} }}";
-}
+namespace Fenwold.Services.Cloud;
 
 /// <summary>What a call came back with: a value, or the HTTP status (0 when the server never answered).</summary>
 internal readonly record struct CloudResult<T>(T? Value, int Status)

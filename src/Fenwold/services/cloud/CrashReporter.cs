@@ -1,6 +1,8 @@
-using Fenwold.Engine;
+using Fenwold.App;
+using Fenwold.Contract;
+using Fenwold.Engine.Core;
 
-namespace Fenwold;
+namespace Fenwold.Services.Cloud;
 
 /// <summary>
 /// Sends unhandled errors to the backend once collection is on. A report carries the error's type,

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Fenwold.Persistence;
 
-namespace Fenwold;
+namespace Fenwold.Services.Cloud;
 
 /// <summary>
 /// The account in a file of the data folder that only its owner can read (mode 0600 on Unix). Used

@@ -1,4 +1,4 @@
-namespace Fenwold;
+namespace Fenwold.Services.Cloud;
 
 /// <summary>
 /// Keeps the device's cloud account (user id and token) between runs. The token is a secret, so a store

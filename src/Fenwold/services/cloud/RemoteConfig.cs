@@ -1,25 +1,10 @@
 using System.Globalization;
 using System.Text.Json;
+using Fenwold.App;
+using Fenwold.Persistence;
+using Fenwold.State;
 
-namespace Fenwold;
-
-/// <summary>How the last fetch of the remote configuration went.</summary>
-public enum RemoteFetchStatus
-{
-    NoFetchYet,
-    Success,
-    Failure,
-}
-
-/// <summary>One remote value: its name at the backend, its default, and the setting the game reads.</summary>
-public sealed class RemoteValue(string name, bool defaultValue)
-{
-    public string Name { get; } = name;
-    public bool Default { get; } = defaultValue;
-
-    /// <summary>The value in force: the default until a fetched configuration is activated.</summary>
-    public bool Value { get; internal set; } = defaultValue;
-}
+namespace Fenwold.Services.Cloud;
 
 /// <summary>
 /// Values the backend can change without a new build. The game registers its defaults, fetches the

@@ -1,6 +1,11 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.UI;
+using Fenwold.Services.Cloud;
+using Fenwold.State;
+using Fenwold.Text;
+using Fenwold.UI;
 
-namespace Fenwold;
+namespace Fenwold.Services.Migration;
 
 /// <summary>
 /// The upload ("Prefab/MigrationGenerateDialog"): sends the game state to the cloud and shows the code and

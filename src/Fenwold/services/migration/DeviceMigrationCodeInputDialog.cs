@@ -1,6 +1,13 @@
-using Fenwold.Engine;
+using Fenwold.App;
+using Fenwold.Contract;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.UI;
+using Fenwold.Services.Cloud;
+using Fenwold.State;
+using Fenwold.Text;
+using Fenwold.UI;
 
-namespace Fenwold;
+namespace Fenwold.Services.Migration;
 
 /// <summary>
 /// The download ("Prefab/MigrationInputDialog"): the player types the code and pass from the old device;

@@ -1,6 +1,8 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Master;
+using Fenwold.UI;
 
-namespace Fenwold;
+namespace Fenwold.Services.Migration;
 
 /// <summary>
 /// The migration menu ("Prefab/MigrationDialog", opened from the settings): get a code on this device, or

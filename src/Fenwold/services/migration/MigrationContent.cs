@@ -1,6 +1,7 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Core;
+using Fenwold.Master;
 
-namespace Fenwold;
+namespace Fenwold.Services.Migration;
 
 /// <summary>Registers the three migration dialogs, built in code.</summary>
 public static class MigrationContent

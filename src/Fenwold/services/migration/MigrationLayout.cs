@@ -1,7 +1,11 @@
 using System.Numerics;
-using Fenwold.Engine;
+using Fenwold.Engine.Animation;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.UI;
+using Fenwold.Text;
+using Fenwold.UI;
 
-namespace Fenwold;
+namespace Fenwold.Services.Migration;
 
 /// <summary>
 /// The pieces the three migration dialogs are built from: a dimmed screen whose tap closes, a paper panel

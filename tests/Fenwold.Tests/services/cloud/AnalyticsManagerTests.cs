@@ -1,4 +1,10 @@
-namespace Fenwold.Tests;
+using Fenwold.Contract;
+using Fenwold.Master;
+using Fenwold.Services.Cloud;
+using Fenwold.Tests.State;
+using Fenwold.UI;
+
+namespace Fenwold.Tests.Services.Cloud;
 
 public sealed class AnalyticsManagerTests : IDisposable
 {

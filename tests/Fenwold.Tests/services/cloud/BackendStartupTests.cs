@@ -1,7 +1,12 @@
-using Fenwold.Engine;
+using Fenwold.Cloud.Storage;
+using Fenwold.Contract;
+using Fenwold.Engine.Hosting;
+using Fenwold.Master;
 using Fenwold.Monkey;
+using Fenwold.Services.Cloud;
+using Fenwold.Tests.State;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Services.Cloud;
 
 /// <summary>The backend's start-up, analytics, remote configuration and crash reports against the real server.</summary>
 public sealed class BackendStartupTests : IDisposable

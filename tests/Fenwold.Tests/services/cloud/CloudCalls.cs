@@ -1,6 +1,7 @@
-using Fenwold.Engine;
+using Fenwold.Engine.Hosting;
+using Fenwold.Monkey;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Services.Cloud;
 
 /// <summary>
 /// A test's game world talking to a <see cref="Fenwold.Monkey.LocalCloud"/>: the server answers in real time,

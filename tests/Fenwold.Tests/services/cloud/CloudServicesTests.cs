@@ -1,7 +1,10 @@
-using Fenwold.Engine;
+using Fenwold.Contract;
+using Fenwold.Engine.Hosting;
 using Fenwold.Monkey;
+using Fenwold.Services.Cloud;
+using Fenwold.Tests.State;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Services.Cloud;
 
 /// <summary>The game's cloud calls against the real server on loopback.</summary>
 public sealed class CloudServicesTests : IDisposable

@@ -1,7 +1,22 @@
-using Fenwold.Engine;
+using Fenwold.App;
+using Fenwold.Contract;
+using Fenwold.Engine.Core;
+using Fenwold.Engine.Hosting;
+using Fenwold.Engine.Input;
+using Fenwold.Engine.UI;
+using Fenwold.Master;
 using Fenwold.Monkey;
+using Fenwold.Services.Cloud;
+using Fenwold.Services.Migration;
+using Fenwold.State;
+using Fenwold.Terrarium;
+using Fenwold.Tests.Platform;
+using Fenwold.Tests.State;
+using Fenwold.Tests.UI;
+using Fenwold.Text;
+using Fenwold.UI;
 
-namespace Fenwold.Tests;
+namespace Fenwold.Tests.Services.Cloud;
 
 /// <summary>
 /// Moving a game between two devices (two data folders) through the three dialogs, against the real

@@ -1,0 +1,3 @@
+namespace Fenwold.Cloud.Storage;
+
+public sealed record CrashReport(string Message, string? StackTrace, string? AppVersion, string? Platform, DateTimeOffset? OccurredAt);

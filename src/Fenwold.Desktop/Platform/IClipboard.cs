@@ -1,0 +1,6 @@
+namespace Fenwold.Desktop.Platform;
+
+public interface IClipboard
+{
+    void SetText(string text);
+}

@@ -1,0 +1,3 @@
+namespace Fenwold.Engine.Animation;
+
+public enum AnimatorConditionMode { If, IfNot, Greater, Less }

@@ -1,0 +1,3 @@
+namespace Fenwold.Engine.Animation;
+
+public enum AnimatorParameterType { Float, Bool, Trigger }

@@ -1,0 +1,8 @@
+namespace Fenwold.Engine.Audio.Synthesis;
+
+public enum BiquadKind
+{
+    LowPass,
+    HighPass,
+    BandPass,
+}

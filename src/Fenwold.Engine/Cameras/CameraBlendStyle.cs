@@ -1,0 +1,3 @@
+namespace Fenwold.Engine.Cameras;
+
+public enum CameraBlendStyle { Cut, Linear, EaseInOut }

@@ -1,0 +1,8 @@
+namespace Fenwold.Engine.Core;
+
+/// <summary>Resume when this many real seconds have passed, whatever the time scale.</summary>
+public sealed class WaitForSecondsRealtime
+{
+    public WaitForSecondsRealtime(float seconds) => Seconds = seconds;
+    public float Seconds { get; }
+}

@@ -1,0 +1,8 @@
+namespace Fenwold.Engine.Core;
+
+/// <summary>Resume in the first frame in which the condition holds.</summary>
+public sealed class WaitUntil
+{
+    public WaitUntil(Func<bool> condition) => Condition = condition;
+    public Func<bool> Condition { get; }
+}

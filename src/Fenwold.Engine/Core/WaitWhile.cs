@@ -1,0 +1,8 @@
+namespace Fenwold.Engine.Core;
+
+/// <summary>Resume in the first frame in which the condition no longer holds.</summary>
+public sealed class WaitWhile
+{
+    public WaitWhile(Func<bool> condition) => Condition = condition;
+    public Func<bool> Condition { get; }
+}

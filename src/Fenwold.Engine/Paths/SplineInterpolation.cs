@@ -1,0 +1,3 @@
+namespace Fenwold.Engine.Paths;
+
+public enum SplineInterpolation { CatmullRom, Linear }

@@ -1,0 +1,6 @@
+namespace Fenwold.Engine.UI;
+
+public interface IDeselectHandler : IEventSystemHandler
+{
+    void OnDeselect();
+}

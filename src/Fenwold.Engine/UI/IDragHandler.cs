@@ -1,0 +1,6 @@
+namespace Fenwold.Engine.UI;
+
+public interface IDragHandler : IEventSystemHandler
+{
+    void OnDrag(PointerEventData e);
+}

@@ -1,0 +1,6 @@
+namespace Fenwold.Engine.UI;
+
+public interface IEndDragHandler : IEventSystemHandler
+{
+    void OnEndDrag(PointerEventData e);
+}

@@ -1,0 +1,6 @@
+namespace Fenwold.Engine.UI;
+
+public interface IPointerDownHandler : IEventSystemHandler
+{
+    void OnPointerDown(PointerEventData e);
+}

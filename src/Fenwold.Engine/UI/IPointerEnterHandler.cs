@@ -1,0 +1,6 @@
+namespace Fenwold.Engine.UI;
+
+public interface IPointerEnterHandler : IEventSystemHandler
+{
+    void OnPointerEnter(PointerEventData e);
+}

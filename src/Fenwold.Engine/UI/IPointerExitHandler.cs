@@ -1,0 +1,6 @@
+namespace Fenwold.Engine.UI;
+
+public interface IPointerExitHandler : IEventSystemHandler
+{
+    void OnPointerExit(PointerEventData e);
+}

@@ -1,0 +1,6 @@
+namespace Fenwold.Engine.UI;
+
+public interface IPointerUpHandler : IEventSystemHandler
+{
+    void OnPointerUp(PointerEventData e);
+}

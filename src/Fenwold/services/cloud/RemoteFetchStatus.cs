@@ -1,0 +1,9 @@
+namespace Fenwold.Services.Cloud;
+
+/// <summary>How the last fetch of the remote configuration went.</summary>
+public enum RemoteFetchStatus
+{
+    NoFetchYet,
+    Success,
+    Failure,
+}

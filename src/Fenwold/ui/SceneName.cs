@@ -1,0 +1,6 @@
+namespace Fenwold.UI;
+
+public static class SceneName
+{
+    public const string HOME = "Home";
+}

@@ -1,0 +1,6 @@
+namespace Fenwold.Cloud.Tests.Api;
+
+public class RateLimitBehindProxyTests : RateLimitTests
+{
+    protected override bool TrustLoopbackProxy => true;
+}

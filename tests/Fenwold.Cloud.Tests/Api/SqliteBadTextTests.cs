@@ -1,0 +1,3 @@
+namespace Fenwold.Cloud.Tests.Api;
+
+public sealed class SqliteBadTextTests : BadTextContract;
