@@ -67,7 +67,9 @@ internal static class Shaders
 
         vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
 
-        // 3x3 percentage-closer filter: the share of nine neighbouring samples that see the light
+        // 3x3 percentage-closer filter, bilinear at its rim: the share of the nine texels round the point that
+        // see the light, the outer ones weighed by how far the point sits towards them, so a shadow's edge
+        // slides smoothly across the floor instead of stepping a whole texel at a time
         float litShare(vec3 n, vec3 toLight)
         {
             if (shadowsOn == 0 || receiveShadows == 0) return 1.0;
@@ -79,13 +81,20 @@ internal static class Shaders
             // bias in metres along the light, more on slopes, as a share of the map's depth
             float slope = 1.0 - clamp(dot(n, toLight), 0.0, 1.0);
             float bias = (0.012 + 0.04 * slope) / max(shadowDepthRange, 0.001);
+            vec2 texel = p.xy / shadowTexel - 0.5;
+            vec2 base = floor(texel);
+            vec2 f = texel - base;
             float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
+            for (int x = 0; x <= 3; x++)
+            {
+                float wx = x == 0 ? 1.0 - f.x : (x == 3 ? f.x : 1.0);
+                for (int y = 0; y <= 3; y++)
                 {
-                    float nearest = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
-                    lit += (p.z - bias > nearest) ? 0.0 : 1.0;
+                    float wy = y == 0 ? 1.0 - f.y : (y == 3 ? f.y : 1.0);
+                    float nearest = texture(shadowMap, (base + vec2(x - 1, y - 1) + 0.5) * shadowTexel).r;
+                    lit += (p.z - bias > nearest) ? 0.0 : wx * wy;
                 }
+            }
             return lit / 9.0;
         }
 

@@ -42,9 +42,15 @@ public sealed class Material
 
     public float Gloss
     {
-        get => GetFloat(GlossProperty, DEFAULT_GLOSS);
-        set => SetFloat(GlossProperty, value);
+        get => GetFloat(GlossProperty, DEFAULT_GLOSS) * GlossScale;
+        set => SetFloat(GlossProperty, GlossScale > 0f ? value / GlossScale : value);
     }
+
+    /// <summary>
+    /// How much of the gloss property's value shows: a material whose property is driven from outside (0 to 1)
+    /// can keep its shine within what suits its surface.
+    /// </summary>
+    public float GlossScale { get; set; } = 1f;
 
     public void SetFloat(string name, float value) => _floats[name] = value;
 

@@ -18,6 +18,12 @@ namespace Fenwold.Home;
 public sealed class HomeView : Component
 {
     public const string GROUND_GLOSS_PROPERTY = "_Snoothness";
+
+    /// <summary>
+    /// The shine of soil soaked through: damp and darker, never a mirror. A wide flat floor at full gloss
+    /// whites out under the key light when the camera orbits low.
+    /// </summary>
+    public const float GROUND_GLOSS_SCALE = 0.55f;
     public const string HUMIDITY_FORMAT_KEY = "humidity_format";
     public const string SATIETY_FORMAT_KEY = "satiety_format";
     public const string GAME_TIME_FORMAT_KEY = "home_game_time_format";
@@ -141,6 +147,7 @@ public sealed class HomeView : Component
         {
             _groundMaterial = _groundMesh.Material.Clone();
             _groundMaterial.GlossProperty = GROUND_GLOSS_PROPERTY;
+            _groundMaterial.GlossScale = GROUND_GLOSS_SCALE;
             _groundMesh.Material = _groundMaterial;
         }
         _humidity?.ClearText();
