@@ -47,7 +47,7 @@ internal static unsafe class SceneDumpCapture
         {
             var r = item.Renderer;
             var material = RenderQueue.MaterialOf(r);
-            var (shininess, specularScale) = SceneRenderer.Highlight(material.Gloss);
+            var (shininess, specularScale) = SceneRenderer.Highlight(material.ShownGloss);
             return new DumpDraw(MeshOf(item.Mesh), TextureOf(material.Texture), LevelOf(r, item.Mesh), material.Color,
                 SceneRenderer.ToLinear(material.Emissive), shininess, specularScale, r.ReceiveShadows,
                 GlSpace.ForRaylib(r.Transform.LocalToWorld));

@@ -249,7 +249,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var material = RenderQueue.MaterialOf(r);
         Set(_locBaseColor, material.Color);
         Set(_locEmissive, ToLinear(material.Emissive));
-        var (shininess, specularScale) = Highlight(material.Gloss);
+        var (shininess, specularScale) = Highlight(material.ShownGloss);
         Set(_locShininess, shininess);
         Set(_locSpecularScale, specularScale);
         Set(_locReceiveShadows, r.ReceiveShadows ? 1 : 0);

@@ -42,15 +42,18 @@ public sealed class Material
 
     public float Gloss
     {
-        get => GetFloat(GlossProperty, DEFAULT_GLOSS) * GlossScale;
-        set => SetFloat(GlossProperty, GlossScale > 0f ? value / GlossScale : value);
+        get => GetFloat(GlossProperty, DEFAULT_GLOSS);
+        set => SetFloat(GlossProperty, value);
     }
 
     /// <summary>
-    /// How much of the gloss property's value shows: a material whose property is driven from outside (0 to 1)
-    /// can keep its shine within what suits its surface.
+    /// How much of the gloss shows: a material whose gloss property is driven from outside (0 to 1) can keep
+    /// its shine within what suits its surface.
     /// </summary>
     public float GlossScale { get; set; } = 1f;
+
+    /// <summary>The gloss the renderer draws: <see cref="Gloss"/> times <see cref="GlossScale"/>.</summary>
+    public float ShownGloss => Gloss * GlossScale;
 
     public void SetFloat(string name, float value) => _floats[name] = value;
 
