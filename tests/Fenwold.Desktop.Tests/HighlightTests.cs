@@ -1,4 +1,5 @@
-using Fenwold.Desktop;
+using Fenwold.Desktop.Rendering;
+using Fenwold.Home;
 
 namespace Fenwold.Desktop.Tests;
 
