@@ -48,7 +48,4 @@ public static class CloudBackend
 
     internal static Uri? ParseAddress(string? text) =>
         Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) ? uri : null;
-
-    /// <summary>Back to the build's address and a fresh client.</summary>
-    internal static void Reset() => Address = BuildAddress();
 }
