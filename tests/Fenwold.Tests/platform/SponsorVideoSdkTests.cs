@@ -20,7 +20,8 @@ public sealed class SponsorVideoSdkTests : IDisposable
     private readonly UiScope _ui = new();
     private readonly IDisposable _network;
     private readonly VideoAnswers _answers = new();
-    private readonly List<int> _eventThreads = new();
+    // written on the network's thread while the test reads it
+    private readonly System.Collections.Concurrent.ConcurrentQueue<int> _eventThreads = new();
     private SponsorVideoSdk? _sdk;
 
     public SponsorVideoSdkTests()
@@ -30,8 +31,8 @@ public sealed class SponsorVideoSdkTests : IDisposable
         _network = AdNetwork.Register(w =>
         {
             _sdk = new SponsorVideoSdk(w) { InitializeDelay = TimeSpan.Zero, LoadDelay = TimeSpan.Zero, ClipSeconds = 1f };
-            _sdk.OnRewardedAdLoaded += _ => _eventThreads.Add(Environment.CurrentManagedThreadId);
-            _sdk.OnRewardedAdHidden += _ => _eventThreads.Add(Environment.CurrentManagedThreadId);
+            _sdk.OnRewardedAdLoaded += _ => _eventThreads.Enqueue(Environment.CurrentManagedThreadId);
+            _sdk.OnRewardedAdHidden += _ => _eventThreads.Enqueue(Environment.CurrentManagedThreadId);
             return _sdk;
         });
     }
