@@ -17,8 +17,8 @@ public sealed class RenderQueue
     public const int TRANSPARENT_PASSES = 2;
 
     private static readonly Material s_defaultMaterial = new(new Vector4(0.8f, 0.8f, 0.8f, 1f), "default");
-    private static readonly Comparison<RenderItem> s_nearFirst = static (a, b) => a.DistanceSquared.CompareTo(b.DistanceSquared);
-    private static readonly Comparison<RenderItem> s_farFirst = static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
+    private static readonly Comparison<RenderItem> s_nearFirst = static (a, b) => a.SortKey.CompareTo(b.SortKey);
+    private static readonly Comparison<RenderItem> s_farFirst = static (a, b) => b.SortKey.CompareTo(a.SortKey);
 
     private readonly List<RenderItem> _shadow = new();
     private readonly List<RenderItem> _opaque = new();
@@ -75,11 +75,29 @@ public sealed class RenderQueue
             if (r.Lods is { } lods)
                 mesh = lods[lods.Select(ScreenPixels(mesh, toWorld, distanceSquared, pixelsAtOne, camera.NearClip))];
             if (mesh.TriangleCount == 0) continue;
-            (MaterialOf(r).IsTransparent ? _transparent : _opaque).Add(new RenderItem(r, mesh, distanceSquared));
+            var holdsEye = HoldsPoint(r.Mesh!, toWorld, eye, distanceSquared);
+            (MaterialOf(r).IsTransparent ? _transparent : _opaque).Add(new RenderItem(r, mesh, distanceSquared, holdsEye));
         }
-        // near ones first: what they hide fails the depth test before its pixels are shaded
+        // near ones first: what they hide fails the depth test before its pixels are shaded. A mesh around the
+        // eye (the room's walls) is near by its centre but lies behind everything else: last
         _opaque.Sort(s_nearFirst);
         _transparent.Sort(s_farFirst);
+    }
+
+    /// <summary>Whether a point lies inside a mesh's bounds placed by a transform.</summary>
+    public static bool HoldsPoint(Mesh mesh, in Matrix4x4 toWorld, Vector3 point, float centreDistanceSquared)
+    {
+        // most meshes are far from the point for their size: the bounding sphere settles it without an inverse
+        var scale = MathF.Max(
+            new Vector3(toWorld.M11, toWorld.M12, toWorld.M13).LengthSquared(), MathF.Max(
+            new Vector3(toWorld.M21, toWorld.M22, toWorld.M23).LengthSquared(),
+            new Vector3(toWorld.M31, toWorld.M32, toWorld.M33).LengthSquared()));
+        if (centreDistanceSquared > mesh.BoundsExtents.LengthSquared() * scale) return false;
+        if (!Matrix4x4.Invert(toWorld, out var toLocal)) return false;
+        var p = Vector3.Transform(point, toLocal);
+        var lo = mesh.BoundsMin;
+        var hi = mesh.BoundsMax;
+        return p.X >= lo.X && p.X <= hi.X && p.Y >= lo.Y && p.Y <= hi.Y && p.Z >= lo.Z && p.Z <= hi.Z;
     }
 
     /// <summary>Draws and triangles of the shadow pass as collected.</summary>

@@ -105,6 +105,39 @@ public sealed class RenderQueueTests
     }
 
     [Fact]
+    public void A_mesh_whose_bounds_hold_the_eye_is_drawn_after_every_other_opaque_one()
+    {
+        var host = new HeadlessHost();
+        var world = host.World;
+        var camera = AddCamera(world);
+        var room = AddRenderer(world, "room", new Vector3(0f, 0f, 1f), null);
+        room.Mesh = MeshBuilder.Box(new Vector3(40f, 20f, 40f));
+        // a long slab beside the eye: its bounding sphere holds the eye, its box does not
+        var slab = AddRenderer(world, "slab", new Vector3(3f, 0f, 2f), null);
+        slab.Mesh = MeshBuilder.Box(new Vector3(1f, 1f, 12f));
+        // the same slab turned to run through the eye
+        var turned = AddRenderer(world, "turned", new Vector3(0f, 0f, 2f), null);
+        turned.Mesh = MeshBuilder.Box(new Vector3(12f, 1f, 1f));
+        turned.Transform.Rotation = Quat.Euler(0f, 90f, 0f);
+        var table = AddRenderer(world, "table", new Vector3(0f, 0f, 6f), null);
+        var far = AddRenderer(world, "far", new Vector3(0f, 0f, 15f), null);
+
+        var queue = new RenderQueue();
+        queue.CollectCamera(world, camera, 960f);
+
+        Assert.Equal([slab, table, far], queue.Opaque.Take(3).Select(i => i.Renderer));
+        Assert.Equal([room, turned], queue.Opaque.Skip(3).Select(i => i.Renderer).OrderBy(r => r.GameObject.Name));
+        Assert.All(queue.Opaque.Skip(3), i => Assert.True(i.HoldsEye));
+        Assert.All(queue.Opaque.Take(3), i => Assert.False(i.HoldsEye));
+
+        // seen from outside, the room sorts by its centre again
+        camera.Transform.Position = new Vector3(0f, 0f, -60f);
+        queue.CollectCamera(world, camera, 960f);
+        Assert.DoesNotContain(queue.Opaque, i => i.HoldsEye);
+        Assert.Same(room, queue.Opaque[0].Renderer);
+    }
+
+    [Fact]
     public void The_shadow_pass_draws_opaque_casters_by_their_shadow_shape_and_frames_only_them()
     {
         var host = new HeadlessHost();
