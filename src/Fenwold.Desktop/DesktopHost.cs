@@ -32,11 +32,13 @@ public sealed class DesktopHost : IDisposable
     private readonly FrameStats? _frameStats;
     private readonly StartupSettle _settle = new(StartupSettle.DELAY, StartupSettle.Settle);
     private readonly SceneDumpRequest? _sceneDump;
+    private readonly SceneCheck? _sceneCheck;
     private bool _disposed;
     private RaylibAudioOutput? _audio;
 
-    private DesktopHost(SceneRenderer renderer, TerminateRequest terminate, FrameStats? frameStats, SceneDumpRequest? sceneDump)
+    private DesktopHost(SceneRenderer renderer, TerminateRequest terminate, FrameStats? frameStats, SceneDumpRequest? sceneDump, SceneCheck? sceneCheck)
     {
+        _sceneCheck = sceneCheck;
         _renderer = renderer;
         _terminate = terminate;
         _frameStats = frameStats;
@@ -90,15 +92,23 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(DEFAULT_WIDTH / 3, DEFAULT_HEIGHT / 3);
         Raylib.SetTargetFPS(options.Uncapped ? 0 : FRAME_RATE_CAP);
-        var renderer = SceneRenderer.Create(out var reason);
+        // the kept picture has one sample a pixel: with multisampling every frame is drawn afresh
+        var renderer = SceneRenderer.Create(out var reason, cacheStatic: options.SceneCache && !options.Msaa);
         if (renderer == null)
         {
             Raylib.CloseWindow();
             error = "Fenwold: " + reason;
             return null;
         }
-        error = null;
-        return new DesktopHost(renderer, terminate, FrameStats.Open(options.FrameStatsPath), options.SceneDump);
+        var check = SceneCheck.Open(options.SceneCheck, out error);
+        if (error != null)
+        {
+            renderer.Dispose();
+            Raylib.CloseWindow();
+            error = "Fenwold: " + error;
+            return null;
+        }
+        return new DesktopHost(renderer, terminate, FrameStats.Open(options.FrameStatsPath), options.SceneDump, check);
     }
 
     /// <summary>Starts decoding textures the first scene frame will draw, on a worker (<paramref name="read"/> runs there).</summary>
@@ -157,6 +167,7 @@ public sealed class DesktopHost : IDisposable
         try
         {
             _renderer.Draw(World);
+            _sceneCheck?.AfterScene(World, _renderer.LastCacheUse, _renderer.LastMovingCasters);
         }
         catch (Exception)
         {
@@ -196,6 +207,7 @@ public sealed class DesktopHost : IDisposable
         _frameStats?.Dispose();
         _sceneDump?.Finish();
         _audio?.Dispose();
+        _sceneCheck?.Dispose();
         _renderer.Dispose();
         for (var i = _overlays.Count - 1; i >= 0; i--)
         {

@@ -7,7 +7,7 @@ namespace Fenwold.Desktop;
 /// Settings read from the environment at start, for scripts that launch the game many times or measure it;
 /// a player sets none of them. A malformed value stops the game with a message instead of being guessed at.
 /// </summary>
-internal sealed record LaunchOptions(long FrameLimit, bool Uncapped, bool Msaa, string? FrameStatsPath = null, SceneDumpRequest? SceneDump = null)
+internal sealed record LaunchOptions(long FrameLimit, bool Uncapped, bool Msaa, string? FrameStatsPath = null, SceneDumpRequest? SceneDump = null, bool SceneCache = true, string? SceneCheck = null)
 {
     /// <summary>The game ends by itself, exit code 0, after this many drawn frames.</summary>
     public const string EXIT_AFTER_FRAMES = "FENWOLD_EXIT_AFTER_FRAMES";
@@ -17,6 +17,9 @@ internal sealed record LaunchOptions(long FrameLimit, bool Uncapped, bool Msaa, 
 
     /// <summary>"0" or "4": multisampling off or 4×, to measure it against the default.</summary>
     public const string MSAA = "FENWOLD_MSAA";
+
+    /// <summary>"0": every frame drawn afresh, without the kept picture of what stands still, to compare against.</summary>
+    public const string SCENE_CACHE = "FENWOLD_SCENE_CACHE";
 
     /// <summary>What the game runs with when nothing is set.</summary>
     public static readonly LaunchOptions DEFAULT = new(0, false, DesktopHost.MSAA_BY_DEFAULT);
@@ -45,6 +48,12 @@ internal sealed record LaunchOptions(long FrameLimit, bool Uncapped, bool Msaa, 
             error = $"Fenwold: {MSAA} must be 0 or 4";
             return null;
         }
+        var cache = variable(SCENE_CACHE)?.Trim();
+        if (!string.IsNullOrEmpty(cache) && cache != "0" && cache != "1")
+        {
+            error = $"Fenwold: {SCENE_CACHE} must be 0 or 1";
+            return null;
+        }
         var dumpPath = variable(SceneDumpRequest.VARIABLE);
         var dumpFrame = variable(SceneDumpRequest.FRAME_VARIABLE);
         var dumpAt = SceneDumpRequest.DEFAULT_FRAME;
@@ -58,7 +67,8 @@ internal sealed record LaunchOptions(long FrameLimit, bool Uncapped, bool Msaa, 
         // measured under llvmpipe, 4x multisampling holds a busy terrarium near 45 fps, and 66 fps without
         // it: where the frame is drawn on the CPU the frame rate wins over smoother edges
         var byDefault = DEFAULT.Msaa && !(drawsInSoftware ?? DrawsInSoftware(variable));
-        return new LaunchOptions(limit, uncapped == "1", string.IsNullOrEmpty(msaa) ? byDefault : msaa == "4", variable(FrameStats.VARIABLE), dump);
+        return new LaunchOptions(limit, uncapped == "1", string.IsNullOrEmpty(msaa) ? byDefault : msaa == "4", variable(FrameStats.VARIABLE), dump,
+            cache != "0", variable(Rendering.SceneCheck.VARIABLE));
     }
 
     /// <summary>

@@ -31,6 +31,18 @@ public sealed class LaunchOptionsTests
     }
 
     [Theory]
+    [InlineData(null, true)]
+    [InlineData(" 1", true)]
+    [InlineData("0", false)]
+    [InlineData("off", null)]
+    public void The_kept_picture_is_on_unless_switched_off(string? value, bool? cached)
+    {
+        var options = LaunchOptions.Read(name => name == LaunchOptions.SCENE_CACHE ? value : null, out var error, drawsInSoftware: true);
+        Assert.Equal(cached, options?.SceneCache);
+        if (options == null) Assert.Equal("Fenwold: FENWOLD_SCENE_CACHE must be 0 or 1", error);
+    }
+
+    [Theory]
     [InlineData(false, null, true)]
     [InlineData(true, null, false)]
     [InlineData(true, "4", true)]

@@ -22,9 +22,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // GPU copies not drawn for this many frames are unloaded
     private const long EVICT_AFTER_FRAMES = 600;
 
-    private readonly Shader _lit;
+    // what receives shadows, and what does not (or every draw of a frame without a shadow map)
+    private readonly LitProgram _shadowed;
+    private readonly LitProgram _unshadowed;
     private readonly Shader _depth;
-    private RlMaterial _litMaterial;
     private RlMaterial _depthMaterial;
     private readonly uint _shadowFramebuffer;
     private readonly uint _shadowTexture;
@@ -32,44 +33,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly TextureCache _textures = new();
     private readonly RenderQueue _queue = new();
     private readonly Texture2D _white;
+    private readonly SceneCache? _cache;
+    private readonly LitProgram[] _programs;
     private long _frame;
+    private bool _shadowsOn;
     private bool _disposed;
 
-    private readonly int _locBaseColor, _locEmissive, _locShininess, _locSpecularScale, _locReceiveShadows, _locViewPosition;
-    private readonly int _locLightDirection, _locKeyLight, _locShadowStrength, _locShadowTexel, _locShadowsOn;
-    private readonly int _locAmbientSky, _locAmbientGround, _locLightViewProjection, _locShadowMap, _locShadowDepthRange;
-
-    private SceneRenderer(Shader lit, Shader depth, uint shadowFramebuffer, uint shadowTexture)
+    private SceneRenderer(LitProgram shadowed, LitProgram unshadowed, Shader depth, uint shadowFramebuffer, uint shadowTexture, bool cacheStatic)
     {
-        _lit = lit;
+        _shadowed = shadowed;
+        _unshadowed = unshadowed;
         _depth = depth;
         _shadowFramebuffer = shadowFramebuffer;
         _shadowTexture = shadowTexture;
-        _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = lit;
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = depth;
-        _white = _litMaterial.Maps[0].Texture;
-
-        _locBaseColor = Loc("baseColor");
-        _locEmissive = Loc("emissive");
-        _locShininess = Loc("shininess");
-        _locSpecularScale = Loc("specularScale");
-        _locReceiveShadows = Loc("receiveShadows");
-        _locViewPosition = Loc("viewPosition");
-        _locLightDirection = Loc("lightDirection");
-        _locKeyLight = Loc("keyLight");
-        _locShadowStrength = Loc("shadowStrength");
-        _locShadowTexel = Loc("shadowTexel");
-        _locShadowsOn = Loc("shadowsOn");
-        _locAmbientSky = Loc("ambientSky");
-        _locAmbientGround = Loc("ambientGround");
-        _locLightViewProjection = Loc("lightViewProjection");
-        _locShadowMap = Loc("shadowMap");
-        _locShadowDepthRange = Loc("shadowDepthRange");
-        Set(_locShadowMap, SHADOW_SLOT);
-        Set(_locShadowTexel, 1f / SHADOW_SIZE);
+        _white = _shadowed.Material.Maps[0].Texture;
+        _programs = [shadowed, unshadowed];
+        foreach (var program in _programs)
+        {
+            program.Set(program.ShadowMap, SHADOW_SLOT);
+            program.Set(program.ShadowTexel, 1f / SHADOW_SIZE);
+        }
+        _cache = cacheStatic ? new SceneCache(this) : null;
     }
+
+    /// <summary>What the last window frame did with the kept picture of what stands still.</summary>
+    public SceneCache.Use LastCacheUse => _cache?.LastUse ?? SceneCache.Use.None;
+
+    /// <summary>Shadow casters the last window frame drew over the kept shadow map.</summary>
+    public int LastMovingCasters => _cache?.LastMovingCasters ?? 0;
 
     public int CachedMeshes => _meshes.Count;
 
@@ -77,15 +70,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void PrefetchTextures(IReadOnlyList<string> paths, Func<string, byte[]?> read) => _textures.Prefetch(paths, read);
 
     /// <summary>Compiles the shaders and builds the shadow map; null with a reason when the GPU cannot.</summary>
-    public static SceneRenderer? Create(out string? error)
+    /// <param name="cacheStatic">keep a picture of what stands still between window frames (not with multisampling: the picture has one sample a pixel)</param>
+    /// <param name="shadowLookup">how receivers read the shadow map; unasked, gathers where the driver has them</param>
+    public static SceneRenderer? Create(out string? error, bool cacheStatic = false, Shaders.ShadowLookup? shadowLookup = null)
     {
-        var lit = Raylib.LoadShaderFromMemory(Shaders.LIT_VERTEX, Shaders.LIT_FRAGMENT);
-        var depth = Raylib.LoadShaderFromMemory(Shaders.DEPTH_VERTEX, Shaders.DEPTH_FRAGMENT);
-        if (!Raylib.IsShaderValid(lit) || !Raylib.IsShaderValid(depth) || lit.Id == Rlgl.GetShaderIdDefault() || depth.Id == Rlgl.GetShaderIdDefault())
+        var lookup = shadowLookup ?? Shaders.ShadowLookup.Gathers;
+        var shadowedShader = Compile(Shaders.LIT_VERTEX, Shaders.LitFragment(lookup));
+        // a driver without texture gather reads the sixteen texels one by one: the same picture
+        if (shadowedShader == null && lookup == Shaders.ShadowLookup.Gathers && shadowLookup == null)
+            shadowedShader = Compile(Shaders.LIT_VERTEX, Shaders.LitFragment(Shaders.ShadowLookup.SingleReads));
+        var unshadowedShader = Compile(Shaders.LIT_VERTEX, Shaders.LitFragment(Shaders.ShadowLookup.None));
+        var depthShader = Compile(Shaders.DEPTH_VERTEX, Shaders.DEPTH_FRAGMENT);
+        if (shadowedShader is not { } shadowedLit || unshadowedShader is not { } unshadowedLit || depthShader is not { } depth)
         {
             error = "the OpenGL 3.3 scene shaders did not compile on this graphics driver";
-            if (Raylib.IsShaderValid(lit) && lit.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(lit);
-            if (Raylib.IsShaderValid(depth) && depth.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(depth);
+            foreach (var shader in new[] { shadowedShader, unshadowedShader, depthShader })
+                if (shader is { } compiled) Raylib.UnloadShader(compiled);
             return null;
         }
         var fbo = Rlgl.LoadFramebuffer();
@@ -96,16 +96,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
             error = "the graphics driver cannot render into a depth texture (needed for shadows)";
             if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
             if (tex != 0) Rlgl.UnloadTexture(tex);
-            Raylib.UnloadShader(lit);
+            Raylib.UnloadShader(shadowedLit);
+            Raylib.UnloadShader(unshadowedLit);
             Raylib.UnloadShader(depth);
             return null;
         }
         error = null;
-        return new SceneRenderer(lit, depth, fbo, tex);
+        return new SceneRenderer(new LitProgram(shadowedLit), new LitProgram(unshadowedLit), depth, fbo, tex, cacheStatic);
     }
 
-    public void Draw(World world) => Draw(world, 0);
+    private static Shader? Compile(string vertex, string fragment)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault()) return shader;
+        return null;
+    }
 
+    /// <summary>Draws the frame into the window, from the kept picture of what stands still where it can.</summary>
+    public void Draw(World world)
+    {
+        if (_cache == null || !_cache.Draw(world)) Draw(world, 0);
+        if (_frame % 120 == 0)
+        {
+            _cache?.KeepMeshes();
+            _meshes.Evict(_frame, EVICT_AFTER_FRAMES);
+        }
+    }
+
+    /// <summary>Draws every part of the frame afresh.</summary>
     /// <param name="framebuffer">where the cameras draw: 0 for the window, or a render texture's framebuffer</param>
     public void Draw(World world, uint framebuffer)
     {
@@ -120,20 +138,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < cameras.Count; i++) DrawCamera(world, cameras[i], screen);
 
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        if (_frame % 120 == 0) _meshes.Evict(_frame, EVICT_AFTER_FRAMES);
     }
 
-    private void SetLights(World world, Light? key, bool shadows, Matrix4x4 lightViewProjection)
+    internal void SetLights(World world, Light? key, bool shadows, Matrix4x4 lightViewProjection)
     {
         var (sky, ground) = Ambient(world);
-        Set(_locAmbientSky, sky);
-        Set(_locAmbientGround, ground);
-        Set(_locLightDirection, key?.Direction ?? -Vector3.UnitY);
-        Set(_locKeyLight, key == null ? Vector3.Zero : ToLinear(key.Color) * key.Intensity);
-        Set(_locShadowStrength, key?.ShadowStrength ?? 0f);
-        Set(_locShadowsOn, shadows ? 1 : 0);
-        Raylib.SetShaderValueMatrix(_lit, _locLightViewProjection, GlSpace.ForRaylib(lightViewProjection));
+        _shadowsOn = shadows;
+        foreach (var p in _programs)
+        {
+            p.Set(p.AmbientSky, sky);
+            p.Set(p.AmbientGround, ground);
+            p.Set(p.LightDirection, key?.Direction ?? -Vector3.UnitY);
+            p.Set(p.KeyLight, key == null ? Vector3.Zero : ToLinear(key.Color) * key.Intensity);
+            p.Set(p.ShadowStrength, key?.ShadowStrength ?? 0f);
+            p.Set(p.ShadowsOn, shadows ? 1 : 0);
+            Raylib.SetShaderValueMatrix(p.Shader, p.LightViewProjection, GlSpace.ForRaylib(lightViewProjection));
+        }
     }
+
 
     /// <summary>The ambient fill from above and below, linear and times its intensity.</summary>
     internal static (Vector3 sky, Vector3 ground) Ambient(World world)
@@ -175,103 +197,142 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         lightViewProjection = Matrix4x4.Identity;
         _queue.CollectShadowCasters(world);
+        if (!FrameShadow(key, out var view, out var projection, out lightViewProjection)) return false;
+        BeginShadowPass(_shadowFramebuffer, view, projection, clear: true);
         var casters = _queue.ShadowCasters;
-        if (casters.Count == 0) return false;
+        for (var i = 0; i < casters.Count; i++) DrawCaster(casters[i]);
+        EndPass(framebuffer);
+        return true;
+    }
 
-        var (view, projection) = GlSpace.LightMatrices(key.Direction, _queue.ShadowBoundsMin, _queue.ShadowBoundsMax, out var depthRange);
+    internal RenderQueue Queue => _queue;
+
+    internal uint ShadowFramebuffer => _shadowFramebuffer;
+
+    internal bool ShadowsOn => _shadowsOn;
+
+    /// <summary>The light's matrices framing the collected casters; false when there are none.</summary>
+    internal bool FrameShadow(Light key, out Matrix4x4 view, out Matrix4x4 projection, out Matrix4x4 lightViewProjection)
+    {
+        view = projection = lightViewProjection = Matrix4x4.Identity;
+        if (_queue.ShadowCasters.Count == 0) return false;
+        (view, projection) = GlSpace.LightMatrices(key.Direction, _queue.ShadowBoundsMin, _queue.ShadowBoundsMax, out var depthRange);
         lightViewProjection = view * projection;
-        Set(_locShadowDepthRange, depthRange);
+        foreach (var p in _programs) p.Set(p.ShadowDepthRange, depthRange);
+        return true;
+    }
 
+    /// <summary>Into a shadow map's framebuffer with the light's matrices, cleared or kept.</summary>
+    internal static void BeginShadowPass(uint framebuffer, Matrix4x4 view, Matrix4x4 projection, bool clear)
+    {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(_shadowFramebuffer);
+        Rlgl.EnableFramebuffer(framebuffer);
         Rlgl.Viewport(0, 0, SHADOW_SIZE, SHADOW_SIZE);
-        Rlgl.ClearScreenBuffers();
+        if (clear) Rlgl.ClearScreenBuffers();
         Begin3D(view, projection);
-        for (var i = 0; i < casters.Count; i++)
-        {
-            var item = casters[i];
-            Raylib.DrawMesh(_meshes.Get(item.Mesh, _frame), _depthMaterial, GlSpace.ForRaylib(item.Renderer.Transform.LocalToWorld));
-        }
+    }
+
+    internal void DrawCaster(in RenderItem item) =>
+        Raylib.DrawMesh(_meshes.Get(item.Mesh, _frame), _depthMaterial, GlSpace.ForRaylib(item.Renderer.Transform.LocalToWorld));
+
+    /// <summary>Ends a pass; back to where the cameras draw: the window, or an off-screen target.</summary>
+    internal static void EndPass(uint framebuffer)
+    {
         Raylib.EndMode3D();
-        // back to where the cameras draw: the window, or an off-screen capture's target
         if (framebuffer == 0) Rlgl.DisableFramebuffer();
         else Rlgl.EnableFramebuffer(framebuffer);
-        return true;
     }
 
     private void DrawCamera(World world, Camera camera, Screen screen)
     {
+        if (camera.ClearColor is { } clear) Clear(camera, screen, clear);
+        BeginCamera(camera, _shadowTexture, out var viewportHeight);
+        _queue.CollectCamera(world, camera, viewportHeight);
+        var opaque = _queue.Opaque;
+        for (var i = 0; i < opaque.Count; i++) DrawLit(world, opaque[i]);
+        DrawTransparent(world);
+        EndCamera();
+    }
+
+    /// <summary>A camera's clear colour over its part of the screen.</summary>
+    internal static void Clear(Camera camera, Screen screen, Vector4 clear)
+    {
+        var (sx, sy, sw, sh) = GlSpace.Viewport(camera.Viewport, screen.Width, screen.Height);
+        Raylib.BeginScissorMode(sx, screen.Height - sy - sh, sw, sh);
+        Raylib.ClearBackground(ToColor(clear));
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>The camera's viewport and matrices, lit against this shadow map.</summary>
+    internal void BeginCamera(Camera camera, uint shadowTexture, out int viewportHeight)
+    {
         var (vx, vy, vw, vh) = GlSpace.Viewport(camera.Viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        if (camera.ClearColor is { } clear)
-        {
-            var (sx, sy, sw, sh) = GlSpace.Viewport(camera.Viewport, screen.Width, screen.Height);
-            Raylib.BeginScissorMode(sx, screen.Height - sy - sh, sw, sh);
-            Raylib.ClearBackground(ToColor(clear));
-            Raylib.EndScissorMode();
-        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(vx, vy, vw, vh);
         var (view, projection) = GlSpace.CameraMatrices(camera, vh > 0 ? vw / (float)vh : 1f);
         Begin3D(view, projection);
-        Set(_locViewPosition, camera.Transform.Position);
+        foreach (var p in _programs) p.Set(p.ViewPosition, camera.Transform.Position);
         Rlgl.ActiveTextureSlot(SHADOW_SLOT);
-        Rlgl.EnableTexture(_shadowTexture);
+        Rlgl.EnableTexture(shadowTexture);
         Rlgl.ActiveTextureSlot(0);
+        viewportHeight = vh;
+    }
 
-        _queue.CollectCamera(world, camera, vh);
-        var opaque = _queue.Opaque;
-        for (var i = 0; i < opaque.Count; i++) DrawLit(world, opaque[i]);
+    internal uint ShadowTexture => _shadowTexture;
 
+    /// <summary>The collected see-through draws, inside faces first, then the near ones over them.</summary>
+    internal void DrawTransparent(World world)
+    {
         var transparent = _queue.Transparent;
-        if (transparent.Count > 0)
+        if (transparent.Count == 0) return;
+        Rlgl.DisableDepthMask();
+        for (var i = 0; i < transparent.Count; i++)
         {
-            Rlgl.DisableDepthMask();
-            for (var i = 0; i < transparent.Count; i++)
-            {
-                // inside faces first, then the near ones over them
-                Rlgl.SetCullFace(0);
-                DrawLit(world, transparent[i]);
-                Rlgl.SetCullFace(1);
-                DrawLit(world, transparent[i]);
-            }
-            Rlgl.EnableDepthMask();
+            Rlgl.SetCullFace(0);
+            DrawLit(world, transparent[i]);
+            Rlgl.SetCullFace(1);
+            DrawLit(world, transparent[i]);
         }
+        Rlgl.EnableDepthMask();
+    }
 
+    internal static void EndCamera()
+    {
         Raylib.EndMode3D();
         Rlgl.ActiveTextureSlot(SHADOW_SLOT);
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
     }
 
-    private void DrawLit(World world, in RenderItem item)
+    internal void DrawLit(World world, in RenderItem item)
     {
         var r = item.Renderer;
+        var program = _shadowsOn && r.ReceiveShadows ? _shadowed : _unshadowed;
         var material = RenderQueue.MaterialOf(r);
-        Set(_locBaseColor, material.Color);
-        Set(_locEmissive, ToLinear(material.Emissive));
+        program.Set(program.BaseColor, material.Color);
+        program.Set(program.Emissive, ToLinear(material.Emissive));
         var (shininess, specularScale) = Highlight(material.ShownGloss);
-        Set(_locShininess, shininess);
-        Set(_locSpecularScale, specularScale);
-        Set(_locReceiveShadows, r.ReceiveShadows ? 1 : 0);
+        program.Set(program.Shininess, shininess);
+        program.Set(program.SpecularScale, specularScale);
+        program.Set(program.ReceiveShadows, r.ReceiveShadows ? 1 : 0);
         var texture = material.Texture == null ? null : _textures.Get(world, material.Texture);
-        _litMaterial.Maps[0].Texture = texture ?? _white;
-        Raylib.DrawMesh(_meshes.Get(item.Mesh, _frame), _litMaterial, GlSpace.ForRaylib(r.Transform.LocalToWorld));
+        program.Material.Maps[0].Texture = texture ?? _white;
+        Raylib.DrawMesh(_meshes.Get(item.Mesh, _frame), program.Material, GlSpace.ForRaylib(r.Transform.LocalToWorld));
     }
 
+    /// <summary>Marks a mesh as drawn this frame, so the GPU copy of a kept picture's mesh stays.</summary>
+    internal void KeepMesh(Fenwold.Engine.Rendering.Mesh mesh) => _meshes.Get(mesh, _frame);
+
+    /// <summary>Counts a frame drawn without <see cref="Draw(World, uint)"/>.</summary>
+    internal void NextFrame() => _frame++;
+
     /// <summary>raylib's 3D mode (depth test on, matrices pushed) with our own view and projection.</summary>
-    private static void Begin3D(Matrix4x4 view, Matrix4x4 projection)
+    internal static void Begin3D(Matrix4x4 view, Matrix4x4 projection)
     {
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(GlSpace.ForRaylib(projection));
         Rlgl.SetMatrixModelView(GlSpace.ForRaylib(view));
     }
-
-    private int Loc(string name) => Raylib.GetShaderLocation(_lit, name);
-
-    private void Set(int loc, float v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Float);
-    private void Set(int loc, int v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Int);
-    private void Set(int loc, Vector3 v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
-    private void Set(int loc, Vector4 v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec4);
 
     /// <summary>An sRGB colour in linear light, as the shader's own conversion does it.</summary>
     internal static Vector3 ToLinear(Vector3 c) => new(
@@ -286,14 +347,63 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _cache?.Dispose();
         _meshes.Dispose();
         _textures.Dispose();
         // also deletes the depth texture attached to it
         Rlgl.UnloadFramebuffer(_shadowFramebuffer);
         // the materials' maps only; their shaders are unloaded here and their texture is raylib's own
-        Raylib.MemFree(_litMaterial.Maps);
+        _shadowed.Dispose();
+        _unshadowed.Dispose();
         Raylib.MemFree(_depthMaterial.Maps);
-        Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
+    }
+
+    /// <summary>A lit shader with its uniforms' locations and a material that draws with it.</summary>
+    private sealed class LitProgram : IDisposable
+    {
+        public readonly Shader Shader;
+        public RlMaterial Material;
+        public readonly int BaseColor, Emissive, Shininess, SpecularScale, ReceiveShadows, ViewPosition;
+        public readonly int LightDirection, KeyLight, ShadowStrength, ShadowTexel, ShadowsOn;
+        public readonly int AmbientSky, AmbientGround, LightViewProjection, ShadowMap, ShadowDepthRange;
+
+        public LitProgram(Shader shader)
+        {
+            Shader = shader;
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = shader;
+            BaseColor = Loc("baseColor");
+            Emissive = Loc("emissive");
+            Shininess = Loc("shininess");
+            SpecularScale = Loc("specularScale");
+            ReceiveShadows = Loc("receiveShadows");
+            ViewPosition = Loc("viewPosition");
+            LightDirection = Loc("lightDirection");
+            KeyLight = Loc("keyLight");
+            ShadowStrength = Loc("shadowStrength");
+            ShadowTexel = Loc("shadowTexel");
+            ShadowsOn = Loc("shadowsOn");
+            AmbientSky = Loc("ambientSky");
+            AmbientGround = Loc("ambientGround");
+            LightViewProjection = Loc("lightViewProjection");
+            ShadowMap = Loc("shadowMap");
+            ShadowDepthRange = Loc("shadowDepthRange");
+        }
+
+        private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+
+        // a uniform the compiler dropped (the shader without shadows reads no map) has location -1: skipped
+        public void Set(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Float); }
+        public void Set(int loc, int v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Int); }
+        public void Set(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3); }
+        public void Set(int loc, Vector4 v) { if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec4); }
+
+        public void Dispose()
+        {
+            // the material's maps only; its texture is raylib's own
+            Raylib.MemFree(Material.Maps);
+            Raylib.UnloadShader(Shader);
+        }
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Fenwold.Engine.Cameras;
 using Fenwold.Engine.Core;
 using Fenwold.Engine.Hosting;
+using Fenwold.Engine.Mathematics;
 using Fenwold.Engine.Rendering;
 
 namespace Fenwold.Engine.Tests.Rendering;
