@@ -15,106 +15,20 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private const int SHADOW_SIZE = 1024;
     private const int SHADOW_SLOT = 10;
 
-    private const string VERTEX = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform mat4 lightViewProjection;
-        out vec3 worldPosition;
-        out vec2 uv;
-        out vec4 tint;
-        out vec3 normal;
-        out vec4 lightSpace;
-        void main()
-        {
-            vec4 p = matModel * vec4(vertexPosition, 1.0);
-            worldPosition = p.xyz;
-            uv = vertexTexCoord;
-            tint = vertexColor;
-            normal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            lightSpace = lightViewProjection * p;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
+    // the game's own lit shader (Shaders.cs, compiled in as source): receivers read the shadow map as the
+    // game's do, unless BARE_SHADOWS says otherwise; what receives none gets the variant without the lookup
+    private static Shaders.ShadowLookup ReceiverLookup() => Environment.GetEnvironmentVariable("BARE_SHADOWS") switch
+    {
+        "nine" => Shaders.ShadowLookup.NineReads,
+        _ => Shaders.ShadowLookup.Gathers,
+    };
 
-    // Blinn-Phong with a sky/ground fill and a 3x3 filtered shadow lookup, lit in linear light: the same
-    // work per pixel as a game's plain lit surface
-    private const string FRAGMENT = """
-        #version 330
-        in vec3 worldPosition;
-        in vec2 uv;
-        in vec4 tint;
-        in vec3 normal;
-        in vec4 lightSpace;
-        uniform sampler2D texture0;
-        uniform sampler2D shadowMap;
-        uniform vec4 baseColor;
-        uniform vec3 emissive;
-        uniform float shininess;
-        uniform float specularScale;
-        uniform int receiveShadows;
-        uniform vec3 viewPosition;
-        uniform vec3 lightDirection;
-        uniform vec3 keyLight;
-        uniform float shadowStrength;
-        uniform float shadowTexel;
-        uniform float shadowDepthRange;
-        uniform int shadowsOn;
-        uniform vec3 ambientSky;
-        uniform vec3 ambientGround;
-        out vec4 finalColor;
+    private const string DEPTH_VERTEX = Shaders.DEPTH_VERTEX;
+    private const string DEPTH_FRAGMENT = Shaders.DEPTH_FRAGMENT;
 
-        float visible(vec3 n, vec3 l)
-        {
-            if (shadowsOn == 0 || receiveShadows == 0) return 1.0;
-            vec3 s = lightSpace.xyz / lightSpace.w * 0.5 + 0.5;
-            if (any(lessThanEqual(s.xy, vec2(0.0))) || any(greaterThanEqual(s.xy, vec2(1.0)))) return 1.0;
-            float depth = clamp(s.z, 0.0, 1.0) - (0.012 + 0.04 * (1.0 - clamp(dot(n, l), 0.0, 1.0))) / max(shadowDepthRange, 0.001);
-            float sum = 0.0;
-            for (int i = 0; i < 9; i++)
-                sum += depth > texture(shadowMap, s.xy + vec2(i % 3 - 1, i / 3 - 1) * shadowTexel).r ? 0.0 : 1.0;
-            return sum / 9.0;
-        }
-
-        void main()
-        {
-            vec4 t = texture(texture0, uv);
-            vec3 albedo = pow(max(t.rgb * tint.rgb * baseColor.rgb, vec3(0.0)), vec3(2.2));
-            float alpha = t.a * tint.a * baseColor.a;
-            vec3 n = normalize(normal) * (gl_FrontFacing ? 1.0 : -1.0);
-            vec3 l = -lightDirection;
-            vec3 e = normalize(viewPosition - worldPosition);
-            float d = max(dot(n, l), 0.0);
-            float lit = d > 0.0 ? mix(1.0, visible(n, l), shadowStrength) : 1.0;
-            float spec = d > 0.0 ? pow(max(dot(n, normalize(l + e)), 0.0), shininess) * specularScale : 0.0;
-            vec3 c = albedo * (mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + keyLight * d * lit) + keyLight * spec * lit + emissive;
-            if (alpha < 1.0) alpha = clamp(alpha + (spec * lit + 0.55 * pow(1.0 - abs(dot(n, e)), 4.0)) * (1.0 - alpha), 0.0, 1.0);
-            c /= 1.0 + 0.15 * c;
-            finalColor = vec4(pow(c, vec3(1.0 / 2.2)), alpha);
-        }
-        """;
-
-    private const string DEPTH_VERTEX = """
-        #version 330
-        in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
-        """;
-
-    private const string DEPTH_FRAGMENT = """
-        #version 330
-        out vec4 finalColor;
-        void main() { finalColor = vec4(1.0); }
-        """;
-
-    private readonly Shader _lit;
+    private readonly Program _shadowed;
+    private readonly Program _unshadowed;
     private readonly Shader _depth;
-    private RlMaterial _litMaterial;
     private RlMaterial _depthMaterial;
     private readonly Texture2D _white;
     private readonly uint _shadowFramebuffer;
@@ -125,20 +39,18 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly Matrix4x4 _lightViewProjection;
     private readonly (int Mesh, Matrix4x4 Model)[] _casters;
     private readonly DumpCamera[] _cameras;
-    private readonly int _baseColor, _emissive, _shininess, _specularScale, _receiveShadows, _viewPosition;
     private bool _disposed;
 
-    private SceneDrawer(SceneDump dump, Shader lit, Shader depth, uint framebuffer, uint shadowTexture)
+    private SceneDrawer(SceneDump dump, Shader shadowed, Shader unshadowed, Shader depth, uint framebuffer, uint shadowTexture)
     {
-        _lit = lit;
+        _shadowed = new Program(shadowed);
+        _unshadowed = new Program(unshadowed);
         _depth = depth;
         _shadowFramebuffer = framebuffer;
         _shadowTexture = shadowTexture;
-        _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = lit;
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = depth;
-        _white = _litMaterial.Maps[0].Texture;
+        _white = _shadowed.Material.Maps[0].Texture;
         _meshes = Array.ConvertAll(dump.Meshes, Upload);
         _textures = Array.ConvertAll(dump.Textures, Upload);
         _lighting = dump.Lighting;
@@ -146,30 +58,25 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _lightViewProjection = dump.Lighting.LightProjection * dump.Lighting.LightView;
         _casters = dump.ShadowCasters;
         _cameras = dump.Cameras;
-        _baseColor = Loc("baseColor");
-        _emissive = Loc("emissive");
-        _shininess = Loc("shininess");
-        _specularScale = Loc("specularScale");
-        _receiveShadows = Loc("receiveShadows");
-        _viewPosition = Loc("viewPosition");
     }
 
     public int Draws { get; private set; }
 
     public static SceneDrawer? Create(SceneDump dump, out string? error)
     {
-        var lit = Raylib.LoadShaderFromMemory(VERTEX, FRAGMENT);
+        var shadowed = Raylib.LoadShaderFromMemory(Shaders.LIT_VERTEX, Shaders.LitFragment(ReceiverLookup()));
+        var unshadowed = Raylib.LoadShaderFromMemory(Shaders.LIT_VERTEX, Shaders.LitFragment(Shaders.ShadowLookup.None));
         var depth = Raylib.LoadShaderFromMemory(DEPTH_VERTEX, DEPTH_FRAGMENT);
         var fbo = Rlgl.LoadFramebuffer();
         var texture = Rlgl.LoadTextureDepth(SHADOW_SIZE, SHADOW_SIZE, false);
         Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (lit.Id == Rlgl.GetShaderIdDefault() || depth.Id == Rlgl.GetShaderIdDefault() || fbo == 0 || !Rlgl.FramebufferComplete(fbo))
+        if (shadowed.Id == Rlgl.GetShaderIdDefault() || unshadowed.Id == Rlgl.GetShaderIdDefault() || depth.Id == Rlgl.GetShaderIdDefault() || fbo == 0 || !Rlgl.FramebufferComplete(fbo))
         {
             error = "the shaders or the shadow map did not build on this driver";
             return null;
         }
         error = null;
-        return new SceneDrawer(dump, lit, depth, fbo, texture);
+        return new SceneDrawer(dump, shadowed, unshadowed, depth, fbo, texture);
     }
 
     public void Draw()
@@ -188,16 +95,19 @@ internal sealed unsafe class SceneDrawer : IDisposable
             Rlgl.DisableFramebuffer();
             Draws += _casters.Length;
         }
-        Set("ambientSky", l.AmbientSky);
-        Set("ambientGround", l.AmbientGround);
-        Set("lightDirection", l.LightDirection);
-        Set("keyLight", l.KeyLight);
-        Set("shadowStrength", l.ShadowStrength);
-        Set("shadowTexel", 1f / SHADOW_SIZE);
-        Set("shadowDepthRange", l.ShadowDepthRange);
-        Raylib.SetShaderValue(_lit, Loc("shadowsOn"), l.ShadowsOn ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_lit, Loc("shadowMap"), SHADOW_SLOT, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueMatrix(_lit, Loc("lightViewProjection"), _lightViewProjection);
+        foreach (var p in (ReadOnlySpan<Program>)[_shadowed, _unshadowed])
+        {
+            p.Set("ambientSky", l.AmbientSky);
+            p.Set("ambientGround", l.AmbientGround);
+            p.Set("lightDirection", l.LightDirection);
+            p.Set("keyLight", l.KeyLight);
+            p.Set("shadowStrength", l.ShadowStrength);
+            p.Set("shadowTexel", 1f / SHADOW_SIZE);
+            p.Set("shadowDepthRange", l.ShadowDepthRange);
+            p.Set("shadowsOn", l.ShadowsOn ? 1 : 0);
+            p.Set("shadowMap", SHADOW_SLOT);
+            p.SetMatrix("lightViewProjection", _lightViewProjection);
+        }
 
         foreach (var camera in _cameras)
         {
@@ -212,7 +122,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
             var v = camera.Viewport;
             Rlgl.Viewport(v.X, v.Y, v.Width, v.Height);
             Begin3D(camera.View, camera.Projection);
-            Raylib.SetShaderValue(_lit, _viewPosition, camera.ViewPosition, ShaderUniformDataType.Vec3);
+            _shadowed.Set("viewPosition", camera.ViewPosition);
+            _unshadowed.Set("viewPosition", camera.ViewPosition);
             Rlgl.ActiveTextureSlot(SHADOW_SLOT);
             Rlgl.EnableTexture(_shadowTexture);
             Rlgl.ActiveTextureSlot(0);
@@ -239,13 +150,14 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     private void DrawLit(in DumpDraw draw)
     {
-        Raylib.SetShaderValue(_lit, _baseColor, draw.BaseColor, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_lit, _emissive, draw.Emissive, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _shininess, draw.Shininess, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _specularScale, draw.SpecularScale, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _receiveShadows, draw.ReceiveShadows ? 1 : 0, ShaderUniformDataType.Int);
-        _litMaterial.Maps[0].Texture = draw.Texture < 0 ? _white : _textures[draw.Texture];
-        Raylib.DrawMesh(_meshes[draw.Mesh], _litMaterial, draw.Model);
+        var p = _lighting.ShadowsOn && draw.ReceiveShadows ? _shadowed : _unshadowed;
+        Raylib.SetShaderValue(p.Shader, p.BaseColor, draw.BaseColor, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(p.Shader, p.Emissive, draw.Emissive, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(p.Shader, p.Shininess, draw.Shininess, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(p.Shader, p.SpecularScale, draw.SpecularScale, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(p.Shader, p.ReceiveShadows, draw.ReceiveShadows ? 1 : 0, ShaderUniformDataType.Int);
+        p.Material.Maps[0].Texture = draw.Texture < 0 ? _white : _textures[draw.Texture];
+        Raylib.DrawMesh(_meshes[draw.Mesh], p.Material, draw.Model);
         Draws++;
     }
 
@@ -256,11 +168,39 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Rlgl.SetMatrixModelView(view);
     }
 
-    private int Loc(string name) => Raylib.GetShaderLocation(_lit, name);
+    /// <summary>A lit shader, a material drawing with it and the locations set for every draw.</summary>
+    private sealed class Program
+    {
+        public readonly Shader Shader;
+        public RlMaterial Material;
+        public readonly int BaseColor, Emissive, Shininess, SpecularScale, ReceiveShadows;
 
-    private void Set(string name, float value) => Raylib.SetShaderValue(_lit, Loc(name), value, ShaderUniformDataType.Float);
+        public Program(Shader shader)
+        {
+            Shader = shader;
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = shader;
+            BaseColor = Raylib.GetShaderLocation(shader, "baseColor");
+            Emissive = Raylib.GetShaderLocation(shader, "emissive");
+            Shininess = Raylib.GetShaderLocation(shader, "shininess");
+            SpecularScale = Raylib.GetShaderLocation(shader, "specularScale");
+            ReceiveShadows = Raylib.GetShaderLocation(shader, "receiveShadows");
+        }
 
-    private void Set(string name, Vector3 value) => Raylib.SetShaderValue(_lit, Loc(name), value, ShaderUniformDataType.Vec3);
+        public void Set(string name, float value) => Raylib.SetShaderValue(Shader, Raylib.GetShaderLocation(Shader, name), value, ShaderUniformDataType.Float);
+
+        public void Set(string name, int value) => Raylib.SetShaderValue(Shader, Raylib.GetShaderLocation(Shader, name), value, ShaderUniformDataType.Int);
+
+        public void Set(string name, Vector3 value) => Raylib.SetShaderValue(Shader, Raylib.GetShaderLocation(Shader, name), value, ShaderUniformDataType.Vec3);
+
+        public void SetMatrix(string name, Matrix4x4 value) => Raylib.SetShaderValueMatrix(Shader, Raylib.GetShaderLocation(Shader, name), value);
+
+        public void Unload()
+        {
+            Raylib.MemFree(Material.Maps);
+            Raylib.UnloadShader(Shader);
+        }
+    }
 
     /// <summary>Into raylib-owned memory, 16-bit indices where they reach, plain triangles where not.</summary>
     private static Mesh Upload(DumpMesh source)
@@ -325,9 +265,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
         foreach (var t in _textures) Raylib.UnloadTexture(t);
         Rlgl.UnloadFramebuffer(_shadowFramebuffer);
-        Raylib.MemFree(_litMaterial.Maps);
+        _shadowed.Unload();
+        _unshadowed.Unload();
         Raylib.MemFree(_depthMaterial.Maps);
-        Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
     }
 }
