@@ -22,6 +22,14 @@ public sealed class DesktopHost : IDisposable
     // without vsync (a virtual display) the loop would spin a core
     private const int FRAME_RATE_CAP = 60;
 
+    // a window behind others' is still seen, but needs no smooth motion: half the frames, half the work
+    private const int UNFOCUSED_FRAME_RATE = 30;
+
+    // minimised, nothing is drawn; the loop wakes often enough to refill the sound (each half of its stream
+    // lasts about 93 ms) and moves the world on in steps a slow machine's frames would take
+    private static readonly TimeSpan IDLE_WAKE = TimeSpan.FromMilliseconds(40);
+    private static readonly TimeSpan IDLE_STEP = TimeSpan.FromMilliseconds(100);
+
     /// <summary>Multisampling unless a launch option says otherwise.</summary>
     public const bool MSAA_BY_DEFAULT = true;
 
@@ -33,11 +41,15 @@ public sealed class DesktopHost : IDisposable
     private readonly StartupSettle _settle = new(StartupSettle.DELAY, StartupSettle.Settle);
     private readonly SceneDumpRequest? _sceneDump;
     private readonly SceneCheck? _sceneCheck;
+    private readonly bool _capped;
     private bool _disposed;
+    private bool _unfocused;
+    private long _lastIdleStep;
     private RaylibAudioOutput? _audio;
 
-    private DesktopHost(SceneRenderer renderer, TerminateRequest terminate, FrameStats? frameStats, SceneDumpRequest? sceneDump, SceneCheck? sceneCheck)
+    private DesktopHost(SceneRenderer renderer, TerminateRequest terminate, FrameStats? frameStats, SceneDumpRequest? sceneDump, SceneCheck? sceneCheck, bool capped)
     {
+        _capped = capped;
         _sceneCheck = sceneCheck;
         _renderer = renderer;
         _terminate = terminate;
@@ -108,7 +120,7 @@ public sealed class DesktopHost : IDisposable
             error = "Fenwold: " + error;
             return null;
         }
-        return new DesktopHost(renderer, terminate, FrameStats.Open(options.FrameStatsPath), options.SceneDump, check);
+        return new DesktopHost(renderer, terminate, FrameStats.Open(options.FrameStatsPath), options.SceneDump, check, !options.Uncapped);
     }
 
     /// <summary>Starts decoding textures the first scene frame will draw, on a worker (<paramref name="read"/> runs there).</summary>
@@ -129,9 +141,46 @@ public sealed class DesktopHost : IDisposable
         while (frameLimit <= 0 || FramesDrawn < frameLimit)
         {
             if (_terminate.Requested || Raylib.WindowShouldClose()) break;
+            if (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden())
+            {
+                Idle();
+                continue;
+            }
+            Pace();
             RunFrame();
         }
         return 0;
+    }
+
+    /// <summary>Nothing drawn: the window's events read, the sound refilled, the world stepped now and then.</summary>
+    private void Idle()
+    {
+        Raylib.PollInputEvents();
+        _audio?.Pump();
+        var now = Stopwatch.GetTimestamp();
+        if (Stopwatch.GetElapsedTime(_lastIdleStep, now) >= IDLE_STEP)
+        {
+            _lastIdleStep = now;
+            try
+            {
+                World.Step();
+            }
+            catch (Exception)
+            {
+                Failures++;
+            }
+        }
+        Thread.Sleep(IDLE_WAKE);
+    }
+
+    /// <summary>The frame rate for the window's focus: lower while another window has it.</summary>
+    private void Pace()
+    {
+        if (!_capped) return;
+        var unfocused = !Raylib.IsWindowFocused();
+        if (unfocused == _unfocused) return;
+        _unfocused = unfocused;
+        Raylib.SetTargetFPS(unfocused ? UNFOCUSED_FRAME_RATE : FRAME_RATE_CAP);
     }
 
     /// <summary>Frames presented so far, the start-up picture's included.</summary>
