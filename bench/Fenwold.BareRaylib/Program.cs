@@ -6,7 +6,7 @@ using Raylib_cs;
 // The baseline the game's start-up, frames and memory are measured against: the same window (size, flags,
 // frame cap) opened by raylib alone. Without a scene it draws a cleared frame; with BARE_SCENE=<file> (a
 // dump the game writes when FENWOLD_SCENE_DUMP is set) it draws that frame's meshes every frame, shadow
-// pass included, with the game's own lit shaders (compiled in from its source; BARE_SHADOWS=nine reads the shadow map by nine single reads instead of gathers). It ends after the number of frames given as its argument
+// pass included, with the game's own lit shaders (compiled in from its source; BARE_SHADOWS=single reads the shadow map texel by texel instead of by gathers). It ends after the number of frames given as its argument
 // (default 1); BARE_UNCAPPED=1 and BARE_MSAA=0|4 match the game's switches, and multisampling is off by
 // default where the game turns it off (OpenGL drawn in software). glibc's allocator gets the game's
 // thresholds, since left alone the software renderer's per-frame buffers fault in anew every frame (a

@@ -19,7 +19,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     // game's do, unless BARE_SHADOWS says otherwise; what receives none gets the variant without the lookup
     private static Shaders.ShadowLookup ReceiverLookup() => Environment.GetEnvironmentVariable("BARE_SHADOWS") switch
     {
-        "nine" => Shaders.ShadowLookup.NineReads,
+        "single" => Shaders.ShadowLookup.SingleReads,
         _ => Shaders.ShadowLookup.Gathers,
     };
 

@@ -70,7 +70,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     /// Rasterises codepoints from the bytes of a font file, at a placement (see <see cref="PlacementOf"/>).
     /// Touches no GPU state, so it may run on any thread.
     /// </summary>
-    public static List<Glyph> Rasterise(byte[] data, int[] list, Placement placement = default)
+    public static List<Glyph> Rasterise(ReadOnlySpan<byte> data, int[] list, Placement placement = default)
     {
         var glyphs = new List<Glyph>(list.Length);
         if (list.Length == 0) return glyphs;
@@ -121,7 +121,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     /// lifted onto the same baseline. Faces are scaled by their whole height, which makes, say, a Latin face
     /// beside a Japanese one come out small and high otherwise.
     /// </summary>
-    public static Placement PlacementOf(byte[] primary, byte[] face)
+    public static Placement PlacementOf(ReadOnlySpan<byte> primary, ReadOnlySpan<byte> face)
     {
         var p = Rasterise(primary, new int[] { 'H' });
         var f = Rasterise(face, new int[] { 'H' });

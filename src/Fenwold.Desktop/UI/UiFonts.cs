@@ -1,3 +1,4 @@
+using System.IO.MemoryMappedFiles;
 using Fenwold.Desktop.Fonts;
 using Fenwold.Engine.UI;
 
@@ -23,7 +24,6 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
     private readonly HashSet<int> _wanted = new();
     private readonly HashSet<int> _absent = new();
     private readonly List<int> _missing = new();
-    private readonly Dictionary<string, byte[]?> _files = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Placement> _placements = new(StringComparer.Ordinal);
     private Task<FontSet>? _set;
     private Task<(List<GlyphAtlas.Glyph> regular, List<GlyphAtlas.Glyph> bold)>? _prefill;
@@ -65,7 +65,6 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
         _placements.Clear();
         _regular.Clear();
         _bold.Clear();
-        _files.Clear();
         _version++;
         var required = FontLocator.RequiredCodepoints(table);
         foreach (var cp in required) _wanted.Add(cp);
@@ -163,11 +162,10 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
         var bySource = Assign(set, codepoints, bold, _coverage, out var unplaced);
         foreach (var (path, cps) in bySource)
         {
-            var data = FileBytes(_files, path);
-            if (data == null) continue;
-            if (!_placements.TryGetValue(path, out var placement))
-                _placements[path] = placement = Place(set, path, data, p => FileBytes(_files, p));
-            atlas.Add(GlyphAtlas.Rasterise(data, cps.Where(c => !atlas.Contains(c)).ToArray(), placement));
+            using var file = FontFile.Map(path);
+            if (file == null) continue;
+            if (!_placements.TryGetValue(path, out var placement)) _placements[path] = placement = Place(set, path, file);
+            atlas.Add(GlyphAtlas.Rasterise(file.Bytes, cps.Where(c => !atlas.Contains(c)).ToArray(), placement));
         }
         return unplaced;
     }
@@ -176,39 +174,76 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
     {
         var glyphs = new List<GlyphAtlas.Glyph>();
         if (set.Primary == null) return glyphs;
-        var files = new Dictionary<string, byte[]?>(StringComparer.Ordinal);
         foreach (var (path, cps) in Assign(set, codepoints, bold, new FontCoverage(), out _))
         {
-            var data = FileBytes(files, path);
-            if (data == null) continue;
-            glyphs.AddRange(GlyphAtlas.Rasterise(data, cps.ToArray(), Place(set, path, data, p => FileBytes(files, p))));
+            using var file = FontFile.Map(path);
+            if (file == null) continue;
+            glyphs.AddRange(GlyphAtlas.Rasterise(file.Bytes, cps.ToArray(), Place(set, path, file)));
         }
         return glyphs;
     }
 
     /// <summary>The primary face as it is; every other face sized and lifted to sit with it.</summary>
-    private static Placement Place(FontSet set, string path, byte[] data, Func<string, byte[]?> bytes)
+    private static Placement Place(FontSet set, string path, FontFile face)
     {
         if (set.Primary == null || path == set.Primary.Path) return default;
-        var primary = bytes(set.Primary.Path);
-        return primary == null ? default : GlyphAtlas.PlacementOf(primary, data);
+        using var primary = FontFile.Map(set.Primary.Path);
+        return primary == null ? default : GlyphAtlas.PlacementOf(primary.Bytes, face.Bytes);
     }
 
-    /// <summary>The bytes of a font file, read once; null when it cannot be read.</summary>
-    private static byte[]? FileBytes(Dictionary<string, byte[]?> files, string path)
+    /// <summary>
+    /// A font file mapped into memory for as long as its glyphs are being rasterised, then let go: no face is
+    /// held between rasterisations (a Japanese face is some 20 MB, and a copy read into the managed heap
+    /// stayed committed after a change of language, as steady play never collects).
+    /// </summary>
+    private sealed unsafe class FontFile : IDisposable
     {
-        if (files.TryGetValue(path, out var cached)) return cached;
-        byte[]? data;
-        try
+        private readonly MemoryMappedFile _map;
+        private readonly MemoryMappedViewAccessor _view;
+        private readonly byte* _start;
+        private readonly int _length;
+
+        private FontFile(MemoryMappedFile map, MemoryMappedViewAccessor view, int length)
         {
-            data = File.ReadAllBytes(path);
+            _map = map;
+            _view = view;
+            _length = length;
+            byte* start = null;
+            view.SafeMemoryMappedViewHandle.AcquirePointer(ref start);
+            _start = start + view.PointerOffset;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+
+        public ReadOnlySpan<byte> Bytes => new(_start, _length);
+
+        /// <summary>The file mapped read-only; null when it cannot be read (or is empty).</summary>
+        public static FontFile? Map(string path)
         {
-            data = null;
+            MemoryMappedFile? map = null;
+            try
+            {
+                var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+                var length = stream.Length;
+                if (length == 0 || length > int.MaxValue)
+                {
+                    stream.Dispose();
+                    return null;
+                }
+                map = MemoryMappedFile.CreateFromFile(stream, null, 0, MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: false);
+                return new FontFile(map, map.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read), (int)length);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                map?.Dispose();
+                return null;
+            }
         }
-        files[path] = data;
-        return data;
+
+        public void Dispose()
+        {
+            _view.SafeMemoryMappedViewHandle.ReleasePointer();
+            _view.Dispose();
+            _map.Dispose();
+        }
     }
 
     /// <summary>

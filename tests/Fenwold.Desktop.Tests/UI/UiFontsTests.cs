@@ -58,6 +58,26 @@ public sealed class UiFontsTests : IDisposable
         else Assert.NotEqual(FallbackTextMeasurer.Instance.MeasureWidth(text, null, 24f, false), first);
     }
 
+    [Theory]
+    [InlineData("ja", "カエル 9匹 OK")]
+    [InlineData("en", "Tap the floor to let a cricket go.")]
+    public void No_font_file_stays_mapped_once_its_glyphs_are_rasterised(string prefix, string text)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var fonts = Fonts(prefix, text, "OK");
+        if (fonts == null) return;
+        var set = new FontLocator(cacheDirectory: _cache).Locate(prefix, FontLocator.RequiredCodepoints(new[] { text, "OK" }));
+
+        // a character of another script after the table's: its face is found and read then
+        fonts.MeasureWidth(text + " 개구리", null, 24f, bold: true);
+        JoinPrefill(fonts);
+        Assert.True(fonts.Atlas(bold: false).Contains('O'));
+
+        var maps = File.ReadAllText("/proc/self/maps");
+        Assert.DoesNotContain(set.Primary!.Path, maps);
+        foreach (var fallback in set.Fallbacks) Assert.DoesNotContain(fallback.Path, maps);
+    }
+
     /// <summary>The text's width from glyphs rasterised straight from one font file.</summary>
     private static float Rasterised(LocatedFont font, string text, float size)
     {
