@@ -7,7 +7,7 @@ using Raylib_cs;
 // frame cap) opened by raylib alone. Without a scene it draws a cleared frame; with BARE_SCENE=<file> (a
 // dump the game writes when FENWOLD_SCENE_DUMP is set) it draws that frame's meshes every frame, shadow
 // pass included, with the game's own lit shaders (compiled in from its source; BARE_SHADOWS=single reads the shadow map texel by texel instead of by gathers). It ends after the number of frames given as its argument
-// (default 1); BARE_UNCAPPED=1 and BARE_MSAA=0|4 match the game's switches, and multisampling is off by
+// (default 1); BARE_SIZE=WxH opens it at another size than 540x960; BARE_UNCAPPED=1 and BARE_MSAA=0|4 match the game's switches, and multisampling is off by
 // default where the game turns it off (OpenGL drawn in software). glibc's allocator gets the game's
 // thresholds, since left alone the software renderer's per-frame buffers fault in anew every frame (a
 // cost of the C library, not of drawing); BARE_MALLOPT=0 leaves it alone.
@@ -20,6 +20,14 @@ var msaa = Environment.GetEnvironmentVariable("BARE_MSAA") switch
     _ => !DrawsInSoftware(),
 };
 var scenePath = Environment.GetEnvironmentVariable("BARE_SCENE");
+// the window's size, as "1080x1920": a scene should be dumped by the game at that size
+var size = Environment.GetEnvironmentVariable("BARE_SIZE")?.Split('x');
+int width = 540, height = 960;
+if (size is [var w, var h] && (!int.TryParse(w, out width) || !int.TryParse(h, out height) || width <= 0 || height <= 0))
+{
+    Console.Error.WriteLine("bare: BARE_SIZE must be WIDTHxHEIGHT");
+    return 1;
+}
 
 SceneDump? dump = null;
 if (!string.IsNullOrEmpty(scenePath))
@@ -42,7 +50,7 @@ var flags = ConfigFlags.ResizableWindow;
 if (msaa) flags |= ConfigFlags.Msaa4xHint;
 if (!uncapped) flags |= ConfigFlags.VSyncHint;
 Raylib.SetConfigFlags(flags);
-Raylib.InitWindow(540, 960, "Fenwold baseline");
+Raylib.InitWindow(width, height, "Fenwold baseline");
 if (!Raylib.IsWindowReady()) return 1;
 Raylib.SetTargetFPS(uncapped ? 0 : 60);
 SceneDrawer? scene = null;

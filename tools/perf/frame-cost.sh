@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Wall time, CPU time (all threads) and minor page faults per steady frame of the real game under Xvfb at
-# 540x960, uncapped, beside
+# 540x960 (SIZE=1080x1920 for another size), uncapped, beside
 # the bare raylib program drawing the same scene (the game's own frame-60 scene, dumped once at the start
 # of the run): two runs of each of different lengths, interleaved, so start-up and shutdown cancel out of
 # the difference; with several rounds, the medians of the rounds. The terrarium holds sixteen grown frogs
@@ -28,9 +28,9 @@ run() {
   out=$(mktemp)
   if [ "$1" = game ]; then
     DISPLAY=$display XDG_DATA_HOME=$data FENWOLD_UNCAPPED=1 FENWOLD_EXIT_AFTER_FRAMES=$2 \
-      /usr/bin/time -o "$out" -f "%e %U %S %R" dotnet "$game" >/dev/null 2>&1
+      sized /usr/bin/time -o "$out" -f "%e %U %S %R" dotnet "$game" >/dev/null 2>&1
   else
-    DISPLAY=$display BARE_SCENE=$scene BARE_UNCAPPED=1 BARE_MSAA=${FENWOLD_MSAA:-} \
+    DISPLAY=$display BARE_SCENE=$scene BARE_SIZE=$bare_size BARE_UNCAPPED=1 BARE_MSAA=${FENWOLD_MSAA:-} \
       /usr/bin/time -o "$out" -f "%e %U %S %R" dotnet "$bare" "$2" >/dev/null 2>&1
   fi
   tail -n 1 "$out" | awk '{ print $1, $2 + $3, $4 }'

@@ -11,18 +11,38 @@ build_all() {
     dotnet build bench/Fenwold.BareRaylib -c Release -nologo -v q >/dev/null || { echo "build failed" >&2; exit 2; }
 }
 
-# Starts Xvfb at 540x960 on the first free display number from $1 and sets $display (":N"); extra
+# The window's size for the game and the bare program: SIZE=1080x1920 measures at another size than
+# the game's default 540x960 (the screen is made that size, and each game window is sized to it as it opens).
+size=${SIZE:-540x960}
+bare_size=$size
+
+# Starts Xvfb at $size on the first free display number from $1 and sets $display (":N"); extra
 # arguments go to Xvfb. A data folder of its own is made in $data. Both go when the script exits.
 start_display() {
   local n=$1
   shift
   while [ -e /tmp/.X$n-lock ] || [ -e /tmp/.X11-unix/X$n ]; do n=$((n + 1)); done
-  Xvfb :$n -screen 0 540x960x24 -nolisten tcp "$@" >/dev/null 2>&1 &
+  Xvfb :$n -screen 0 ${size}x24 -nolisten tcp "$@" >/dev/null 2>&1 &
   xvfb_pid=$!
   data=$(mktemp -d /tmp/fenwold-perf.XXXXXX)
   trap 'kill $xvfb_pid 2>/dev/null; rm -rf "$data"' EXIT
   for _ in $(seq 100); do [ -e /tmp/.X11-unix/X$n ] && break; sleep 0.05; done
   display=:$n
+}
+
+# Runs the command (a game) and, at another size than the default, sizes its window to $size as soon as
+# it opens; returns the command's exit code.
+sized() {
+  if [ "$size" = 540x960 ]; then
+    "$@"
+    return
+  fi
+  "$@" &
+  local pid=$! window
+  # by its title: the command may be a wrapper (/usr/bin/time) of the game's process
+  window=$(DISPLAY=$display timeout 60 xdotool search --sync --onlyvisible --name '^Fenwold$' 2>/dev/null | head -n 1)
+  [ -n "$window" ] && DISPLAY=$display xdotool windowsize "$window" "${size%x*}" "${size#*x}"
+  wait $pid
 }
 
 # Writes the save with sixteen grown frogs into $data.
@@ -35,7 +55,7 @@ busy_save() {
 # caches.
 scene_dump() {
   scene=$data/scene.bin
-  DISPLAY=$display XDG_DATA_HOME=$data FENWOLD_SCENE_DUMP=$scene FENWOLD_EXIT_AFTER_FRAMES=90 dotnet "$game" >/dev/null 2>&1
+  DISPLAY=$display XDG_DATA_HOME=$data FENWOLD_SCENE_DUMP=$scene FENWOLD_EXIT_AFTER_FRAMES=90 sized dotnet "$game" >/dev/null 2>&1
   [ -s "$scene" ] || { echo "the game wrote no scene dump" >&2; exit 2; }
-  DISPLAY=$display BARE_SCENE=$scene dotnet "$bare" 1 | sed 's/^bare: /scene drawn by both: /'
+  DISPLAY=$display BARE_SCENE=$scene BARE_SIZE=$bare_size dotnet "$bare" 1 | sed 's/^bare: /scene drawn by both: /'
 }
