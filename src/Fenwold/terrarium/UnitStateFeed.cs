@@ -110,6 +110,7 @@ public sealed class UnitStateFeed : UnitState
         if (_unit.Sensor.IsInside(_targetFeed.LookTarget.Position))
         {
             _isHunting = true;
+            _unit.Tongue.ReachFor(_targetFeed.Transform.Position);
             _animationState = _unit.PlayAnimation(UnitAnimationCache.AnimationType.Eat);
             _animationState.OnEnd += _huntAnimationEnd;
         }
@@ -123,6 +124,8 @@ public sealed class UnitStateFeed : UnitState
     /// <summary>During the tongue window of the eating animation: catch what the tongue sweeps through.</summary>
     public void CheckIntersect()
     {
+        // the tongue follows a target that crawls on until it is caught
+        if (_eatingFeed == null && Exists(_targetFeed)) _unit.Tongue.ReachFor(_targetFeed.Transform.Position);
         if (_animationState == null) return;
         var t = _animationState.NormalizedTime;
         if (t < TONGUE_WINDOW_START || t > TONGUE_WINDOW_END) return;
@@ -137,6 +140,7 @@ public sealed class UnitStateFeed : UnitState
 
     private void OnHuntAnimationFinished()
     {
+        _unit.Tongue.ReachFully();
         _isHunting = false;
         _animationState = null;
         _huntInterval = HUNT_INTERVAL;
@@ -182,6 +186,7 @@ public sealed class UnitStateFeed : UnitState
 
     public override void OnFinish()
     {
+        _unit.Tongue.ReachFully();
         _unit.CancelRotation();
         _unit.IK.LookAt(null);
     }

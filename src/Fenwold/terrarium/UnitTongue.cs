@@ -15,6 +15,15 @@ public sealed class UnitTongue : Component
     internal Transform? _root;
     internal Transform? _end;
 
+    /// <summary>The stretching band between base and tip, one unit long along its Z at scale 1; none for a tongue without one.</summary>
+    internal Transform? _strap;
+
+    /// <summary>How far the tip goes out this time, in the tongue's own units; unbounded: as far as the clip throws it.</summary>
+    private float _reach = float.PositiveInfinity;
+
+    /// <summary>How far past its target a tongue aimed at one goes, as a factor of the distance.</summary>
+    public const float REACH_PAST_TARGET = 1.1f;
+
     /// <summary>How far beyond the tip the test reaches, as a factor of the base-to-tip length.</summary>
     internal float _rayScale = 1.25f;
 
@@ -29,10 +38,11 @@ public sealed class UnitTongue : Component
     {
     }
 
-    internal UnitTongue(Transform root, Transform end, float rayScale, float castRadius)
+    internal UnitTongue(Transform root, Transform end, float rayScale, float castRadius, Transform? strap = null)
     {
         _root = root;
         _end = end;
+        _strap = strap;
         _rayScale = rayScale;
         _castRadius = castRadius;
     }
@@ -54,7 +64,38 @@ public sealed class UnitTongue : Component
         Sample();
     }
 
-    protected override void LateUpdate() => Sample();
+    protected override void LateUpdate()
+    {
+        LimitReach();
+        Sample();
+    }
+
+    /// <summary>
+    /// From now on the tip flies only a little past the target and back, so what it catches is picked up where
+    /// it sits rather than pulled out to the tongue's full length first. <see cref="ReachFully"/> ends it.
+    /// </summary>
+    public void ReachFor(Vector3 target)
+    {
+        if (_root == null) return;
+        var local = _root.InverseTransformPoint(target);
+        _reach = MathF.Max(0.01f, local.Length() * REACH_PAST_TARGET);
+    }
+
+    public void ReachFully() => _reach = float.PositiveInfinity;
+
+    // the clip stretches the band and places the tip; a shorter reach shortens both, after the pose
+    private void LimitReach()
+    {
+        if (_end == null || !float.IsFinite(_reach)) return;
+        var tip = _end.LocalPosition;
+        if (tip.Z <= _reach) return;
+        _end.LocalPosition = new Vector3(tip.X, tip.Y, _reach);
+        if (_strap != null)
+        {
+            var s = _strap.LocalScale;
+            _strap.LocalScale = new Vector3(s.X, s.Y, MathF.Min(s.Z, _reach));
+        }
+    }
 
     private void Sample()
     {

@@ -60,13 +60,15 @@ public sealed class FrogCatchTests : HomeTestBase
         var frame = 1f / 60f;
         float outFor = 0f, carriedFor = 0f, narrowest = float.MaxValue, gulpFor = 0f;
         var caught = false;
+        float farthest = 0f, away = 1f;
         var throat = unit.Transform.FindDeep(FrogRig.THROAT)!;
         var restThroat = throat.LocalScale.Y;
         // a look that misses is tried again: the first catch is measured
         for (var tries = 0; tries < 10 && !caught; tries++)
         {
             Assert.True(h.Host.RunUntil(() => unit.State is UnitStateFeed { IsHunting: true }, 60 * 60), "the frog never went for a cricket");
-            outFor = carriedFor = gulpFor = 0f;
+            outFor = carriedFor = gulpFor = farthest = 0f;
+            Vector3? before = null;
             narrowest = float.MaxValue;
             Assert.True(h.Host.RunUntil(() =>
             {
@@ -76,6 +78,13 @@ public sealed class FrogCatchTests : HomeTestBase
                 {
                     outFor += frame;
                     narrowest = MathF.Min(narrowest, width);
+                }
+                // where the cricket sat the frame before the tongue met it, and how far out the tongue took it after
+                if (unit.State is UnitStateFeed { EatingFeed: null, TargetFeed: { } target }) before = target.Transform.Position;
+                else if (before is { } was && unit.State is UnitStateFeed { EatingFeed: { } held })
+                {
+                    away = Vector3.Distance(unit.Tongue.StartPosition, was);
+                    farthest = MathF.Max(farthest, Vector3.Distance(unit.Tongue.StartPosition, held.Transform.Position));
                 }
                 // carried: on the tongue and not yet shrunk into the mouth
                 if (unit.State is UnitStateFeed { EatingFeed: { } feed } && feed.Transform.LossyScale.X > 0.5f * feed.Transform.LocalScale.X * unit.Transform.LossyScale.X && length > 6f)
@@ -93,5 +102,7 @@ public sealed class FrogCatchTests : HomeTestBase
         Assert.True(carriedFor >= 0.1f, $"the cricket rides back for {carriedFor * 1000:0} ms");
         Assert.True(narrowest >= 4f, $"the tongue is {narrowest:0.0} px wide at its narrowest");
         Assert.True(gulpFor >= 0.15f, $"the gulp shows for {gulpFor * 1000:0} ms");
+        // drawn in from where it sat, not flung out to the tongue's full length first
+        Assert.True(farthest <= 1.2f * away, $"caught {away:0.00} from the mouth, the cricket went out to {farthest:0.00}");
     }
 }

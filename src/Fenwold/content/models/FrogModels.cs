@@ -228,7 +228,7 @@ public static class FrogModels
         tongueAim.Weight = 1f;
         tongueAim.MaxAngle = 80f;
 
-        var unitTongue = root.AddComponent(new UnitTongue(tongue, tip, rayScale: 1.25f, castRadius: 0.09f));
+        var unitTongue = root.AddComponent(new UnitTongue(tongue, tip, rayScale: 1.25f, castRadius: 0.09f, strap: strap));
 
         var tapShape = root.AddComponent<CapsuleCollider>();
         tapShape.Direction = 2;
