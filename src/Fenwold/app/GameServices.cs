@@ -101,4 +101,7 @@ public sealed class GameServices
 
     /// <summary>The game's components that exist once, one per type.</summary>
     internal readonly ServiceSlots Singletons = new();
+
+    /// <summary>Resources the game keeps once loaded, one cache per type (see <see cref="ResourceCache{T}"/>).</summary>
+    internal readonly ServiceSlots Caches = new();
 }
