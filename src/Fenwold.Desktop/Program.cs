@@ -4,6 +4,7 @@ using Fenwold.Desktop.Fonts;
 using Fenwold.Desktop.Platform;
 using Fenwold.Desktop.UI;
 using Fenwold.Engine.Core;
+using Fenwold.Text;
 using Raylib_cs;
 
 namespace Fenwold.Desktop;
@@ -22,6 +23,8 @@ public static class Program
         NativeHeap.Configure();
         // the frogs' models are built on a thread of their own while the window opens
         var preload = GameContent.Preload();
+        // a game in the system's language, Japanese or Korean, has its line breaking loaded by the boot
+        GameContent.WarmLineBreaks(Language.FromSystemSetting());
         using var host = DesktopHost.Open(options, out var error);
         if (host == null)
         {

@@ -53,7 +53,7 @@ public static class GameContent
     /// a worker from the start (about a tenth of a second), so its first wrapped text does not wait for them. An
     /// English game never loads them.
     /// </summary>
-    internal static void WarmLineBreaks(string? language)
+    public static void WarmLineBreaks(string? language)
     {
         if (language is "ja" or "ko") LineBreaks.Warm();
     }
