@@ -64,7 +64,7 @@ public static class Program
         int checkedBack = 0;
         foreach (var state in states)
         {
-            if (state?.Expected is null)
+            if (state is null)
             {
                 continue;
             }
@@ -74,7 +74,7 @@ public static class Program
                 stats.Lost++;
             }
         }
-        Console.WriteLine($"read back at the end: {checkedBack} backups, {stats.Lost} not as last acknowledged");
+        Console.WriteLine($"read back at the end: {checkedBack} backups, {stats.Lost} not as last acknowledged (or as a last request cut short)");
         foreach (var client in clients)
         {
             client.Dispose();
@@ -84,13 +84,25 @@ public static class Program
 
     private sealed record Plan(int Clients, int Rounds, int MinBytes, int MaxBytes, int EventsPerRound, int DeleteEvery);
 
-    /// <summary>What a client's backup must be at the end: the last acknowledged data, or "" once an acknowledged delete came last.</summary>
+    /// <summary>
+    /// What a client's backup must be at the end: the last acknowledged data ("" once an
+    /// acknowledged delete came last), or what a last request cut short by the end of the run
+    /// asked for, since that one may or may not have been done.
+    /// </summary>
     private sealed class ClientState(int client, string token, string path)
     {
         public int Client { get; } = client;
         public string Token { get; } = token;
         public string Path { get; } = path;
-        public string? Expected { get; set; }
+        // Nothing written yet reads as nothing there.
+        public string Expected { get; private set; } = "";
+        public string? Unanswered { get; set; }
+
+        public void Acknowledged(string data)
+        {
+            Expected = data;
+            Unanswered = null;
+        }
     }
 
     private static async Task<ClientState?> ClientAsync(HttpClient http, int client, Plan plan, Stats stats, CancellationToken stop)
@@ -121,14 +133,18 @@ public static class Program
             var document = $"{{\"EncodedData\":\"{data}\",\"Version\":1,\"CreatedAt\":\"2030-01-01T00:00:00Z\"}}";
             using (var put = await stats.TimeAsync(() => Send(http, HttpMethod.Put, state.Path, state.Token, document, stop)))
             {
-                if (put is null || put.StatusCode != HttpStatusCode.NoContent)
+                if (put is null)
                 {
-                    // Not acknowledged: it may or may not have been stored, so the end check takes either.
-                    state.Expected = null;
+                    state.Unanswered = data;
+                    continue;
+                }
+                if (put.StatusCode != HttpStatusCode.NoContent)
+                {
+                    // Refused or failed: counted as an error; a refused write changes nothing.
                     continue;
                 }
             }
-            state.Expected = data;
+            state.Acknowledged(data);
             using (var get = await stats.TimeAsync(() => Send(http, HttpMethod.Get, state.Path, state.Token, null, stop)))
             {
                 if (get is { StatusCode: HttpStatusCode.OK })
@@ -148,7 +164,14 @@ public static class Program
             if (plan.DeleteEvery > 0 && round % plan.DeleteEvery == plan.DeleteEvery - 1 && !stop.IsCancellationRequested)
             {
                 using var delete = await stats.TimeAsync(() => Send(http, HttpMethod.Delete, state.Path, state.Token, null, stop));
-                state.Expected = delete?.StatusCode == HttpStatusCode.NoContent ? "" : null;
+                if (delete is null)
+                {
+                    state.Unanswered = "";
+                }
+                else if (delete.StatusCode == HttpStatusCode.NoContent)
+                {
+                    state.Acknowledged("");
+                }
             }
         }
         return state;
@@ -178,12 +201,12 @@ public static class Program
                 using var get = await Send(http, HttpMethod.Get, state.Path, state.Token, null, CancellationToken.None);
                 if (get.StatusCode == HttpStatusCode.NotFound)
                 {
-                    return state.Expected == "";
+                    return state.Expected == "" || state.Unanswered == "";
                 }
                 if (get.StatusCode == HttpStatusCode.OK)
                 {
                     var read = JsonDocument.Parse(await get.Content.ReadAsStringAsync()).RootElement.GetProperty("EncodedData").GetString();
-                    return read == state.Expected;
+                    return read == state.Expected || read == state.Unanswered;
                 }
             }
             catch (HttpRequestException)

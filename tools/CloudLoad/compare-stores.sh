@@ -4,6 +4,7 @@
 # interleaved, with the same load client; prints each run with the load average and the CPU time
 # the instances and the database used.
 #   tools/CloudLoad/compare-stores.sh [repeats=3] [load client options...]
+# CONFIGS="sqlite postgres two proxy" (the default) chooses which run, in that order.
 # Starts everything itself on free loopback ports (a throwaway PostgreSQL cluster in a temp
 # folder, durable as shipped: fsync and synchronous_commit on) and removes it at the end.
 set -euo pipefail
@@ -68,11 +69,14 @@ if [ -n "$nginx" ]; then
   proxy_port=$(free_port)
   sed -e "s/server 127.0.0.1:5080 /server 127.0.0.1:$pg_a /; s/server 127.0.0.1:5081 /server 127.0.0.1:$pg_b /" \
       -e "s/listen 80;/listen 127.0.0.1:$proxy_port;/" src/Fenwold.Cloud/deploy/nginx-fenwold-cloud.conf >"$work/site.conf"
+  # nginx's workers drop root: their temp folders must be theirs to write.
+  nginx_tmp=$work/nginx-tmp
+  mkdir -p "$nginx_tmp" && chmod 755 "$work" && chmod 1777 "$nginx_tmp"
   cat >"$work/nginx.conf" <<CONF
 daemon off; worker_processes 4; pid $work/nginx.pid; error_log $work/nginx-error.log warn;
 events { worker_connections 4096; }
-http { access_log off; client_body_temp_path $work/body; proxy_temp_path $work/proxy;
-  fastcgi_temp_path $work/fastcgi; uwsgi_temp_path $work/uwsgi; scgi_temp_path $work/scgi;
+http { access_log off; client_body_temp_path $nginx_tmp/body; proxy_temp_path $nginx_tmp/proxy;
+  fastcgi_temp_path $nginx_tmp/fastcgi; uwsgi_temp_path $nginx_tmp/uwsgi; scgi_temp_path $nginx_tmp/scgi;
   include $work/site.conf; }
 CONF
   "$nginx" -p "$work" -c "$work/nginx.conf" &
@@ -102,9 +106,14 @@ run() { # label, urls
 for urls in "http://127.0.0.1:$sqlite_port" "http://127.0.0.1:$pg_a" "http://127.0.0.1:$pg_b"; do
   dotnet "$load_dll" --url "$urls" --clients 50 --rounds 20 >/dev/null 2>&1 || true
 done
+configs=${CONFIGS:-sqlite postgres two proxy}
 for r in $(seq 1 "$repeats"); do
-  run "SQLite, one instance, run $r" "http://127.0.0.1:$sqlite_port"
-  run "PostgreSQL, one instance, run $r" "http://127.0.0.1:$pg_a"
-  run "PostgreSQL, two instances, run $r" "http://127.0.0.1:$pg_a,http://127.0.0.1:$pg_b"
-  [ -n "$proxy_url" ] && run "PostgreSQL, two instances behind nginx, run $r" "$proxy_url"
+  for config in $configs; do
+    case $config in
+      sqlite) run "SQLite, one instance, run $r" "http://127.0.0.1:$sqlite_port" ;;
+      postgres) run "PostgreSQL, one instance, run $r" "http://127.0.0.1:$pg_a" ;;
+      two) run "PostgreSQL, two instances, run $r" "http://127.0.0.1:$pg_a,http://127.0.0.1:$pg_b" ;;
+      proxy) [ -n "$proxy_url" ] && run "PostgreSQL, two instances behind nginx, run $r" "$proxy_url" ;;
+    esac
+  done
 done

@@ -26,8 +26,12 @@ public sealed class PostgresCloudStore : SqlCloudStore
     private const long SCHEMA_LOCK_KEY = 0x46656E776F6C64;
 
     private readonly NpgsqlDataSource _dataSource;
+    private readonly NpgsqlDataSource _lazyCommitSource;
 
-    /// <param name="maxPoolSize">Connections this instance may hold, unless the connection string names its own "Maximum Pool Size".</param>
+    /// <param name="maxPoolSize">
+    /// Connections this instance may hold, unless the connection string names its own "Maximum
+    /// Pool Size": half for the writes that need not wait for the disk, half for the rest.
+    /// </param>
     public PostgresCloudStore(string connectionString, int maxPoolSize = 20)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
@@ -44,8 +48,19 @@ public sealed class PostgresCloudStore : SqlCloudStore
             builder.MaxAutoPrepare = 128;
             builder.AutoPrepareMinUsages = 2;
         }
+        int total = builder.MaxPoolSize;
+        var lazy = new NpgsqlConnectionStringBuilder(builder.ConnectionString)
+        {
+            MaxPoolSize = Math.Max(1, total / 2),
+            // Set for the session, since SET LOCAL does not hold in a statement outside a transaction.
+            Options = ((builder.Options ?? "") + " -c synchronous_commit=off").Trim(),
+        };
+        builder.MaxPoolSize = Math.Max(1, total - lazy.MaxPoolSize);
         _dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
+        _lazyCommitSource = NpgsqlDataSource.Create(lazy.ConnectionString);
     }
+
+    protected override DbConnection CreateLazyCommitConnection() => _lazyCommitSource.CreateConnection();
 
     protected override DbConnection CreateConnection() => _dataSource.CreateConnection();
 
@@ -65,9 +80,6 @@ public sealed class PostgresCloudStore : SqlCloudStore
         ["{bytes}"] = "BYTEA",
     };
 
-    // The two statements travel together and run as one implicit transaction, so SET LOCAL holds for it alone.
-    protected override string CounterWritePrefix => "SET LOCAL synchronous_commit TO off; ";
-
     protected override string ColumnExistsSql =>
         "SELECT 1 FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = @table AND column_name = @column";
 
@@ -76,7 +88,7 @@ public sealed class PostgresCloudStore : SqlCloudStore
     {
         var (wanted, parameters) = WantedBuckets(buckets, windowStart, shard);
         await using var command = Command(connection, transaction,
-            $"{CounterWritePrefix}WITH wanted (bucket, cap) AS (VALUES {wanted}), full_bucket AS ({FULL_BUCKET_SQL}), " +
+            $"WITH wanted (bucket, cap) AS (VALUES {wanted}), full_bucket AS ({FULL_BUCKET_SQL}), " +
             "counted AS (INSERT INTO cloud_rate_counts (bucket, window_start, shard, hits) " +
             $"SELECT bucket, @window, @shard, 1 FROM wanted WHERE NOT EXISTS (SELECT 1 FROM full_bucket) {COUNT_HIT_SQL}) " +
             "SELECT bucket FROM full_bucket", parameters);
@@ -88,9 +100,9 @@ public sealed class PostgresCloudStore : SqlCloudStore
         string code, string pass, DateTimeOffset notWrittenBefore, CancellationToken cancellationToken)
     {
         var (wanted, parameters) = WantedBuckets(buckets, windowStart, Random.Shared.Next(COUNTER_SHARDS));
-        await using var connection = await OpenAsync(cancellationToken);
+        await using var connection = await OpenAsync(cancellationToken, lazyCommit: true);
         await using var command = Command(connection, null,
-            $"{CounterWritePrefix}WITH wanted (bucket, cap) AS (VALUES {wanted}), full_bucket AS ({FULL_BUCKET_SQL}), " +
+            $"WITH wanted (bucket, cap) AS (VALUES {wanted}), full_bucket AS ({FULL_BUCKET_SQL}), " +
             "counted AS (INSERT INTO cloud_rate_counts (bucket, window_start, shard, hits) " +
             $"SELECT bucket, @window, @shard, 1 FROM wanted WHERE NOT EXISTS (SELECT 1 FROM full_bucket) {COUNT_HIT_SQL}) " +
             "SELECT (SELECT bucket FROM full_bucket), b.encoded_data, b.version, b.created_at FROM (SELECT 1) AS one " +
@@ -201,6 +213,7 @@ public sealed class PostgresCloudStore : SqlCloudStore
             await Task.WhenAll(writers);
         }
         await _dataSource.DisposeAsync();
+        await _lazyCommitSource.DisposeAsync();
         await base.DisposeAsync();
     }
 }

@@ -20,12 +20,12 @@ public abstract class SqlCloudStore : ICloudStore
     protected abstract IReadOnlyDictionary<string, string> SchemaTypes { get; }
 
     /// <summary>
-    /// Put before a statement that only counts rate-limit hits or stores analytics. These need not
-    /// wait for the disk: a crash may forget the last moment's hits (which only lets a few more
-    /// requests through) or events, while waiting would hold a counter's row for a disk flush on
-    /// every request.
+    /// A connection for writes that need not wait for the disk: rate-limit hits and analytics
+    /// events. A crash may forget the last moment's hits (which only lets a few more requests
+    /// through) or events, while waiting would hold a counter's row for a disk flush on every
+    /// request. By default the same as any other.
     /// </summary>
-    protected virtual string CounterWritePrefix => "";
+    protected virtual DbConnection CreateLazyCommitConnection() => CreateConnection();
 
     /// <summary>A query for 1 when @table has the column @column, for columns added after the first release.</summary>
     protected abstract string ColumnExistsSql { get; }
@@ -44,11 +44,12 @@ public abstract class SqlCloudStore : ICloudStore
             hits {long} NOT NULL, PRIMARY KEY (bucket, window_start, shard))
         """;
 
-    private static readonly (string Table, string Column, string Definition)[] ADDED_COLUMNS =
+    // Each with what fills it in for the rows already there.
+    private static readonly (string Table, string Column, string Definition, string? Backfill)[] ADDED_COLUMNS =
     [
-        ("cloud_backups", "data_bytes", "{long} NOT NULL DEFAULT 0"),
-        ("cloud_users", "seen_at", "{long} NOT NULL DEFAULT 0"),
-        ("cloud_crash_reports", "source", "TEXT NOT NULL DEFAULT ''"),
+        ("cloud_backups", "data_bytes", "{long} NOT NULL DEFAULT 0", "UPDATE cloud_backups SET data_bytes = LENGTH(encoded_data)"),
+        ("cloud_users", "seen_at", "{long} NOT NULL DEFAULT 0", "UPDATE cloud_users SET seen_at = created_at"),
+        ("cloud_crash_reports", "source", "TEXT NOT NULL DEFAULT ''", null),
     ];
 
     private const string INDEXES = """
@@ -92,11 +93,15 @@ public abstract class SqlCloudStore : ICloudStore
         {
             await ExecuteAsync(connection, transaction, cancellationToken, statement);
         }
-        foreach (var (table, column, definition) in ADDED_COLUMNS)
+        foreach (var (table, column, definition, backfill) in ADDED_COLUMNS)
         {
             if (await ScalarAsync(connection, transaction, cancellationToken, ColumnExistsSql, ("@table", table), ("@column", column)) is null)
             {
                 await ExecuteAsync(connection, transaction, cancellationToken, SchemaStatements($"ALTER TABLE {table} ADD COLUMN {column} {definition}")[0]);
+                if (backfill is not null)
+                {
+                    await ExecuteAsync(connection, transaction, cancellationToken, backfill);
+                }
             }
         }
         foreach (var statement in SchemaStatements(INDEXES))
@@ -196,7 +201,7 @@ public abstract class SqlCloudStore : ICloudStore
     public Task AddEventAsync(string userId, string name, DateTimeOffset at, RowLimits keep, CancellationToken cancellationToken) =>
         WriteAsync(static (c, t, a, ct) =>
         {
-            var sql = new StringBuilder(a.prefix).Append("INSERT INTO cloud_events (user_id, name, at) VALUES (@user, @name, @at)");
+            var sql = new StringBuilder("INSERT INTO cloud_events (user_id, name, at) VALUES (@user, @name, @at)");
             if (a.keep.PerUser < int.MaxValue)
             {
                 sql.Append("; DELETE FROM cloud_events WHERE user_id = @user AND id <= " +
@@ -209,7 +214,7 @@ public abstract class SqlCloudStore : ICloudStore
             }
             return ExecuteAsync(c, t, ct, sql.ToString(), ("@user", a.userId), ("@name", a.name), ("@at", a.at.UtcTicks),
                 ("@per_user", (long)a.keep.PerUser), ("@total", (long)a.keep.Total));
-        }, (userId, name, at, keep, prefix: CounterWritePrefix), cancellationToken, oneStatement: true);
+        }, (userId, name, at, keep), cancellationToken, oneStatement: true, lazyCommit: true);
 
     public async Task<long> CountEventsAsync(string name, CancellationToken cancellationToken)
     {
@@ -281,7 +286,7 @@ public abstract class SqlCloudStore : ICloudStore
                 parameters.Add(($"@b{i}", a.buckets[i]));
             }
             await using var command = Command(c, t,
-                $"{a.prefix}INSERT INTO cloud_rate_counts (bucket, window_start, shard, hits) VALUES {values} " +
+                $"INSERT INTO cloud_rate_counts (bucket, window_start, shard, hits) VALUES {values} " +
                 "ON CONFLICT (bucket, window_start, shard) DO UPDATE SET hits = cloud_rate_counts.hits + 1 RETURNING bucket, hits",
                 [.. parameters]);
             var counts = new Dictionary<string, long>(StringComparer.Ordinal);
@@ -298,11 +303,11 @@ public abstract class SqlCloudStore : ICloudStore
                 result[i] = counts[a.buckets[i]];
             }
             return result;
-        }, (buckets, windowStart, prefix: CounterWritePrefix), cancellationToken, oneStatement: true);
+        }, (buckets, windowStart), cancellationToken, oneStatement: true, lazyCommit: true);
 
     public Task<HitOutcome> TryAddHitsAsync(IReadOnlyList<RateBucket> buckets, long windowStart, CancellationToken cancellationToken) =>
         WriteAsync((c, t, a, ct) => TryAddHitsAsync(c, t, a.buckets, a.windowStart, Random.Shared.Next(COUNTER_SHARDS), ct),
-            (buckets, windowStart), cancellationToken, oneStatement: true);
+            (buckets, windowStart), cancellationToken, oneStatement: true, lazyCommit: true);
 
     /// <summary>
     /// The counts of every bucket and, only when none is at its limit, the hit on each: one
@@ -367,17 +372,19 @@ public abstract class SqlCloudStore : ICloudStore
     }
 
     public Task PurgeHitsAsync(long windowStartBefore, CancellationToken cancellationToken) =>
-        WriteAsync(static (c, t, before, ct) => ExecuteAsync(c, t, ct, "DELETE FROM cloud_rate_counts WHERE window_start < @before", ("@before", before)), windowStartBefore, cancellationToken, oneStatement: true);
+        WriteAsync(static (c, t, before, ct) => ExecuteAsync(c, t, ct, "DELETE FROM cloud_rate_counts WHERE window_start < @before", ("@before", before)),
+            windowStartBefore, cancellationToken, oneStatement: true, lazyCommit: true);
 
     /// <summary>
-    /// Runs one write and commits it: a write of one statement on its own (the database commits
-    /// it), a longer one in a transaction. A store may instead group concurrent writes into one
-    /// commit (SQLite does), but each still sees its own result and is durable before the
-    /// returned task completes.
+    /// Runs one write and commits it: a write of one command on its own (the database commits
+    /// it), a longer one in a transaction; <paramref name="lazyCommit"/> for the writes that need
+    /// not wait for the disk. A store may instead group concurrent writes into one commit (SQLite
+    /// does), but each still sees its own result and is durable before the returned task completes.
     /// </summary>
-    protected virtual async Task<TResult> WriteAsync<TArgs, TResult>(Func<DbConnection, DbTransaction?, TArgs, CancellationToken, Task<TResult>> write, TArgs args, CancellationToken cancellationToken, bool oneStatement = false)
+    protected virtual async Task<TResult> WriteAsync<TArgs, TResult>(Func<DbConnection, DbTransaction?, TArgs, CancellationToken, Task<TResult>> write, TArgs args, CancellationToken cancellationToken,
+        bool oneStatement = false, bool lazyCommit = false)
     {
-        await using var connection = await OpenAsync(cancellationToken);
+        await using var connection = await OpenAsync(cancellationToken, lazyCommit);
         if (oneStatement)
         {
             return await write(connection, null, args, cancellationToken);
@@ -399,10 +406,10 @@ public abstract class SqlCloudStore : ICloudStore
     {
     }
 
-    protected async Task<DbConnection> OpenAsync(CancellationToken cancellationToken)
+    protected async Task<DbConnection> OpenAsync(CancellationToken cancellationToken, bool lazyCommit = false)
     {
         CheckStore();
-        var connection = CreateConnection();
+        var connection = lazyCommit ? CreateLazyCommitConnection() : CreateConnection();
         try
         {
             await connection.OpenAsync(cancellationToken);

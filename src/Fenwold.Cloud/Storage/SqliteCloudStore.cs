@@ -100,11 +100,12 @@ public sealed class SqliteCloudStore : SqlCloudStore
 
     protected override string ColumnExistsSql => "SELECT 1 FROM pragma_table_info(@table) WHERE name = @column";
 
-    protected override Task<TResult> WriteAsync<TArgs, TResult>(Func<DbConnection, DbTransaction?, TArgs, CancellationToken, Task<TResult>> write, TArgs args, CancellationToken cancellationToken, bool oneStatement = false)
+    protected override Task<TResult> WriteAsync<TArgs, TResult>(Func<DbConnection, DbTransaction?, TArgs, CancellationToken, Task<TResult>> write, TArgs args, CancellationToken cancellationToken,
+        bool oneStatement = false, bool lazyCommit = false)
     {
         if (!_initialized)
         {
-            return base.WriteAsync(write, args, cancellationToken, oneStatement);
+            return base.WriteAsync(write, args, cancellationToken, oneStatement, lazyCommit);
         }
         var pending = new PendingWrite<TArgs, TResult>(write, args);
         if (!_writes.Writer.TryWrite(pending))

@@ -12,6 +12,8 @@ public sealed class PostgresStoreContractTests(PostgresCluster cluster) : StoreC
 
     protected override async Task PrepareDatabaseAsync() => _connectionString = await cluster.CreateDatabaseAsync();
 
+    protected override System.Data.Common.DbConnection RawConnection() => new Npgsql.NpgsqlConnection(_connectionString);
+
     [Fact]
     public async Task A_store_without_a_server_reports_itself_unavailable()
     {

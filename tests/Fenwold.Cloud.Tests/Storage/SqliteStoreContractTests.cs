@@ -12,6 +12,8 @@ public sealed class SqliteStoreContractTests : StoreContract, IDisposable
 
     protected override Task PrepareDatabaseAsync() => Task.CompletedTask;
 
+    protected override System.Data.Common.DbConnection RawConnection() => new SqliteConnection($"Data Source={_folder.File("cloud.db")};Pooling=False");
+
     public void Dispose()
     {
         SqliteConnection.ClearAllPools();

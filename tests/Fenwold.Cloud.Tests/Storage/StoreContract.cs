@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Security.Cryptography;
 using Fenwold.Cloud.Storage;
 using Fenwold.Contract;
@@ -13,6 +14,9 @@ public abstract class StoreContract : IAsyncLifetime
     protected abstract ICloudStore OpenStore();
 
     protected abstract Task PrepareDatabaseAsync();
+
+    /// <summary>A plain connection to this test's database, for setting it up as an older release left it.</summary>
+    protected abstract DbConnection RawConnection();
 
     public async Task InitializeAsync() => await PrepareDatabaseAsync();
 
@@ -196,6 +200,56 @@ public abstract class StoreContract : IAsyncLifetime
         Assert.True((await store.TryAddHitsAsync([new("b", 5)], 0, default)).Counted);
         Assert.Equal(3, await store.ReadHitsAsync("b", 0, default));
         Assert.True((await store.TryAddHitsAsync([new("a", 2)], 600, default)).Counted);
+    }
+
+    // The tables as the first release created them: no last use, no sizes, no sources.
+    private const string FIRST_RELEASE_TABLES = """
+        CREATE TABLE cloud_users (user_id TEXT PRIMARY KEY, code TEXT NOT NULL, pass TEXT NOT NULL,
+            token_hash {bytes} NOT NULL UNIQUE, created_at {long} NOT NULL, UNIQUE (code, pass));
+        CREATE TABLE cloud_backups (code TEXT NOT NULL, pass TEXT NOT NULL, owner_id TEXT NOT NULL,
+            encoded_data TEXT NOT NULL, version INTEGER NOT NULL, created_at {long} NOT NULL, written_at {long} NOT NULL, PRIMARY KEY (code, pass));
+        CREATE TABLE cloud_crash_reports (id {id}, user_id TEXT NOT NULL, message TEXT NOT NULL,
+            stack_trace TEXT, app_version TEXT, platform TEXT, occurred_at {long}, received_at {long} NOT NULL);
+        INSERT INTO cloud_users (user_id, code, pass, token_hash, created_at) VALUES ('u1', 'AAAAAAAA', 'BBBBBB', @hash, @t0);
+        INSERT INTO cloud_backups (code, pass, owner_id, encoded_data, version, created_at, written_at) VALUES ('AAAAAAAA', 'BBBBBB', 'u1', 'YWJjZA==', 1, @t0, @t0);
+        INSERT INTO cloud_crash_reports (user_id, message, received_at) VALUES ('u1', 'old crash', @t0)
+        """;
+
+    [Fact]
+    public async Task A_database_an_older_release_made_is_brought_up_to_date_with_its_rows()
+    {
+        var hash = RandomNumberGenerator.GetBytes(32);
+        await using (var raw = RawConnection())
+        await using (var typed = (SqlCloudStore)OpenStore())
+        {
+            await raw.OpenAsync();
+            foreach (var sql in typed.SchemaStatements(FIRST_RELEASE_TABLES))
+            {
+                await using var command = raw.CreateCommand();
+                command.CommandText = sql;
+                foreach (var (name, value) in new (string, object)[] { ("@hash", hash), ("@t0", T0.UtcTicks) })
+                {
+                    var parameter = command.CreateParameter();
+                    parameter.ParameterName = name;
+                    parameter.Value = value;
+                    command.Parameters.Add(parameter);
+                }
+                await command.ExecuteNonQueryAsync();
+            }
+        }
+
+        var store = await StoreAsync();
+
+        Assert.Equal(new FoundUser("u1", T0), await store.FindUserAsync(hash, default));
+        Assert.Equal(8, await store.CountBackupBytesAsync(default));
+        Assert.Equal("YWJjZA==", (await store.GetBackupAsync("AAAAAAAA", "BBBBBB", default))!.EncodedData);
+        await store.AddCrashReportAsync("u1", "192.0.2.1", new CrashReport("new crash", null, null, null, null), T0, RowLimits.NONE, default);
+        var reports = await store.ReadCrashReportsAsync(10, default);
+        Assert.Equal([("new crash", "192.0.2.1"), ("old crash", "")], reports.Select(r => (r.Report.Message, r.Source)));
+        // Idle and backed up: kept; once its backup is gone, it goes.
+        Assert.Equal(0, await store.PurgeIdleUsersAsync(T0.AddDays(1), default));
+        Assert.True(await store.DeleteBackupAsync("AAAAAAAA", "BBBBBB", default));
+        Assert.Equal(1, await store.PurgeIdleUsersAsync(T0.AddDays(1), default));
     }
 
     [Fact]
