@@ -303,16 +303,11 @@ public sealed partial class HomePresenter : Component
         var tap = _unitManager.RaycastTap(ray);
         // a tapped frog answers with its call, zoom or not
         if (tap.Target == TapTarget.Unit) tap.Unit!.Voice?.Call();
-        switch (tap.Target)
+        // only a frog that may be zoomed answers with the camera; any other tap changes nothing more
+        if (tap.Target == TapTarget.Unit && tap.Unit!.CanZoom)
         {
-            case TapTarget.Unit when tap.Unit!.CanZoom:
-                _cameraController?.ChangeToFreeLook(tap.Unit.Transform);
-                _view?.UpdateZoom(true);
-                break;
-            case TapTarget.Floor:
-                // the bare floor lets a cricket loose, as the feed button does
-                OnFeed();
-                break;
+            _cameraController?.ChangeToFreeLook(tap.Unit.Transform);
+            _view?.UpdateZoom(true);
         }
     }
 

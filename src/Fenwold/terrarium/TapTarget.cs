@@ -10,6 +10,4 @@ public enum TapTarget
     UnitName,
     /// <summary>Feed only: it died of the tap.</summary>
     Feed,
-    /// <summary>The bare floor of the terrarium.</summary>
-    Floor,
 }

@@ -2,7 +2,7 @@ using Fenwold.Engine.Core;
 
 namespace Fenwold.Terrarium;
 
-/// <summary>Marks the terrarium's floor, so a tap knows it met the ground rather than the glass or a rock.</summary>
+/// <summary>Marks the terrarium's floor, whose look follows the humidity (its gloss).</summary>
 public sealed class TerrariumFloor : Component
 {
 }

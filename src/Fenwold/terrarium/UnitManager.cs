@@ -246,8 +246,9 @@ public sealed class UnitManager : Component
     }
 
     /// <summary>
-    /// One masked cast over units, feed and the terrarium's floor: what the tap met, in the order the cast
-    /// reports hits. The first unit decides; feed on the way dies; a floor hit counts only if nothing else did.
+    /// One masked cast over units and feed: what the tap met, in the order the cast reports hits. The first
+    /// unit decides; feed on the way dies. The floor and the scenery are not in the mask, so a tap that
+    /// misses every frog and cricket meets nothing.
     /// </summary>
     public TapResult RaycastTap(Ray ray)
     {
@@ -256,9 +257,8 @@ public sealed class UnitManager : Component
         foreach (var feed in FeedPointManager.Feeds) feed.UpdateColliderIfNeeded(true);
 
         var names = IsActiveUnitNames;
-        var mask = Constants.LayerBitMask.Unit | Constants.LayerBitMask.Feed | Constants.LayerBitMask.Default;
+        var mask = Constants.LayerBitMask.Unit | Constants.LayerBitMask.Feed;
         var result = TapResult.Nothing;
-        var floor = false;
         var count = World.Physics.Raycast(ray, _cachedRaycastHit, mask);
         for (var i = 0; i < count; i++)
         {
@@ -284,12 +284,9 @@ public sealed class UnitManager : Component
             {
                 feed.OnClicked();
                 result = new TapResult(TapTarget.Feed, null);
-                continue;
             }
-            if (obj.GetComponent<TerrariumFloor>() != null) floor = true;
         }
         for (var i = 0; i < count; i++) _cachedRaycastHit[i] = default;
-        if (floor && result.Target == TapTarget.Nothing) result = new TapResult(TapTarget.Floor, null);
 
         for (var i = 0; i < units.Length; i++) units[i].UpdateCollider(false);
         foreach (var feed in FeedPointManager.Feeds) feed.UpdateColliderIfNeeded(false);

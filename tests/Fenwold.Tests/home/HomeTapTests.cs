@@ -18,22 +18,53 @@ public sealed class HomeTapTests : HomeTestBase
         return new HomeHarness(state);
     }
 
-    [Fact]
-    public void A_floor_tap_releases_a_cricket_at_a_free_feed_point_that_a_frog_then_hunts()
+    // one feed short of the review request, so a tap counted as a feed would also open it
+    private HomeHarness BootOneFeedShortOfTheReview(int units)
     {
-        var h = Boot(9);
-        var before = UserData.Instance.history.feed_count;
+        var h = Boot(units);
+        var history = UserData.Instance.history;
+        history.feed_count = 1;
+        history.watering_count = 2;
+        history.purchase_unit_count = 2;
+        return h;
+    }
+
+    private static void AssertNothingChanged(HomeHarness h)
+    {
+        h.Host.RunFor(0.5);
+        Assert.Empty(h.Manager.FeedPointManager.Feeds);
+        Assert.Equal(1, UserData.Instance.history.feed_count);
+        Assert.False(UserData.Instance.history.opened_review1);
+        Assert.False(h.Root.HasDialog);
+        Assert.False(h.Presenter.CameraController!.IsFreeLook);
+        Assert.False(h.View.ZoomFinishButton!.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0.2f, -1.3f)]  // the middle of the floor
+    [InlineData(-1.6f, 0.9f)]  // near the back corner
+    public void A_tap_on_the_bare_floor_changes_nothing(float x, float z)
+    {
+        var h = BootOneFeedShortOfTheReview(9);
         // the frogs step aside, so the tap meets the floor
         foreach (var u in h.Manager.Units.Values) u.GameObject.SetActive(false);
-        h.TapAt(h.ScreenPointOf(new Vector3(0.2f, 0f, -1.3f)));
-        var feed = Assert.Single(h.Manager.FeedPointManager.Feeds);
-        Assert.Equal(before + 1, UserData.Instance.history.feed_count);
-        Assert.False(h.Root.HasDialog);
+        h.TapAt(h.ScreenPointOf(new Vector3(x, 0f, z)));
+        AssertNothingChanged(h);
+    }
 
-        // back in the scene, the frogs notice the feed released while they were away and one goes for it
-        foreach (var u in h.Manager.Units.Values) u.GameObject.SetActive(true);
-        Assert.True(h.Host.RunUntil(() => h.Manager.Units.Values.Any(u => u.State is UnitStateFeed hunt && hunt.TargetFeed == feed), maxFrames: 360),
-            "no frog hunted the released feed within 6 s");
+    [Fact]
+    public void A_tap_that_misses_a_name_tag_changes_nothing()
+    {
+        var h = BootOneFeedShortOfTheReview(3);
+        h.Tap(h.View.NameButton!);
+        // the tag of the frog nearest the front, so the ray just below it passes over the floor
+        var rect = h.Manager.UnitNameLayer!.UnitNames.Values
+            .Select(label => label.GameObject.GetComponent<Fenwold.Engine.UI.RectTransform>()!.ScreenRect)
+            .MaxBy(r => r.Y);
+        foreach (var u in h.Manager.Units.Values) u.GameObject.SetActive(false);
+        h.TapAt(new Vector2(rect.Center.X, rect.YMax + 6));
+        Assert.True(h.Manager.IsActiveUnitNames);
+        AssertNothingChanged(h);
     }
 
     [Fact]

@@ -242,10 +242,8 @@ public static class TerrariumScenery
         ModelShapes.AddColoredSurface(b, positions, colors, tris);
         // the floor only receives shadows; it has nothing below to cast on
         var soil = Part(world, parent, FLOOR_NAME, b.Build("soil"), Matte("soil", 0.04f), shadows: false);
+        // no collision shape: a tap that misses the frogs and crickets meets nothing
         soil.AddComponent<TerrariumFloor>();
-        var shape = soil.AddComponent<BoxCollider>();
-        shape.Size = new Vector3(hw * 2f, 0.1f, hd * 2f);
-        shape.Center = new Vector3(0, -0.05f, 0);
     }
 
     private static void Moss(World world, Transform parent)
