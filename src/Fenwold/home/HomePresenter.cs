@@ -155,6 +155,8 @@ public sealed partial class HomePresenter : Component
     {
         var count = User.RemoveDeadUnits(DateUti.UnixTimeNow());
         if (count == 0) return false;
+        // units that died while the message was up are already in the terrarium: their frogs leave it
+        _unitManager?.SyncUnits(User.units);
         User.Save();
         RootCanvas.Instance.ShowDialogOk("", StringManager.FindAndReplace("dialog_unit_death_body", count), OpenInitialDialogIfNeeded);
         return true;

@@ -35,6 +35,10 @@ public sealed class UnitManager : Component
     private RaycastHit[] _cachedRaycastHit = null!;
     private ReactiveProperty<bool> _canSpawnFeed = null!;
     private Dictionary<int, UnitView> _units = null!;
+    // the saved record each unit object was made from, so the objects can follow the list when records go
+    private readonly Dictionary<UnitView, UserData.Unit> _records = new();
+    // the overlay camera the labels were last shown with, for rebuilding them after a unit leaves
+    private Camera? _namesCamera;
 
     // the values of _units in its order, rebuilt when a unit is added, so the per-frame walk neither
     // allocates nor breaks when a callback adds a unit during it
@@ -126,6 +130,7 @@ public sealed class UnitManager : Component
     public void ShowUnitNames(IReadOnlyList<UserData.Unit> units, Camera? uiCamera)
     {
         if (_unitNameLayer == null) return;
+        _namesCamera = uiCamera;
         _unitNameLayer.GameObject.SetActive(true);
         for (var i = 0; i < units.Count; i++)
         {
@@ -183,7 +188,7 @@ public sealed class UnitManager : Component
                 WayPointManager.Reserve(unit, w);
                 unit.ChangeAi(new UnitStateDefault(unit));
             }
-            RegisterUnit(i, unit);
+            RegisterUnit(i, unit, data);
         }
     }
 
@@ -222,17 +227,73 @@ public sealed class UnitManager : Component
         }
         unit.Initialize(unitData, unitIndex, unitData.CalcScaleRate(unixTime), this);
         unit.ChangeAi(new UnitStateSpawn(unit, start, target, onAnimationFinished));
-        RegisterUnit(unitIndex, unit);
+        RegisterUnit(unitIndex, unit, unitData);
     }
 
     /// <summary>Keeps a unit under its index; the per-frame walk follows the order of the indices' first use.</summary>
-    internal void RegisterUnit(int index, UnitView unit)
+    internal void RegisterUnit(int index, UnitView unit, UserData.Unit? record = null)
     {
+        if (_units.TryGetValue(index, out var old) && old != unit) _records.Remove(old);
         _units[index] = unit;
+        if (record != null) _records[unit] = record;
+        RebuildOrder();
+    }
+
+    private void RebuildOrder()
+    {
         var order = new UnitView[_units.Count];
         var k = 0;
         foreach (var u in _units.Values) order[k++] = u;
         _unitOrder = order;
+    }
+
+    /// <summary>
+    /// Makes the unit objects follow the saved list after records left it (units that died): the object of a
+    /// record no longer in the list leaves the scene and gives up its way point, and every other is filed,
+    /// with its <see cref="UnitView.UnitId"/>, under its record's index now, so a unit added next at the end
+    /// of the list takes a free index and the name labels match their units.
+    /// </summary>
+    public void SyncUnits(IReadOnlyList<UserData.Unit> units)
+    {
+        if (_records.Count == 0) return;
+        var kept = new List<(int index, UnitView unit)>(_units.Count);
+        var removed = false;
+        foreach (var (index, unit) in _units)
+        {
+            if (!_records.TryGetValue(unit, out var record))
+            {
+                kept.Add((index, unit));
+                continue;
+            }
+            var at = IndexOf(units, record);
+            if (at < 0)
+            {
+                RemoveUnit(unit);
+                removed = true;
+                continue;
+            }
+            unit.Renumber(at);
+            kept.Add((at, unit));
+        }
+        _units.Clear();
+        foreach (var (index, unit) in kept) _units[index] = unit;
+        RebuildOrder();
+        if (removed && IsActiveUnitNames) ReloadUnitNames(units, _namesCamera);
+    }
+
+    private static int IndexOf(IReadOnlyList<UserData.Unit> units, UserData.Unit record)
+    {
+        for (var i = 0; i < units.Count; i++)
+            if (ReferenceEquals(units[i], record)) return i;
+        return -1;
+    }
+
+    private void RemoveUnit(UnitView unit)
+    {
+        _records.Remove(unit);
+        unit.Leave();
+        WayPointManager.Release(unit);
+        World.Destroy(unit.GameObject);
     }
 
     /// <summary>

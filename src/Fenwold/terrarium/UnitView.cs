@@ -169,6 +169,17 @@ public sealed class UnitView : Component
         newState.OnStart();
     }
 
+    /// <summary>Files the unit under another index, after units before it in the saved list have gone.</summary>
+    internal void Renumber(int unitId) => _unitId = unitId;
+
+    /// <summary>The unit leaves the terrarium: its state ends and nothing takes its place.</summary>
+    internal void Leave()
+    {
+        var old = _state;
+        _state = null;
+        old?.OnFinish();
+    }
+
     public void UpdateAi()
     {
         _states?.Recycle(_state);

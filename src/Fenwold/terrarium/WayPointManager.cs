@@ -5,7 +5,7 @@ namespace Fenwold.Terrarium;
 
 /// <summary>
 /// The way points of the floor and who holds which. The array order set in the scene is the tie-break of
-/// every search. There is no release: a unit gives up its way point only by reserving another.
+/// every search. A unit gives up its way point by reserving another, or by leaving the terrarium.
 /// </summary>
 public sealed class WayPointManager : Component
 {
@@ -48,6 +48,13 @@ public sealed class WayPointManager : Component
         }
         _unitToWayPointTable[unit] = wayPoint;
         _wayPointToUnitTable[wayPoint] = unit;
+    }
+
+    /// <summary>Frees the way point of a unit that leaves the terrarium (when it still counts as its holder).</summary>
+    public void Release(UnitView unit)
+    {
+        if (!_unitToWayPointTable.Remove(unit, out var wayPoint)) return;
+        if (_wayPointToUnitTable.TryGetValue(wayPoint, out var holder) && holder == unit) _wayPointToUnitTable.Remove(wayPoint);
     }
 
     /// <summary>The way point the unit holds, or null.</summary>

@@ -1,7 +1,10 @@
 using Fenwold.Home;
 using Fenwold.Master;
+using Fenwold.Platform;
+using Fenwold.Shop;
 using Fenwold.State;
 using Fenwold.Terrarium;
+using Fenwold.Tests.Services;
 using Fenwold.Tests.Persistence;
 using Fenwold.Tests.State;
 using Fenwold.Text;
@@ -141,6 +144,82 @@ public sealed class HomeStartTests : HomeTestBase
     }
 
     [Fact]
+    public void A_frog_that_dies_while_the_message_is_up_leaves_the_scene_and_the_others_keep_their_names_and_places()
+    {
+        using var network = AdNetwork.Register(w => new ScriptedVideoSdk(w));
+        var state = Game();
+        var now = _scope.Now;
+        state.currency.AddVirtualCurrency(1000);
+        state.units.Add(new UserData.Unit { unit_type = 1, bought_at = now - 9 * DAY, expected_death_time = now - 10, name = "A" });
+        state.units.Add(new UserData.Unit { unit_type = 2, bought_at = now - 9 * DAY, expected_death_time = now + 30, name = "B" });
+        state.units.Add(new UserData.Unit { unit_type = 3, bought_at = now - 9 * DAY, expected_death_time = now + DAY, name = "C" });
+
+        // start, wait a minute with the message up, OK twice
+        var h = new HomeHarness(state);
+        var first = Assert.IsType<MessageBox>(Assert.Single(h.Root.Dialogs));
+        _scope.AdvanceSeconds(60);
+        h.Host.RunFor(0.3);
+        h.Tap(first.OkButton!);
+        var second = Assert.IsType<MessageBox>(h.Root.TopCanvas);
+        h.Host.RunFor(0.3);
+        h.Tap(second.OkButton!);
+        Assert.True(h.RunUntilGone(second));
+
+        var record = Assert.Single(UserData.Instance.units);
+        Assert.Equal("C", record.name);
+        Assert.True(h.Host.RunUntil(() => LiveFrogs(h).Count == 1, 60), $"{LiveFrogs(h).Count} frogs on screen for one record");
+        var c = Assert.Single(h.Manager.Units).Value;
+        Assert.Same(c, LiveFrogs(h)[0]);
+        Assert.Equal(0, c.UnitId);
+
+        // the one tag says "C" and stands over C's frog; a tap on the frog names record C
+        h.Tap(h.View.NameButton!);
+        var tag = Assert.Single(h.Manager.UnitNameLayer!.UnitNames);
+        Assert.Same(c, tag.Key);
+        Assert.Equal("C", tag.Value.Text);
+        h.Tap(h.View.NameButton!);
+        var place = h.Manager.WayPointManager.FindReservedWayPoint(c);
+
+        // one purchase: C's frog stays, is still walked each frame and still answers a tap
+        h.Tap(h.View.ShopButton!);
+        var shop = Assert.IsType<ShopPresenter>(h.Root.TopCanvas);
+        h.Host.RunFor(0.3);
+        h.Tap(shop.View!.UnitCells[0]);
+        var confirm = Assert.IsType<MessageBox>(h.Root.TopCanvas);
+        h.Host.RunFor(0.3);
+        h.Tap(confirm.OkButton!);
+        Assert.True(h.Host.RunUntil(() => h.Root.TopCanvas is ShopPresenter again && again != shop, 600), "the shop did not open again");
+        var reopened = (ShopPresenter)h.Root.TopCanvas!;
+        h.Host.RunFor(0.3);
+        h.Tap(reopened.View!.BackButton!);
+        Assert.True(h.RunUntilGone(reopened));
+
+        Assert.Equal(2, UserData.Instance.units.Count);
+        Assert.Equal(2, LiveFrogs(h).Count);
+        Assert.Same(c, h.Manager.Units[0]);
+        var bought = h.Manager.Units[1];
+        Assert.NotSame(c, bought);
+        Assert.Equal(1, bought.UnitId);
+        if (place != null) Assert.Same(place, h.Manager.WayPointManager.FindReservedWayPoint(c));
+        Assert.NotSame(h.Manager.WayPointManager.FindReservedWayPoint(c), h.Manager.WayPointManager.FindReservedWayPoint(bought));
+        var probe = new ProbeState(c);
+        c.ChangeAi(probe);
+        h.Host.RunFrames(3);
+        Assert.True(probe.Updates >= 3, "C's frog is no longer updated");
+        h.TapAt(h.ScreenPointOf(c));
+        Assert.Equal(1, probe.Clicks);
+    }
+
+    /// <summary>A state that only counts what reaches it.</summary>
+    private sealed class ProbeState(UnitView unit) : UnitState(unit)
+    {
+        public int Updates { get; private set; }
+        public int Clicks { get; private set; }
+        public override void OnUpdate() => Updates++;
+        public override void OnClick() => Clicks++;
+    }
+
+    [Fact]
     public void An_unfinished_tutorial_runs_the_tutorial_with_the_screen_unwired_and_saves_nothing()
     {
         var state = Game();
@@ -157,5 +236,12 @@ public sealed class HomeStartTests : HomeTestBase
         Assert.Null(EventProbe.Handlers(h.View, nameof(HomeView.OnShop)));
         Assert.Null(EventProbe.Handlers(h.Manager, nameof(UnitManager.OnFinishEating)));
         Assert.Null(HomeHarness.Saved(_scope));
+    }
+
+    private static List<UnitView> LiveFrogs(HomeHarness h)
+    {
+        var frogs = new List<UnitView>();
+        h.World.Scenes.FindObjectsOfType(frogs);
+        return frogs;
     }
 }
