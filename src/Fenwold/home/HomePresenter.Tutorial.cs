@@ -54,14 +54,8 @@ public sealed partial class HomePresenter
     {
         var index = User.units.Count - 1;
         void Appeared() => OnTutorialUnitAppeared(blocker);
-        if (_unitManager == null)
-        {
-            Appeared();
-            return;
-        }
-        _unitManager.SpawnTutorialUnit(unit, index, unit.bought_at, Appeared);
         // a terrarium without the tutorial's spots brings no frog in; the tutorial must not stop there
-        if (!_unitManager.Units.ContainsKey(index)) Appeared();
+        if (_unitManager == null || !_unitManager.SpawnTutorialUnit(unit, index, unit.bought_at, Appeared)) Appeared();
     }
 
     private void OnTutorialUnitAppeared(BlockerUI? blocker)

@@ -223,14 +223,19 @@ public sealed partial class HomePresenter : Component
     private void OnUnitPurchased(RootCanvasDialog shop, UserData.Unit unit)
     {
         var blocker = AddBlockerUI();
+        void Arrived()
+        {
+            blocker?.RemoveFromCanvas();
+            if (!OpenReviewRequestIfNeeded()) OnOpenShop();
+        }
         shop.OnCloseAnimationFinished += () =>
         {
-            if (_unitManager == null) return;
-            _unitManager.SpawnUnit(unit, User.units.Count - 1, unit.bought_at, () =>
+            // a frog that cannot come in (no free spot) must not leave the blocker up: go on as if it had
+            if (_unitManager == null || !_unitManager.SpawnUnit(unit, User.units.Count - 1, unit.bought_at, Arrived))
             {
-                blocker?.RemoveFromCanvas();
-                if (!OpenReviewRequestIfNeeded()) OnOpenShop();
-            });
+                Arrived();
+                return;
+            }
             // names shown get the newcomer's too, from its leap in
             if (_unitManager.IsActiveUnitNames) _unitManager.ReloadUnitNames(User.units, _uiCamera);
         };

@@ -192,29 +192,35 @@ public sealed class UnitManager : Component
         }
     }
 
-    /// <summary>The tutorial's first unit leaps in from the centre of the tutorial spawn point to the tutorial way point.</summary>
-    public void SpawnTutorialUnit(UserData.Unit unitData, int unitIndex, long unixTime, Action? onAnimationFinished)
+    /// <summary>
+    /// The tutorial's first unit leaps in from the centre of the tutorial spawn point to the tutorial way point.
+    /// False when no unit was created (no tutorial spots): onAnimationFinished then never comes.
+    /// </summary>
+    public bool SpawnTutorialUnit(UserData.Unit unitData, int unitIndex, long unixTime, Action? onAnimationFinished)
     {
         var start = _spawnPointManager?.TutorialPoint;
         var target = WayPointManager.TutorialWayPoint;
-        if (start == null || target == null) return;
-        SpawnUnit(unitData, unitIndex, unixTime, start.CenterPosition, target, onAnimationFinished);
+        if (start == null || target == null) return false;
+        return SpawnUnit(unitData, unitIndex, unixTime, start.CenterPosition, target, onAnimationFinished);
     }
 
-    /// <summary>A bought unit leaps in from a random spawn point to a random free way point; with none free nothing happens.</summary>
-    public void SpawnUnit(UserData.Unit unitData, int unitIndex, long unixTime, Action? onAnimationFinished)
+    /// <summary>
+    /// A bought unit leaps in from a random spawn point to a random free way point. False when no unit was
+    /// created (no spawn point, no free way point): onAnimationFinished then never comes.
+    /// </summary>
+    public bool SpawnUnit(UserData.Unit unitData, int unitIndex, long unixTime, Action? onAnimationFinished)
     {
         var point = _spawnPointManager?.SelectRandomPoint();
-        if (point == null) return;
-        SpawnUnit(unitData, unitIndex, unixTime, point.SamplePosition, null, onAnimationFinished);
+        if (point == null) return false;
+        return SpawnUnit(unitData, unitIndex, unixTime, point.SamplePosition, null, onAnimationFinished);
     }
 
-    private void SpawnUnit(UserData.Unit unitData, int unitIndex, long unixTime, Vector3 start, WayPoint? target, Action? onAnimationFinished)
+    private bool SpawnUnit(UserData.Unit unitData, int unitIndex, long unixTime, Vector3 start, WayPoint? target, Action? onAnimationFinished)
     {
         target ??= RandomPick.First(WayPointManager.FindReservableWayPoints(), WAY_POINT_KEY_RANGE);
-        if (target == null) return;
+        if (target == null) return false;
         var template = UnitLoader.Load((UnitType)unitData.unit_type);
-        if (template == null) return;
+        if (template == null) return false;
         var p = target.SamplePosition;
         var facing = new Vector3(p.X - start.X, 0f, p.Z - start.Z);
         facing = facing.LengthSquared() > 1e-12f ? Vector3.Normalize(facing) : Vector3.UnitZ;
@@ -223,11 +229,12 @@ public sealed class UnitManager : Component
         if (unit == null)
         {
             World.Destroy(obj);
-            return;
+            return false;
         }
         unit.Initialize(unitData, unitIndex, unitData.CalcScaleRate(unixTime), this);
         unit.ChangeAi(new UnitStateSpawn(unit, start, target, onAnimationFinished));
         RegisterUnit(unitIndex, unit, unitData);
+        return true;
     }
 
     /// <summary>Keeps a unit under its index; the per-frame walk follows the order of the indices' first use.</summary>

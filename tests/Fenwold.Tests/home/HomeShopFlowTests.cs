@@ -87,6 +87,23 @@ public sealed class HomeShopFlowTests : HomeTestBase
     }
 
     [Fact]
+    public void A_frog_that_finds_no_free_spot_takes_the_blocker_down_and_the_shop_opens_again()
+    {
+        var h = Boot(0, 0, 0);
+        // a terrarium whose every spot is taken
+        var spots = h.Manager.WayPointManager;
+        spots._wayPoints = spots._wayPoints.Where(w => spots.FindHolder(w) != null).ToArray();
+        h.Tap(h.View.ShopButton!);
+        var shop = Assert.IsType<FakeShop>(Assert.Single(h.Root.Dialogs));
+        shop.Buy();
+
+        Assert.True(h.Host.RunUntil(() => h.Root.Dialogs.OfType<FakeShop>().Any(d => d != shop && !d.IsClosing), 600), "the shop did not open again");
+        Assert.True(h.Host.RunUntil(() => !h.Root.Dialogs.OfType<BlockerUI>().Any(), 60), "the blocker stayed up");
+        Assert.Equal(2, h.Manager.Units.Count);
+        Assert.Equal(3, UserData.Instance.units.Count);
+    }
+
+    [Fact]
     public void With_two_feeds_two_waterings_and_only_the_first_frog_bought_the_shop_opens_again()
     {
         var h = Boot(2, 2, 0);
