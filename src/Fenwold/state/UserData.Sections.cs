@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Fenwold.Text;
 using R3;
 
 namespace Fenwold.State;
@@ -158,8 +159,9 @@ public sealed partial class UserData
             // A number past float's range reads as an infinity, which no later save could write. Finite
             // values stay as they are: the file promises that a speed reads back to the same float.
             if (!float.IsFinite(speed)) speed = 1f;
-            // a pasted name keeps its first ten characters; an edited file's the same
-            name = Shortened(name, Constants.MAX_USER_NAME_LENGTH);
+            // a pasted name keeps its first ten characters; an edited file's the same, without the
+            // invisible and line-breaking characters the rename field refuses
+            name = Shortened(StringUtil.WithoutRefusedInName(name), Constants.MAX_USER_NAME_LENGTH);
         }
     }
 }

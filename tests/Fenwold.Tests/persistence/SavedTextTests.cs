@@ -94,6 +94,8 @@ public sealed class SavedTextTests : IDisposable
     [InlineData("{\"units\":[{\"name\":\"\ud83d\udc38\ud83d\udc38\ud83d\udc38\ud83d\udc38\ud83d\udc38\ud83d\udc38\"}]}", "\ud83d\udc38\ud83d\udc38\ud83d\udc38\ud83d\udc38\ud83d\udc38")]
     [InlineData("{\"units\":[{\"name\":\"ten chars!\"}]}", "ten chars!")]
     [InlineData("{\"units\":[{\"name\":null}]}", null)]
+    // characters the rename field refuses go before the cut, so ten visible ones stay
+    [InlineData("{\"units\":[{\"name\":\"a\\u0085b\\u2028c\\u202Ed\\u200Be\\u007Ffghijkl\"}]}", "abcdefghij")]
     public void A_name_longer_than_ten_characters_keeps_its_first_whole_ten(string text, string? expected)
     {
         Assert.Equal(expected, Assert.Single(UserData.FromSavedText(text)!.units).name);

@@ -58,4 +58,31 @@ public sealed class NameInputTests
         Assert.Equal("ケロケロケロケロケロ", field.Text);
         Assert.Equal(Constants.MAX_USER_NAME_LENGTH, field.Text.Length);
     }
+
+    // a C1 control, the line separator, a right-to-left override, a zero-width space and DEL between letters
+    private const string INVISIBLES = "a\u0085b\u2028c\u202Ed\u200Be\u007Ff";
+
+    [Theory]
+    [InlineData("typed")]
+    [InlineData("pasted")]
+    [InlineData("shown")]
+    public void Control_format_and_separator_characters_are_refused_on_every_way_into_a_name(string way)
+    {
+        var (ui, field) = NameField();
+        switch (way)
+        {
+            case "typed":
+                Type(ui, INVISIBLES);
+                break;
+            case "pasted":
+                ui.World.Input.Enqueue(InputEvent.Pressed(Key.Paste, INVISIBLES));
+                ui.Host.RunFrame();
+                break;
+            default:
+                // what the rename dialog's Show does with the name it is given
+                field.Text = INVISIBLES;
+                break;
+        }
+        Assert.Equal("abcdef", field.Text);
+    }
 }
