@@ -4,6 +4,7 @@ using Fenwold.Engine.Core;
 using Fenwold.Engine.UI;
 using Fenwold.Services;
 using Fenwold.Services.Cloud;
+using Fenwold.Text;
 using Fenwold.UI;
 
 namespace Fenwold.Home;
@@ -23,6 +24,12 @@ public sealed class RewardDialog : RootCanvasDialog
     private Label? _adButtonText;
     private SafeButton? _okButton;
     private SafeButton? _adButton;
+    // the video mark on the video button, and the spinner shown in its place while a video is awaited
+    private GameObject? _adMark;
+    private GameObject? _loading;
+    private bool _adDisabled;
+    private bool _waiting;
+    private string _adLabel = "";
     private bool _finished;
     private readonly EventBag _buttonEvents = new();
     // the shared video's answers, while this dialog waits for one
@@ -43,12 +50,22 @@ public sealed class RewardDialog : RootCanvasDialog
 
     public string AdButtonText => _adButtonText?.Text ?? "";
 
-    protected override void Awake() => HookButtons();
+    /// <summary>A video was asked for and its answer has not come: the buttons rest and the spinner turns.</summary>
+    public bool IsWaitingForVideo => _waiting;
+
+    public bool IsLoadingShown => _loading is { ActiveSelf: true };
+
+    protected override void Awake()
+    {
+        _loading?.SetActive(false);
+        HookButtons();
+    }
 
     protected override void Start() => AdManager.Instance.VideoAd.PreLoadIfNeeded(false);
 
     protected override void OnDestroy()
     {
+        DropVideoRequest();
         _videoEvents.Dispose();
         _buttonEvents.Dispose();
     }
@@ -66,13 +83,30 @@ public sealed class RewardDialog : RootCanvasDialog
 
     public void UpdateAdButtonText(string? text)
     {
-        if (_adButtonText != null) _adButtonText.Text = text ?? "";
+        _adLabel = text ?? "";
+        if (_adButtonText != null && !_waiting) _adButtonText.Text = _adLabel;
     }
 
     public void DisableAdButton()
     {
+        _adDisabled = true;
         if (_adButton != null) _adButton.Interactable = false;
     }
+
+    // while a video is awaited (its loads and retries can take half a minute) both buttons show that they
+    // rest and the video button says it is loading
+    private void ShowWaiting(bool waiting)
+    {
+        _waiting = waiting;
+        if (_okButton != null) _okButton.Interactable = !waiting;
+        if (_adButton != null) _adButton.Interactable = !waiting && !_adDisabled;
+        _loading?.SetActive(waiting);
+        _adMark?.SetActive(!waiting);
+        if (_adButtonText != null) _adButtonText.Text = waiting ? StringManager.Find(LOADING_KEY) : _adLabel;
+    }
+
+    /// <summary>The video button's label while a video is awaited.</summary>
+    public const string LOADING_KEY = "ui_reward_video_loading";
 
     private void HookButtons()
     {
@@ -99,6 +133,7 @@ public sealed class RewardDialog : RootCanvasDialog
         _videoEvents.Clear();
         _videoEvents.On(h => video.OnVideoAdCompleted += h, h => video.OnVideoAdCompleted -= h, OnVideoCompleted);
         _videoEvents.On(h => video.OnVideoAdFailed += h, h => video.OnVideoAdFailed -= h, OnVideoFailed);
+        ShowWaiting(true);
         video.ShowVideo();
         AnalyticsManager.SendRewardVideoAd(AnalyticsManager.PLACE_REWARD_BOOST);
     }
@@ -106,6 +141,7 @@ public sealed class RewardDialog : RootCanvasDialog
     private void OnVideoCompleted()
     {
         if (IsClosing || IsDestroyed) return;
+        _waiting = false;
         Finish(true);
         Close();
     }
@@ -113,6 +149,7 @@ public sealed class RewardDialog : RootCanvasDialog
     private void OnVideoFailed()
     {
         if (IsClosing || IsDestroyed) return;
+        ShowWaiting(false);
         HookButtons();
         RootCanvas.Instance.ShowDialogOkWithKey("ui_dialog_error_video", null);
     }
@@ -126,15 +163,26 @@ public sealed class RewardDialog : RootCanvasDialog
 
     private void Close()
     {
-        _videoEvents.Clear();
+        DropVideoRequest();
         UnhookButtons();
         RemoveFromCanvas();
+    }
+
+    // a closing dialog takes back its wish to see a video that is still loading
+    private void DropVideoRequest()
+    {
+        _videoEvents.Clear();
+        if (!_waiting) return;
+        _waiting = false;
+        AdManager.Instance.VideoAd.CancelRequest();
     }
 
     protected override Component CloneForInstance()
     {
         var copy = (RewardDialog)base.CloneForInstance();
         copy._finished = false;
+        copy._waiting = false;
+        copy._adDisabled = false;
         return copy;
     }
 
@@ -171,11 +219,14 @@ public sealed class RewardDialog : RootCanvasDialog
         mark.Place(new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(22, 0), new Vector2(0f, 0.5f));
         mark.GameObject.AddComponent(new Image { Shape = ImageShape.Icon, Icon = UiIcons.Video, Color = UiStyle.White, RaycastTarget = false });
         adText.RectTransform!.OffsetMin = new Vector2(66, 4);
+        var loading = ConnectingView.Build(ad.Transform, 40f);
+        loading.RotateInterval = 0.08f;
+        loading.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(22, 0), new Vector2(0f, 0.5f));
 
         obj.AddComponent(new RewardDialog
         {
             Animator = animator, _title = title, _body = body, _okButton = ok, _okButtonText = okText,
-            _adButton = ad, _adButtonText = adText,
+            _adButton = ad, _adButtonText = adText, _adMark = mark.GameObject, _loading = loading.GameObject,
         });
         return obj;
     }

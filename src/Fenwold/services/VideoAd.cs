@@ -92,6 +92,19 @@ public sealed class VideoAd : Component
         else PreLoad(true);
     }
 
+    /// <summary>
+    /// The screen that asked has gone: its request ends without an answer, and a video still loading for it
+    /// is not shown when it arrives (it stays ready for the next request). A video already on screen plays on.
+    /// </summary>
+    public void CancelRequest()
+    {
+        if (!_requested) return;
+        _requested = false;
+        _autoDisplay = false;
+        _failTimer?.Dispose();
+        _failTimer = null;
+    }
+
     /// <summary>Loads a video in advance unless one is ready.</summary>
     public void PreLoadIfNeeded(bool autoShow)
     {

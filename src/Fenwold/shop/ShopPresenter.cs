@@ -26,6 +26,8 @@ public sealed class ShopPresenter : RootCanvasDialog, IUnitShop
     private readonly EventBag _events = new();
     // the shared video's answers, while this shop waits for one
     private readonly EventBag _videoEvents = new();
+    // this shop asked for a video and waits for its answer
+    private bool _askedVideo;
 
     /// <summary>The new unit record, after it has been added and saved.</summary>
     public event Action<UserData.Unit>? OnUnitPurchased;
@@ -155,12 +157,14 @@ public sealed class ShopPresenter : RootCanvasDialog, IUnitShop
         _videoEvents.Clear();
         _videoEvents.On(h => video.OnVideoAdCompleted += h, h => video.OnVideoAdCompleted -= h, OnRewardVideoCompleted);
         _videoEvents.On(h => video.OnVideoAdFailed += h, h => video.OnVideoAdFailed -= h, OnRewardVideoFailed);
+        _askedVideo = true;
         video.ShowVideo();
         AnalyticsManager.SendRewardVideoAd(AnalyticsManager.PLACE_SHOP_CLICK_AD);
     }
 
     private void OnRewardVideoCompleted()
     {
+        _askedVideo = false;
         var user = UserData.Instance;
         user.currency.AddVirtualCurrency(Constants.VIDEO_AD_REWARD_VIRTUAL_CURRENCY);
         user.time.reward_ad_opened_at = DateUti.UnixTimeNow();
@@ -170,17 +174,32 @@ public sealed class ShopPresenter : RootCanvasDialog, IUnitShop
         if (!IsDestroyed) OnUpdateRemainRewardTime();
     }
 
-    private void OnRewardVideoFailed() => RootCanvas.Instance.ShowDialogOkWithKey("ui_dialog_error_video", null);
+    private void OnRewardVideoFailed()
+    {
+        _askedVideo = false;
+        RootCanvas.Instance.ShowDialogOkWithKey("ui_dialog_error_video", null);
+    }
+
+    // a closed shop takes back its wish to see the video: one still loading must not play over the home screen
+    private void DropVideoRequest()
+    {
+        _videoEvents.Clear();
+        if (!_askedVideo) return;
+        _askedVideo = false;
+        AdManager.Instance.VideoAd.CancelRequest();
+    }
 
     private void OnBack()
     {
         RemoveFromCanvas();
         // no late result of a video reaches a closed shop
-        _videoEvents.Clear();
+        DropVideoRequest();
     }
 
     protected override void OnDestroy()
     {
+        // closed after a sale too, without the back button
+        DropVideoRequest();
         _videoEvents.Dispose();
         _events.Dispose();
         _timer?.Dispose();
@@ -194,6 +213,7 @@ public sealed class ShopPresenter : RootCanvasDialog, IUnitShop
         var copy = (ShopPresenter)base.CloneForInstance();
         copy._disposable = null;
         copy._timer = null;
+        copy._askedVideo = false;
         return copy;
     }
 

@@ -116,6 +116,38 @@ public sealed class RewardBonusTests : IDisposable
     }
 
     [Fact]
+    public void While_the_video_loads_and_retries_the_dialog_shows_it_is_loading_and_its_buttons_rest()
+    {
+        _p.Sdk.Ready = false;
+        AwayFor(2 * 3600);
+        RewardBonus.OpenOfflineBonusIfNeeded();
+        var dialog = Dialog!;
+        _p.Host.RunFor(0.3);
+        var label = dialog.AdButtonText;
+        Assert.False(dialog.IsLoadingShown);
+
+        _p.Tap(dialog.AdButton!);
+        // every failed load is retried after 2, 4, 8 and 16 s; all that time the dialog says it is loading
+        for (var attempt = 1; attempt <= VideoAd.MAX_RETRY + 1; attempt++)
+        {
+            Assert.True(dialog.IsLoadingShown, $"attempt {attempt}");
+            Assert.Equal("Loading the video…", dialog.AdButtonText);
+            Assert.False(dialog.OkButton!.Interactable);
+            Assert.False(dialog.AdButton!.Interactable);
+            _p.Sdk.LoadFailed();
+            _p.Host.RunFrame();
+            if (attempt <= VideoAd.MAX_RETRY) _p.Host.RunFor(Math.Pow(2, attempt) + 0.1);
+        }
+
+        // the fifth failure is the answer: the error, and the dialog as it was
+        Assert.Equal(StringManager.Find("ui_dialog_error_video"), _p.TopBox()!.Body);
+        Assert.False(dialog.IsLoadingShown);
+        Assert.Equal(label, dialog.AdButtonText);
+        Assert.True(dialog.OkButton!.Interactable);
+        Assert.True(dialog.AdButton!.Interactable);
+    }
+
+    [Fact]
     public void A_failed_video_keeps_the_dialog_open_with_an_error_and_the_player_may_still_take_the_plain_bonus()
     {
         AwayFor(2 * 3600);

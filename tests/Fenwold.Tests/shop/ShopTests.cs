@@ -295,4 +295,33 @@ public sealed class ShopTests : IDisposable
         Assert.Null(EventProbe.Handlers(_p.Video, nameof(VideoAd.OnVideoAdCompleted)));
         Assert.True(_p.Ui.RunUntilDestroyed(again));
     }
+
+    [Fact]
+    public void A_video_still_loading_when_the_shop_closes_never_plays_and_waits_for_the_next_request()
+    {
+        _p.Sdk.Ready = false;
+        var shop = Open();
+        var loads = _p.Sdk.LoadTimes.Count;
+        TapCell(shop, shop.View!.RewardAdCell!);
+        Assert.Equal(loads + 1, _p.Sdk.LoadTimes.Count);
+        // the first load fails; the player gives up and closes the shop before the retry
+        _p.Sdk.LoadFailed();
+        _p.Host.RunFrame();
+        _p.Tap(shop.View.BackButton!);
+        Assert.True(_p.Ui.RunUntilDestroyed(shop));
+
+        // the retry's video arrives after the shop has gone: nothing plays, nothing is said, nothing paid
+        Assert.True(_p.Host.RunUntil(() => _p.Sdk.LoadTimes.Count == loads + 2, 600), "the load was not retried");
+        _p.Sdk.Loaded();
+        _p.Host.RunFor(0.5);
+        Assert.Equal(0, _p.Sdk.ShowCount);
+        Assert.False(_p.Video.IsRequestPending);
+        Assert.False(_p.Root.HasDialog);
+        Assert.Equal(0, _p.Points);
+
+        // the video that came in is there for the next request, which shows it at once
+        var again = Open();
+        TapCell(again, again.View!.RewardAdCell!);
+        Assert.Equal(1, _p.Sdk.ShowCount);
+    }
 }

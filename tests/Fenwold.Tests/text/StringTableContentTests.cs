@@ -50,6 +50,7 @@ public sealed class StringTableContentTests
         ["ui_shop_vc_price"] = 1,
         ["ui_reward_ad_remain_time"] = 3,
         ["ui_migrate_generate_error"] = 1,
+        ["ui_migrate_input_wait"] = 2,
         ["ui_migrate_input_error"] = 1,
         ["ui_setting_version"] = 1,
         ["ui_home_caption_unit_count"] = 1,
