@@ -26,7 +26,14 @@ public static class CloudApi
 
     public static bool IsKnownVersion(int version) => version == ENCODE_VERSION;
 
-    /// <summary>"ev_" then letters, digits and underscores, at most 64 characters in all.</summary>
+    /// <summary>The event-name rule in words, for the server's refusal.</summary>
+    public const string EVENT_NAME_RULE = "an event name is \"" + EVENT_PREFIX + "\" and then letters, digits or underscores, with a \"-\" only as the sign of a number after an underscore, at most 64 characters";
+
+    /// <summary>
+    /// "ev_" then letters, digits and underscores, at most 64 characters in all; a "-" may stand only as the
+    /// sign of a number after an underscore, since the game sends negative numbers too (the tracking status
+    /// -1 gives "ev_app_track_status_-1").
+    /// </summary>
     public static bool IsValidEventName(string? name)
     {
         if (name is null || name.Length <= EVENT_PREFIX.Length || name.Length > EVENT_NAME_MAX_LENGTH
@@ -34,8 +41,14 @@ public static class CloudApi
         {
             return false;
         }
-        foreach (var c in name)
+        for (var i = 0; i < name.Length; i++)
         {
+            var c = name[i];
+            if (c == '-')
+            {
+                if (name[i - 1] != '_' || i + 1 >= name.Length || name[i + 1] is < '0' or > '9') return false;
+                continue;
+            }
             if (!(c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or '_'))
             {
                 return false;

@@ -41,7 +41,7 @@ public static class TelemetryEndpoints
         }
         if (!CloudApi.IsValidEventName(name))
         {
-            return Problems.BadRequest($"an event name is \"{CloudApi.EVENT_PREFIX}\" and then letters, digits or underscores, at most {CloudApi.EVENT_NAME_MAX_LENGTH} characters");
+            return Problems.BadRequest(CloudApi.EVENT_NAME_RULE);
         }
         var keep = options.Value.Telemetry;
         await store.AddEventAsync(RequireUserFilter.UserId(http), name!, time.GetUtcNow(), new RowLimits(keep.EventsPerUser, keep.MaxEvents), http.RequestAborted);

@@ -27,7 +27,7 @@ public class TelemetryTests : ServiceTest
     public async Task The_games_events_are_stored_by_name()
     {
         var user = await Server.SignInAsync();
-        string[] names = ["ev_review_confirm_open", "ev_review_confirm_ok", "ev_buy_unit_8", "ev_ad_video_reward_boost", "ev_ad_video_shop_click_ad", "ev_app_track_status_3"];
+        string[] names = ["ev_review_confirm_open", "ev_review_confirm_ok", "ev_buy_unit_8", "ev_ad_video_reward_boost", "ev_ad_video_shop_click_ad", "ev_app_track_status_3", "ev_app_track_status_-1"];
 
         foreach (var name in names)
         {
@@ -47,6 +47,9 @@ public class TelemetryTests : ServiceTest
     [InlineData("{\"name\":\"ev_\"}")]
     [InlineData("{\"name\":\"ev_buy unit\"}")]
     [InlineData("{\"name\":\"ev_buy-unit\"}")]
+    [InlineData("{\"name\":\"ev_status-1\"}")]
+    [InlineData("{\"name\":\"ev_status_-\"}")]
+    [InlineData("{\"name\":\"ev_status_-x\"}")]
     [InlineData("{\"name\":\"ev_ü\"}")]
     [InlineData("{\"name\":\"ev_aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa\"}")]
     [InlineData("{\"name\":5}")]

@@ -3,10 +3,12 @@ using System.Text.Json;
 using Fenwold.Engine.Mathematics;
 using Fenwold.Home;
 using Fenwold.Master;
+using Fenwold.Monkey;
 using Fenwold.Platform;
 using Fenwold.Services.Cloud;
 using Fenwold.State;
 using Fenwold.Terrarium;
+using Fenwold.Tests.Services.Cloud;
 using Fenwold.UI;
 
 namespace Fenwold.Tests.Home;
@@ -140,6 +142,21 @@ public sealed class TutorialTests : HomeTestBase
         h.Tap(h.View.FeedButton!);
         Assert.Single(h.Manager.FeedPointManager.Feeds);
         Assert.Equal(2, user.history.feed_count);
+    }
+
+    [Fact]
+    public void The_tracking_status_sent_at_the_tutorials_end_is_stored_by_the_server()
+    {
+        using var cloud = LocalCloud.Start();
+        // the start-up signs the game in to this server and turns analytics on, as a first run does
+        var h = NewPlayer();
+        CloudCalls.Await(h.Host, BackendManager.Startup!);
+        Assert.True(AnalyticsManager.IsInitialized);
+
+        foreach (var (_, play) in STEPS) play(h);
+
+        Assert.True(CloudCalls.RunUntil(h.Host, () => cloud.CountEvents(AnalyticsManager.EVENT_APP_TRACK_STATUS_PREFIX + "-1") == 1),
+            "the tracking event did not reach the server");
     }
 
     private static void AssertTapsBesideThePointerDoNothing(HomeHarness h)
