@@ -43,19 +43,26 @@ public static class CloudBackupManager
     }
 
     /// <summary>The saved text at code / pass, read from the server; nothing for no document or any failure.</summary>
-    public static async Task<string?> FetchBackupDataAsync(string code, string pass)
+    public static async Task<string?> FetchBackupDataAsync(string code, string pass) => (await FetchBackupAsync(code, pass)).Text;
+
+    /// <summary>
+    /// The saved text at code / pass (nothing for no document or any failure), and, when the server refused
+    /// the read for too many attempts, how long it asked the device to wait.
+    /// </summary>
+    public static async Task<BackupFetch> FetchBackupAsync(string code, string pass)
     {
         try
         {
             var account = await AuthManager.RequireAccountAsync();
-            if (account == null) return null;
+            if (account == null) return default;
             var result = await CloudBackend.Client.GetBackupAsync(account.Token, code, pass, CancellationToken.None);
             if (result.Unauthorized) AuthManager.Rejected(account);
-            return result.Value == null ? null : DecodeUserData(result.Value.EncodedData, result.Value.Version);
+            if (result.TooManyRequests) return new BackupFetch(null, result.RetryAfter ?? TimeSpan.Zero);
+            return new BackupFetch(result.Value == null ? null : DecodeUserData(result.Value.EncodedData, result.Value.Version), null);
         }
         catch (Exception)
         {
-            return null;
+            return default;
         }
     }
 

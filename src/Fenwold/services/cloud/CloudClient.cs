@@ -5,10 +5,15 @@ using Fenwold.Contract;
 
 namespace Fenwold.Services.Cloud;
 
-/// <summary>What a call came back with: a value, or the HTTP status (0 when the server never answered).</summary>
-internal readonly record struct CloudResult<T>(T? Value, int Status)
+/// <summary>
+/// What a call came back with: a value, or the HTTP status (0 when the server never answered), and the wait
+/// the server asked for when it refused for too many attempts (429 with Retry-After).
+/// </summary>
+internal readonly record struct CloudResult<T>(T? Value, int Status, TimeSpan? RetryAfter = null)
 {
     public bool Unauthorized => Status == (int)HttpStatusCode.Unauthorized;
+
+    public bool TooManyRequests => Status == (int)HttpStatusCode.TooManyRequests;
 }
 
 /// <summary>
@@ -55,8 +60,8 @@ internal sealed class CloudClient : IDisposable
         using var request = Request(HttpMethod.Get, CloudApi.BackupPath(code, pass), token, null);
         // the server's copy, never an intermediary's
         request.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true, NoStore = true };
-        var (bytes, status) = await SendRawAsync(request, wantBody: true, ct).ConfigureAwait(false);
-        return new CloudResult<CloudBackupDocument>(bytes == null ? null : CloudBackupDocument.Parse(bytes, out _), status);
+        var (bytes, status, retryAfter) = await SendRawAsync(request, wantBody: true, ct).ConfigureAwait(false);
+        return new CloudResult<CloudBackupDocument>(bytes == null ? null : CloudBackupDocument.Parse(bytes, out _), status, retryAfter);
     }
 
     public async Task<CloudResult<bool>> DeleteBackupAsync(string token, string code, string pass, CancellationToken ct)
@@ -101,35 +106,45 @@ internal sealed class CloudClient : IDisposable
     {
         using (request)
         {
-            var (bytes, status) = await SendRawAsync(request, wantBody: read != null, ct).ConfigureAwait(false);
-            if (read == null || bytes == null) return new CloudResult<T>(default, status);
+            var (bytes, status, retryAfter) = await SendRawAsync(request, wantBody: read != null, ct).ConfigureAwait(false);
+            if (read == null || bytes == null) return new CloudResult<T>(default, status, retryAfter);
             try
             {
                 using var document = JsonDocument.Parse(bytes);
-                return new CloudResult<T>(read(document), status);
+                return new CloudResult<T>(read(document), status, retryAfter);
             }
             catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
             {
                 // an answer we cannot read counts as no answer
-                return new CloudResult<T>(default, status);
+                return new CloudResult<T>(default, status, retryAfter);
             }
         }
     }
 
-    // the body of a 200 answer (when asked for) and the status; status 0 for no answer at all
-    private async Task<(byte[]? Body, int Status)> SendRawAsync(HttpRequestMessage request, bool wantBody, CancellationToken ct)
+    // the body of a 200 answer (when asked for), the status and a 429's wait; status 0 for no answer at all
+    private async Task<(byte[]? Body, int Status, TimeSpan? RetryAfter)> SendRawAsync(HttpRequestMessage request, bool wantBody, CancellationToken ct)
     {
         try
         {
             using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead, ct).ConfigureAwait(false);
             var status = (int)response.StatusCode;
-            if (!wantBody || response.StatusCode != HttpStatusCode.OK) return (null, status);
-            return (await response.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false), status);
+            var retryAfter = response.StatusCode == HttpStatusCode.TooManyRequests ? RetryAfterOf(response) : null;
+            if (!wantBody || response.StatusCode != HttpStatusCode.OK) return (null, status, retryAfter);
+            return (await response.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false), status, null);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException)
         {
-            return (null, 0);
+            return (null, 0, null);
         }
+    }
+
+    // Retry-After as seconds or as a date; a wait that is not ahead counts as none
+    private static TimeSpan? RetryAfterOf(HttpResponseMessage response)
+    {
+        var header = response.Headers.RetryAfter;
+        if (header == null) return null;
+        var wait = header.Delta ?? (header.Date is { } date ? date - DateTimeOffset.UtcNow : null);
+        return wait > TimeSpan.Zero ? wait : null;
     }
 
     private static HttpRequestMessage Request(HttpMethod method, string path, string? token, byte[]? body)

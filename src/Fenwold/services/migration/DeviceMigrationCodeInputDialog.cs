@@ -2,6 +2,7 @@ using Fenwold.App;
 using Fenwold.Contract;
 using Fenwold.Engine.Core;
 using Fenwold.Engine.UI;
+using Fenwold.Home;
 using Fenwold.Services.Cloud;
 using Fenwold.State;
 using Fenwold.Text;
@@ -31,6 +32,8 @@ public sealed class DeviceMigrationCodeInputDialog : RootCanvasDialog
     private TouchBlocker? _touchBlocker;
     private GameObject? _connecting;
     private readonly EventBag _events = new();
+    // the wait the server asked for when it refused the last read for too many attempts
+    private TimeSpan? _refusedFor;
 
     public bool IsConnecting => _connecting is { IsAlive: true, ActiveSelf: true };
 
@@ -69,6 +72,7 @@ public sealed class DeviceMigrationCodeInputDialog : RootCanvasDialog
         try
         {
             // exactly as typed: a code in lower case names another document
+            _refusedFor = null;
             var code = _inputCode?.Text ?? "";
             var pass = _inputPassword?.Text ?? "";
             if (code.Length == 0 || pass.Length == 0) return STATUS_NO_INPUT;
@@ -79,12 +83,20 @@ public sealed class DeviceMigrationCodeInputDialog : RootCanvasDialog
                 await AuthManager.AuthenticateAsync();
                 if (!AuthManager.IsSignedIn()) return STATUS_NOT_SIGNED_IN;
             }
-            var text = await CloudBackupManager.FetchBackupDataAsync(code, pass);
-            if (string.IsNullOrEmpty(text)) return STATUS_NO_BACKUP;
+            var fetch = await CloudBackupManager.FetchBackupAsync(code, pass);
+            var text = fetch.Text;
+            if (string.IsNullOrEmpty(text))
+            {
+                // still no document read, but the player is told to wait rather than to check the code
+                _refusedFor = fetch.WaitRequired;
+                return STATUS_NO_BACKUP;
+            }
             var received = UserData.FromSavedText(text);
             if (received == null) return STATUS_UNREADABLE;
 
             UserData.Overwrite(received);
+            // the old state's reminders go at once, whatever the player does next
+            RebuildReminders();
             if (!UserData.Instance.Save()) return STATUS_SAVE_FAILED;
             _ = CloudBackupManager.DeleteBackupDataAsync(code, pass);
             return STATUS_CODE_SUCCESS;
@@ -111,6 +123,9 @@ public sealed class DeviceMigrationCodeInputDialog : RootCanvasDialog
             case STATUS_NO_INPUT:
                 root.ShowDialogOkWithKey("ui_migrate_input_no_input", null);
                 break;
+            case STATUS_NO_BACKUP when _refusedFor is { } wait:
+                OpenWaitWithCode(wait, status);
+                break;
             default:
                 OpenErrorWithCode(status);
                 break;
@@ -123,6 +138,27 @@ public sealed class DeviceMigrationCodeInputDialog : RootCanvasDialog
         RootCanvas.Instance.ShowDialogOk(StringManager.FindAndReplace("ui_migrate_input_error", errorCode), null);
     }
 
+    // the reminders of the state that moved in: none when it has them switched off or is still in the tutorial
+    private static void RebuildReminders()
+    {
+        var reminders = LocalNotificationRegistrar.Instance;
+        if (!UserData.Instance.tutorial.IsFinished)
+        {
+            reminders.ClearAllNotifications();
+            return;
+        }
+        reminders.Initialize();
+        reminders.ReScheduleAllNotification();
+    }
+
+    /// <summary>The refusal for too many attempts: how many minutes to wait (at least one), and the status.</summary>
+    public void OpenWaitWithCode(TimeSpan wait, int errorCode)
+    {
+        if (World.Current == null) return;
+        var minutes = Math.Max(1, (int)Math.Min(int.MaxValue, Math.Ceiling(wait.TotalMinutes)));
+        RootCanvas.Instance.ShowDialogOk(StringManager.FindAndFormat("ui_migrate_input_wait", minutes, errorCode), null);
+    }
+
     // every dialog goes, and the home scene is built again from the state that moved in
     private static void ReloadHome()
     {
@@ -131,6 +167,8 @@ public sealed class DeviceMigrationCodeInputDialog : RootCanvasDialog
         RootCanvas.Instance.Clear();
         // the state that moved in may speak another language
         StringManager.LoadFromResource();
+        // and its reminders are worded in it
+        RebuildReminders();
         world.Scenes.LoadScene(AppInitializer.FIRST_SCENE);
     }
 

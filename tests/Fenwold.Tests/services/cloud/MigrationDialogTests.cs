@@ -311,6 +311,62 @@ public sealed class MigrationDialogTests : IDisposable
     }
 
     [Fact]
+    public void Downloads_the_server_refuses_for_too_many_tries_say_how_long_to_wait_and_keep_status_3()
+    {
+        using var cloud = LocalCloud.Start(new Dictionary<string, string?> { ["Cloud:RateLimits:BackupAccessPerToken"] = "2" });
+        var host = BootDevice(NewDevice(), Game(points: 5, frogs: 1));
+        for (var attempt = 0; attempt < 2; attempt++)
+        {
+            var box = Download(host, "ABCDEFGH", "ZLTFCA");
+            Assert.Equal(Error("ui_migrate_input_error", 3), box.Body);
+            Tap(host, box.OkButton!);
+            RootCanvas.Instance.Clear();
+        }
+
+        // the third read within the window is refused: the player is told to wait, not to check the code
+        var refused = Download(host, "ABCDEFGH", "ZLTFCA");
+        var minutes = System.Text.RegularExpressions.Regex.Match(refused.Body, @"wait (\d+) min");
+        Assert.True(minutes.Success, refused.Body);
+        Assert.InRange(int.Parse(minutes.Groups[1].Value), 1, 10);
+        Assert.Equal(StringManager.FindAndFormat("ui_migrate_input_wait", int.Parse(minutes.Groups[1].Value), 3), refused.Body);
+        Assert.EndsWith("(Error 3)", refused.Body);
+        Assert.Equal(5, UserData.Instance.currency.virtual_currency);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_download_replaces_the_old_games_reminders_with_those_of_the_game_that_moved_in(bool remindersOn)
+    {
+        using var cloud = LocalCloud.Start();
+        var moving = Game(points: 321, frogs: 2);
+        moving.setting.enable_notification = remindersOn;
+        // full humidity and satiety: all four reminders ahead
+        moving.time.humidity_time = moving.time.satiety_time = _scope.Now;
+        var (code, pass) = Upload(BootDevice(_scope.Directory, moving));
+
+        // this device's game has dried out a little: its humidity-50 reminder is gone, three remain
+        var here = Game(points: 5, frogs: 1);
+        here.setting.enable_notification = true;
+        here.time.humidity_time = _scope.Now - 60L * Constants.HUMIDITY_REDUCE_INTERVAL;
+        here.time.satiety_time = _scope.Now;
+        var host = BootDevice(NewDevice(), here);
+        var notifications = new Fenwold.Tests.Home.FakeNotificationService();
+        using var registration = Fenwold.Platform.PlatformServices.RegisterNotifications(notifications);
+        Fenwold.Home.LocalNotificationRegistrar.Instance.ReScheduleAllNotification();
+        Assert.Equal(3, notifications.Scheduled.Count);
+
+        var box = Download(host, code, pass);
+        Assert.Equal(StringManager.Find("ui_migrate_input_success"), box.Body);
+        // before the player confirms, in case the game is closed then
+        Assert.Equal(remindersOn ? 4 : 0, notifications.Scheduled.Count);
+        Tap(host, box.OkButton!);
+        Assert.True(host.RunUntil(() => host.World.Scenes.FindObjectOfType<UnitManager>()?.Units.Count == 2, 600));
+        Assert.Equal(remindersOn ? 4 : 0, notifications.Scheduled.Count);
+        Assert.Equal("cancel", notifications.Calls[^(remindersOn ? 5 : 1)]);
+    }
+
+    [Fact]
     public void A_backup_that_is_not_a_saved_game_is_refused_with_status_4()
     {
         using var cloud = LocalCloud.Start();
