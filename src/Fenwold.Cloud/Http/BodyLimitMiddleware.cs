@@ -27,7 +27,9 @@ public sealed class BodyLimitMiddleware(RequestDelegate next, IOptions<CloudOpti
             // body that streams on far past it (Kestrel counts what it has buffered, not what was read).
             size.MaxRequestBodySize = limit + 16L * 1024;
         }
-        if (!readByEndpoint)
+        // Most calls have no body at all: nothing to read.
+        bool hasBody = http.Features.Get<IHttpRequestBodyDetectionFeature>()?.CanHaveBody ?? true;
+        if (!readByEndpoint && hasBody)
         {
             if (await RequestBody.DrainAsync(request, limit, http.RequestAborted) is { } refused)
             {
@@ -36,7 +38,7 @@ public sealed class BodyLimitMiddleware(RequestDelegate next, IOptions<CloudOpti
             }
         }
         await next(http);
-        if (readByEndpoint && !http.RequestAborted.IsCancellationRequested)
+        if (readByEndpoint && hasBody && !http.RequestAborted.IsCancellationRequested)
         {
             // Refused before its body was read (no token, wrong code): read the rest here, so
             // a bad trailer is dropped quietly instead of failing in the server after the answer.

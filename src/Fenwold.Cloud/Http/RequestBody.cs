@@ -73,7 +73,7 @@ public static class RequestBody
     /// <summary>Reads what is left of a body and drops it; a refusal when it is over the limit or cannot be read.</summary>
     public static async Task<IResult?> DrainAsync(HttpRequest request, int limit, CancellationToken cancellationToken)
     {
-        var buffer = new byte[4096];
+        var buffer = ArrayPool<byte>.Shared.Rent(4096);
         long total = 0;
         try
         {
@@ -91,6 +91,10 @@ public static class RequestBody
         catch (Exception exception) when (IsClientFault(exception))
         {
             return Refusal(exception, limit);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
