@@ -149,6 +149,15 @@ public sealed class DesktopHost : IDisposable
             Pace();
             RunFrame();
         }
+        // the game keeps what an open window still held (the settings dialog saves on its close)
+        try
+        {
+            World.Quit();
+        }
+        catch (Exception)
+        {
+            Failures++;
+        }
         return 0;
     }
 

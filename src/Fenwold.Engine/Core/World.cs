@@ -104,6 +104,41 @@ public sealed partial class World
         else _pendingException ??= e;
     }
 
+    private bool _quit;
+
+    /// <summary>
+    /// Raised once when the game ends (the window closes, the process is asked to stop): the last moment
+    /// to keep what would otherwise be lost. Handlers run on the main thread, after the last frame.
+    /// </summary>
+    public event Action? OnQuitting;
+
+    /// <summary>
+    /// The host's call when the game ends: raises <see cref="OnQuitting"/> once, every handler even when one
+    /// fails; a failure goes to the exception handler, and without one the first is thrown after all have run.
+    /// </summary>
+    public void Quit()
+    {
+        if (_quit) return;
+        _quit = true;
+        s_current.Value = this;
+        var handlers = OnQuitting;
+        if (handlers == null) return;
+        Exception? failure = null;
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action)handler)();
+            }
+            catch (Exception e)
+            {
+                if (_exceptionHandler != null) _exceptionHandler(e);
+                else failure ??= e;
+            }
+        }
+        if (failure != null) throw new AggregateException("a handler failed while the game quit", failure);
+    }
+
     /// <summary>Runs one frame in the documented order.</summary>
     public void Step()
     {

@@ -187,4 +187,29 @@ public sealed class LifecycleTests
         update.Enabled = true;
         Assert.Equal(1, host.World.UpdatingComponents);
     }
+
+    [Fact]
+    public void Quitting_tells_every_handler_once_even_when_one_fails_and_then_throws_the_failure()
+    {
+        var world = new World();
+        var heard = new List<string>();
+        world.OnQuitting += () => heard.Add("first");
+        world.OnQuitting += () => throw new InvalidOperationException("boom");
+        world.OnQuitting += () => heard.Add("last");
+
+        var error = Assert.Throws<AggregateException>(world.Quit);
+        Assert.IsType<InvalidOperationException>(error.InnerException);
+        Assert.Equal(new[] { "first", "last" }, heard);
+
+        world.Quit();
+        Assert.Equal(2, heard.Count);
+
+        // with a handler, as on the desktop, the failure goes there and nothing is thrown
+        var handled = new World();
+        var reported = new List<Exception>();
+        handled.SetExceptionHandler(reported.Add);
+        handled.OnQuitting += () => throw new InvalidOperationException("boom");
+        handled.Quit();
+        Assert.Single(reported);
+    }
 }

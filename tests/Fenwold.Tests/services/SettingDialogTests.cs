@@ -180,6 +180,29 @@ public sealed class SettingDialogTests
     }
 
     [Fact]
+    public void Quitting_with_the_window_open_keeps_what_was_changed_as_a_close_would()
+    {
+        using var f = new SettingsFixture();
+        var dialog = f.Open();
+        f.Tap(dialog, dialog.SeButton);
+        f.Tap(dialog, dialog.NotificationButton);
+        Assert.False(File.Exists(f.Scope.SavePath));
+
+        // the window's close button: the host ends the frames and tells the world the game quits
+        f.World.Quit();
+        var saved = UserData.Load().setting;
+        Assert.False(saved.enable_se);
+        Assert.False(saved.enable_notification);
+        Assert.Equal(new[] { "cancel" }, f.Notifications.Calls);
+
+        // the game quits once: nothing more is written or cancelled
+        File.Delete(f.Scope.SavePath);
+        f.World.Quit();
+        Assert.False(File.Exists(f.Scope.SavePath));
+        Assert.Single(f.Notifications.Calls);
+    }
+
+    [Fact]
     public void Reminders_are_set_at_close_by_how_the_switch_ended_up()
     {
         using var f = new SettingsFixture();

@@ -101,6 +101,18 @@ public sealed class SettingDialog : RootCanvasDialog
         UpdateNotification(setting.enable_notification);
         MarkCurrentLanguage();
         _enableNotificationOnStart = setting.enable_notification;
+        var world = World;
+        _events.On(h => world.OnQuitting += h, h => world.OnQuitting -= h, OnQuitting);
+    }
+
+    // the game ends with the window open: what the player changed is kept as a close would keep it
+    private void OnQuitting()
+    {
+        if (IsClosing) return;
+        SaveIfDirty();
+        ApplyReminders();
+        _enableNotificationOnStart = UserData.Instance.setting.enable_notification;
+        _languageChanged = false;
     }
 
     private void Wire(SafeButton? button, Action action)
@@ -232,13 +244,22 @@ public sealed class SettingDialog : RootCanvasDialog
     public void Close()
     {
         if (IsClosing) return;
-        if (_isDirty)
-        {
-            UserData.Instance.Save();
-            _isDirty = false;
-        }
+        SaveIfDirty();
         if (Root != null) RemoveFromCanvas();
         else IsClosing = true;
+        ApplyReminders();
+    }
+
+    private void SaveIfDirty()
+    {
+        if (!_isDirty) return;
+        UserData.Instance.Save();
+        _isDirty = false;
+    }
+
+    // the reminders as the switch now stands against how it stood when the dialog opened
+    private void ApplyReminders()
+    {
         bool now = UserData.Instance.setting.enable_notification;
         var registrar = LocalNotificationRegistrar.Instance;
         if (!now && _enableNotificationOnStart) registrar.ClearAllNotifications();
