@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Fenwold.Persistence;
 
 /// <summary>Files in the writable directory, written so that a reader never sees half a file.</summary>
@@ -38,7 +40,8 @@ public static class FileUtil
     /// whatever was there); last the temporary file is renamed to path. Every rename replaces its target in
     /// one step, so no file is ever deleted first. With ownerOnly the file is its owner's alone from the
     /// moment it exists. A writer that can race another process on the same path names a temporary file of its
-    /// own. Throws; a failed step leaves the files as they are.
+    /// own. Last the folder is flushed, so the renames survive a power cut too. Throws; a failed step leaves
+    /// the files as they are.
     /// </summary>
     public static void Replace(string path, byte[] data, string? keepOldAs = null, bool ownerOnly = false, string? temporary = null)
     {
@@ -55,7 +58,48 @@ public static class FileUtil
         }
         if (keepOldAs != null && File.Exists(path)) File.Move(path, keepOldAs, overwrite: true);
         File.Move(tmp, path, overwrite: true);
+        // the renames are changes of the folder, not of the files: until the folder itself reaches the
+        // device, a power cut can bring back the names as they were, and with them the older state
+        SyncDirectory(Path.GetDirectoryName(Path.GetFullPath(path)));
     }
+
+    /// <summary>
+    /// Flushes a folder's entries (names, renames) through to the storage device. Best effort: where a folder
+    /// cannot be opened or flushed (Windows, whose file system logs renames itself; a file system that refuses
+    /// it) the files are already written and renamed, so nothing is reported.
+    /// </summary>
+    public static void SyncDirectory(string? directory)
+    {
+        if (string.IsNullOrEmpty(directory) || OperatingSystem.IsWindows()) return;
+        try
+        {
+            int fd = open(directory, O_RDONLY);
+            if (fd < 0) return;
+            try
+            {
+                _ = fsync(fd);
+            }
+            finally
+            {
+                _ = close(fd);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // a platform without the C library's calls: nothing more can be done for the folder
+        }
+    }
+
+    private const int O_RDONLY = 0;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int fsync(int fd);
+
+    [DllImport("libc")]
+    private static extern int close(int fd);
 
     /// <summary>Creates or truncates path, others may read it, writes data and flushes it to the device.</summary>
     private static void WriteThrough(string path, byte[] data)
