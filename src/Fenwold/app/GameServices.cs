@@ -72,6 +72,12 @@ public sealed class GameServices
 
     internal Uri? BackendAddress { get; set; }
     internal CloudClient? BackendClient { get; set; }
+
+    /// <summary>How long a call to the backend may take in all; tests of a stalling server shorten it.</summary>
+    internal TimeSpan BackendTimeout { get; set; } = CloudBackend.REQUEST_TIMEOUT;
+
+    /// <summary>A handler put round the client's own, for tests that watch where the network work runs.</summary>
+    internal Func<HttpMessageHandler, HttpMessageHandler>? BackendHandlerWrap { get; set; }
     internal Task? BackendStartup { get; set; }
 
     internal ICredentialStore CredentialStore { get; set; } = new FileCredentialStore();
@@ -90,6 +96,11 @@ public sealed class GameServices
     internal bool CrashCollection { get; set; }
     internal bool CrashHooked { get; set; }
     internal readonly HashSet<string> CrashesSent = new(StringComparer.Ordinal);
+
+    private TelemetryOutbox? _telemetry;
+
+    /// <summary>The analytics events and crash reports waiting to be sent, bounded.</summary>
+    internal TelemetryOutbox Telemetry => _telemetry ??= new TelemetryOutbox(World);
 
     // ---- UI ----
 

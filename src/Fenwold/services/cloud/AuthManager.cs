@@ -107,13 +107,15 @@ public static class AuthManager
     private static async Task LoadAsync(GameServices s, string device)
     {
         var kept = await s.CredentialStore.LoadAsync(device, CancellationToken.None);
-        if (s.Device == device) s.Account = kept;
+        // whatever store kept it, an account of a shape the game cannot use is none
+        if (s.Device == device) s.Account = kept == null ? null : CloudAccount.TryCreate(kept.UserId, kept.Token);
     }
 
     private static async Task<bool> SignInAsync(GameServices s, string device)
     {
         var result = await CloudBackend.ClientOf(s).SignInAsync(CancellationToken.None);
-        if (result.Value == null) return false;
+        // the client checked both fields; checked again here, since this is what goes into the keyring or the file
+        if (result.Value is not { } answer || CloudAccount.TryCreate(answer.UserId, answer.Token) == null) return false;
         // a failure to keep it costs only the next run's code and pass; this run is signed in either way
         await s.CredentialStore.SaveAsync(device, result.Value, CancellationToken.None);
         if (s.Device != device) return false;

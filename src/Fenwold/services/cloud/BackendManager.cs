@@ -47,19 +47,18 @@ public static class BackendManager
 
     private static void LogEvent(string name) => _ = PostEventAsync(name);
 
-    internal static async Task PostEventAsync(string name)
+    /// <summary>Queues the event (bounded: see <see cref="TelemetryOutbox"/>); true once the server took it.</summary>
+    internal static Task<bool> PostEventAsync(string name)
     {
         try
         {
-            if (!CloudApi.IsValidEventName(name)) return;
-            var account = await AuthManager.RequireAccountAsync();
-            if (account == null) return;
-            var result = await CloudBackend.Client.PostEventAsync(account.Token, name, CancellationToken.None);
-            if (result.Unauthorized) AuthManager.Rejected(account);
+            if (!CloudApi.IsValidEventName(name)) return Task.FromResult(false);
+            return GameServices.Current.Telemetry.Enqueue(account => CloudBackend.Client.PostEventAsync(account.Token, name, CancellationToken.None));
         }
         catch (Exception)
         {
             // analytics never costs the player anything
+            return Task.FromResult(false);
         }
     }
 }

@@ -36,7 +36,7 @@ public static class CloudBackend
     internal static CloudClient Client => ClientOf(GameServices.Current);
 
     internal static CloudClient ClientOf(GameServices services) =>
-        services.BackendClient ??= new CloudClient(AddressOf(services), REQUEST_TIMEOUT);
+        services.BackendClient ??= new CloudClient(AddressOf(services), services.BackendTimeout, services.BackendHandlerWrap);
 
     /// <summary>The address the build carries; the local server when the setting is missing or not an http(s) address.</summary>
     public static Uri BuildAddress()

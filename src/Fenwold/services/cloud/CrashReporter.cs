@@ -49,25 +49,12 @@ public static class CrashReporter
             {
                 if (sent.Count >= MAX_REPORTS_PER_RUN || !sent.Add(report.message + "\n" + report.stackTrace)) return Task.CompletedTask;
             }
-            return SendAsync(report);
+            // bounded retries and a bounded queue; a report that cannot be sent is not worth a second error
+            return services.Telemetry.Enqueue(account => CloudBackend.Client.PostCrashReportAsync(account.Token, report, CancellationToken.None));
         }
         catch (Exception)
         {
             return Task.CompletedTask;
-        }
-    }
-
-    private static async Task SendAsync(CrashReportBody report)
-    {
-        try
-        {
-            var account = await AuthManager.RequireAccountAsync();
-            if (account == null) return;
-            await CloudBackend.Client.PostCrashReportAsync(account.Token, report, CancellationToken.None);
-        }
-        catch (Exception)
-        {
-            // a report that cannot be sent is not worth a second error
         }
     }
 

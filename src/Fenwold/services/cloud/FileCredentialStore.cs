@@ -11,6 +11,8 @@ public sealed class FileCredentialStore : ICredentialStore
 {
     public const string FILE_NAME = "cloud_account.json";
 
+    private const int MAX_FILE_BYTES = 4096;
+
     public static string PathFor(string device) => Path.Combine(device, FILE_NAME);
 
     // Reads at once (a small local file), so the kept user is known on the first frame.
@@ -21,6 +23,8 @@ public sealed class FileCredentialStore : ICredentialStore
             var path = PathFor(device);
             if (!File.Exists(path)) return Task.FromResult<CloudAccount?>(null);
             if (!OperatingSystem.IsWindows()) TightenMode(path);
+            // two short fields: a file larger than this is not one we wrote
+            if (new FileInfo(path).Length > MAX_FILE_BYTES) return Task.FromResult<CloudAccount?>(null);
             var kept = JsonSerializer.Deserialize(File.ReadAllBytes(path), CloudClientJson.Default.DictionaryStringString);
             return Task.FromResult(FromFields(kept));
         }
@@ -34,6 +38,7 @@ public sealed class FileCredentialStore : ICredentialStore
     {
         try
         {
+            if (CloudAccount.TryCreate(account.UserId, account.Token) == null) return Task.FromResult(false);
             Directory.CreateDirectory(device);
             var bytes = JsonSerializer.SerializeToUtf8Bytes(ToFields(account), CloudClientJson.Default.DictionaryStringString);
             return Task.FromResult(FileUtil.WriteAllBytes(PathFor(device), bytes, ownerOnly: true));
@@ -61,11 +66,10 @@ public sealed class FileCredentialStore : ICredentialStore
     public static Dictionary<string, string> ToFields(CloudAccount account) =>
         new() { ["userId"] = account.UserId, ["token"] = account.Token };
 
-    /// <summary>The account from its two fields; nothing when either is missing or empty.</summary>
+    /// <summary>The account from its two fields; nothing when either is missing or not of a usable shape (<see cref="CloudAccount.TryCreate"/>).</summary>
     public static CloudAccount? FromFields(Dictionary<string, string>? fields) =>
         fields != null && fields.TryGetValue("userId", out var id) && fields.TryGetValue("token", out var token)
-        && !string.IsNullOrEmpty(id) && !string.IsNullOrEmpty(token)
-            ? new CloudAccount(id, token)
+            ? CloudAccount.TryCreate(id, token)
             : null;
 
     // a file copied in from elsewhere may have come with a wider mode

@@ -17,6 +17,14 @@ public static class RemoteConfig
     public static readonly TimeSpan CACHE_EXPIRATION = TimeSpan.FromDays(1);
     public const string CACHE_FILE_NAME = "remote_config.json";
 
+    /// <summary>The most values a configuration holds; past it the rest are not taken.</summary>
+    public const int MAX_VALUES = 256;
+    public const int MAX_NAME_LENGTH = 64;
+    public const int MAX_VALUE_LENGTH = 1024;
+
+    // a cache of MAX_VALUES values at their longest, with room for the escapes
+    private const int MAX_CACHE_BYTES = 1024 * 1024;
+
     // No value is read by the game yet; a new one is added here with its default.
     private static RemoteValue[] GameValues() => [];
 
@@ -68,13 +76,43 @@ public static class RemoteConfig
         foreach (var value in store.Table) value.Value = GetBoolean(store, value.Name);
     }
 
-    /// <summary>The activated value by name as a boolean; its default when absent or not "true"/"false".</summary>
+    /// <summary>The activated value by name as a boolean; its default when absent or not exactly "true" or "false".</summary>
     public static bool GetBoolean(string name) => GetBoolean(S, name);
 
     private static bool GetBoolean(Store store, string name)
     {
-        if (store.Activated.TryGetValue(name, out var text) && bool.TryParse(text, out var b)) return b;
+        // exact: bool.TryParse would also take " TRUE\0", which is not what anyone configured
+        if (store.Activated.TryGetValue(name, out var text))
+        {
+            if (text == "true") return true;
+            if (text == "false") return false;
+        }
         return store.Defaults.TryGetValue(name, out var d) && d;
+    }
+
+    /// <summary>A name a configuration may hold: letters, digits and underscores, as the server's settings allow.</summary>
+    internal static bool IsValidName(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > MAX_NAME_LENGTH) return false;
+        foreach (var c in name)
+        {
+            if (!(char.IsAsciiLetterOrDigit(c) || c == '_')) return false;
+        }
+        return true;
+    }
+
+    /// <summary>A value's text: bounded, with no NUL and no half of a surrogate pair.</summary>
+    internal static bool IsValidText(string? text)
+    {
+        if (text == null || text.Length > MAX_VALUE_LENGTH) return false;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (c == '\0') return false;
+            if (char.IsHighSurrogate(c) && (i + 1 == text.Length || !char.IsLowSurrogate(text[++i]))) return false;
+            if (char.IsLowSurrogate(c)) return false;
+        }
+        return true;
     }
 
     private static Dictionary<string, bool> BuildDefaults(Store store)
@@ -94,6 +132,7 @@ public static class RemoteConfig
     {
         var now = DateUti.UnixTimeNow();
         var cachePath = Path.Combine(PlatformUtil.WritablePath(), CACHE_FILE_NAME);
+        // a cache from the future (a clock set back, or a damaged stamp) is as stale as an old one
         if (ReadCache(cachePath) is { } cached && now - cached.FetchedAt < (long)cacheExpiration.TotalSeconds && now >= cached.FetchedAt)
         {
             store.Fetched = cached.Values;
@@ -140,9 +179,15 @@ public static class RemoteConfig
     {
         try
         {
-            if (!File.Exists(path)) return null;
+            if (!File.Exists(path) || new FileInfo(path).Length > MAX_CACHE_BYTES) return null;
             var all = JsonSerializer.Deserialize(File.ReadAllBytes(path), CloudClientJson.Default.DictionaryStringString);
-            if (all == null || !all.Remove(FETCHED_AT, out var at) || !long.TryParse(at, NumberStyles.Integer, CultureInfo.InvariantCulture, out var fetchedAt)) return null;
+            if (all == null || !all.Remove(FETCHED_AT, out var at) || !long.TryParse(at, NumberStyles.None, CultureInfo.InvariantCulture, out var fetchedAt)) return null;
+            // written by us, so every entry has the shape a fetch keeps; a file that does not is damaged and ignored whole
+            if (all.Count > MAX_VALUES) return null;
+            foreach (var (name, value) in all)
+            {
+                if (!IsValidName(name) || !IsValidText(value)) return null;
+            }
             return (fetchedAt, new Dictionary<string, string>(all, StringComparer.Ordinal));
         }
         catch (Exception)

@@ -83,23 +83,11 @@ public sealed class DeviceMigrationCodeInputDialog : RootCanvasDialog
                 await AuthManager.AuthenticateAsync();
                 if (!AuthManager.IsSignedIn()) return STATUS_NOT_SIGNED_IN;
             }
-            var fetch = await CloudBackupManager.FetchBackupAsync(code, pass);
-            var text = fetch.Text;
-            if (string.IsNullOrEmpty(text))
-            {
-                // still no document read, but the player is told to wait rather than to check the code
-                _refusedFor = fetch.WaitRequired;
-                return STATUS_NO_BACKUP;
-            }
-            var received = UserData.FromSavedText(text);
-            if (received == null) return STATUS_UNREADABLE;
-
-            UserData.Overwrite(received);
-            // the old state's reminders go at once, whatever the player does next
-            RebuildReminders();
-            if (!UserData.Instance.Save()) return STATUS_SAVE_FAILED;
-            _ = CloudBackupManager.DeleteBackupDataAsync(code, pass);
-            return STATUS_CODE_SUCCESS;
+            // the old state's reminders go as soon as the new one is current, whatever the player does next
+            var (status, wait) = await MigrationDownload.ReceiveAsync(code, pass, RebuildReminders);
+            // still no document read, but the player is told to wait rather than to check the code
+            _refusedFor = wait;
+            return status;
         }
         catch (Exception)
         {

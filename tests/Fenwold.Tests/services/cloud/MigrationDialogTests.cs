@@ -411,7 +411,7 @@ public sealed class MigrationDialogTests : IDisposable
     }
 
     [Fact]
-    public void An_upload_whose_dialog_is_destroyed_meanwhile_reports_it_and_a_short_user_id_is_an_error()
+    public void An_upload_whose_dialog_is_destroyed_meanwhile_reports_it_and_a_kept_id_too_short_for_a_code_is_replaced()
     {
         using var cloud = LocalCloud.Start();
         var host = BootDevice(_scope.Directory, Game(points: 42, frogs: 2));
@@ -420,12 +420,14 @@ public sealed class MigrationDialogTests : IDisposable
         var upload = CloudCalls.OnMainThread(host, () => dialog.GenerateCodeAsync(DestroyedSoon(host, dialog)));
         Assert.Equal(DeviceMigrationCodeGenerateDialog.STATUS_DESTROYED_WHILE_UPLOADING, CloudCalls.Await(host, upload));
 
-        // the account's id is too short to give a code and pass
-        // the file store answers at once
-        Assert.True(new FileCredentialStore().SaveAsync(_scope.Directory, new CloudAccount("short", "token"), default).IsCompletedSuccessfully);
+        // a kept id too short to give a code and pass is not an account the game uses: the upload signs in afresh
+        File.WriteAllText(FileCredentialStore.PathFor(_scope.Directory), "{\"userId\":\"short\",\"token\":\"c-aArZmp0oxwPAl3CVL5m_2uvt1Bl_rCi_MZozh487U\"}");
         AuthManager.Reset();
+        Assert.Null(AuthManager.GetUserIdIfExists());
         var again = Assert.IsType<DeviceMigrationCodeGenerateDialog>(RootCanvas.Instance.AddDialogPrefab(ResourcePath.MIGRATION_GENERATE_DIALOG));
-        Assert.Equal(DeviceMigrationCodeGenerateDialog.STATUS_ERROR, CloudCalls.Run(host, () => again.GenerateCodeAsync(default)));
+        Assert.Equal(DeviceMigrationCodeGenerateDialog.STATUS_CODE_SUCCESS, CloudCalls.Run(host, () => again.GenerateCodeAsync(default)));
+        Assert.True(BackupAddress.IsValidCode(again.GeneratedCode));
+        Assert.NotEqual("short", AuthManager.GetUserIdIfExists());
         Assert.False(again.IsConnecting);
     }
 

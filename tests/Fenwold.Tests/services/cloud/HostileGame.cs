@@ -1,0 +1,76 @@
+using System.Collections.Concurrent;
+using Fenwold.Engine.Hosting;
+using Fenwold.Services.Cloud;
+using Fenwold.Services.Migration;
+using Fenwold.State;
+using Fenwold.Tests.State;
+
+namespace Fenwold.Tests.Services.Cloud;
+
+/// <summary>
+/// A headless game pointed at a <see cref="HostileServer"/>, with a short overall timeout (so a stalling
+/// server costs a test seconds, not tens of them) and a handler round the client's that notes the thread
+/// of every request: the frame loop's thread must never be one of them.
+/// </summary>
+public sealed class HostileGame : IDisposable
+{
+    public static readonly TimeSpan TIMEOUT = TimeSpan.FromSeconds(2);
+
+    private readonly GameStateScope _scope = new();
+    private readonly ConcurrentQueue<int> _requestThreads = new();
+
+    public HostileGame(HostileServer server)
+    {
+        Host = _scope.Host;
+        var services = _scope.Services;
+        services.BackendTimeout = TIMEOUT;
+        services.BackendHandlerWrap = inner => new ThreadNoting(inner, _requestThreads);
+        CloudBackend.SetAddress(services, server.Address);
+        Host.RunFrame();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public GameStateScope Scope => _scope;
+
+    /// <summary>A finished game of some points, saved; its file's bytes.</summary>
+    public byte[] SaveGame(int points)
+    {
+        var state = GameStateScope.FinishedGame();
+        state.currency.virtual_currency = points;
+        UserData.Overwrite(state);
+        Assert.True(state.Save());
+        return File.ReadAllBytes(_scope.SavePath);
+    }
+
+    /// <summary>An account of a usable shape, kept on disk, so calls go out without a sign-in.</summary>
+    public void KeepAccount()
+    {
+        var account = CloudAccount.TryCreate("W9Up5AczktFwq8dUXWfIRE8yShOf", "c-aArZmp0oxwPAl3CVL5m_2uvt1Bl_rCi_MZozh487U")!;
+        Assert.True(new FileCredentialStore().SaveAsync(_scope.Directory, account, default).Result);
+        AuthManager.SetCredentialStore(_scope.Services, new FileCredentialStore());
+    }
+
+    public int Download(string code = "ABCDEFGH", string pass = "ZLTFCA") =>
+        CloudCalls.Run(Host, () => MigrationDownload.ReceiveAsync(code, pass)).Status;
+
+    /// <summary>No request was made on the frame loop's thread (each was started on the pool).</summary>
+    public void AssertNetworkOffTheFrameThread()
+    {
+        var main = Host.World.Dispatcher.MainThreadId;
+        Assert.DoesNotContain(main, _requestThreads);
+    }
+
+    public int RequestsMade => _requestThreads.Count;
+
+    public void Dispose() => _scope.Dispose();
+
+    private sealed class ThreadNoting(HttpMessageHandler inner, ConcurrentQueue<int> threads) : DelegatingHandler(inner)
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            threads.Enqueue(Environment.CurrentManagedThreadId);
+            return base.SendAsync(request, cancellationToken);
+        }
+    }
+}
