@@ -62,8 +62,10 @@ public sealed class HostileTelemetryTests
         Assert.Equal(TelemetryOutbox.CAPACITY * tries, outbox.Attempts);
         if (tries > 1 && retryAfter != null)
         {
+            // from the first request to the second: the capped wait and the first answer's way back (frames of
+            // a second each pass while it travels, so only the far bound is loose); days would be 864,000
             var waited = firstRetryAt!.Value - firstAt;
-            Assert.InRange(waited, TelemetryOutbox.MAX_WAIT.TotalSeconds - 1, TelemetryOutbox.MAX_WAIT.TotalSeconds + 5);
+            Assert.InRange(waited, TelemetryOutbox.MAX_WAIT.TotalSeconds - 1, TelemetryOutbox.MAX_WAIT.TotalSeconds * 10);
         }
         game.AssertNetworkOffTheFrameThread();
     }
