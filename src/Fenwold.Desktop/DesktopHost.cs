@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Fenwold.Desktop.Audio;
 using Fenwold.Desktop.Input;
+using Fenwold.Desktop.Platform;
 using Fenwold.Desktop.Rendering;
 using Fenwold.Desktop.UI;
 using Fenwold.Engine.Core;
@@ -46,12 +47,14 @@ public sealed class DesktopHost : IDisposable
     private bool _unfocused;
     private long _lastIdleStep;
     private RaylibAudioOutput? _audio;
+    private readonly DesktopWindow _window;
 
-    private DesktopHost(SceneRenderer renderer, TerminateRequest terminate, FrameStats? frameStats, SceneDumpRequest? sceneDump, SceneCheck? sceneCheck, bool capped)
+    private DesktopHost(SceneRenderer renderer, TerminateRequest terminate, FrameStats? frameStats, SceneDumpRequest? sceneDump, SceneCheck? sceneCheck, bool capped, DesktopWindow window)
     {
         _capped = capped;
         _sceneCheck = sceneCheck;
         _renderer = renderer;
+        _window = window;
         _terminate = terminate;
         _frameStats = frameStats;
         _sceneDump = sceneDump;
@@ -92,7 +95,8 @@ public sealed class DesktopHost : IDisposable
     {
         const string NO_WINDOW = "Fenwold: cannot open the game window (no display, or no OpenGL 3.3). Run it on a desktop session, or under Xvfb with DISPLAY set.";
         var flags = ConfigFlags.ResizableWindow;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        var askDriver = options.Msaa && string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(LaunchOptions.MSAA)) && GlDriver.UnderWine();
+        if (options.Msaa && !askDriver) flags |= ConfigFlags.Msaa4xHint;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         // ends the process with the message where raylib would go on without a window
@@ -101,8 +105,23 @@ public sealed class DesktopHost : IDisposable
             error = NO_WINDOW;
             return null;
         }
+        // under Wine the guess made before the window is no guess at all: the window opened plain, and the
+        // driver now says whether a GPU draws (raylib can add multisampling to a new window, never take it away)
+        if (askDriver && !GlDriver.IsSoftware(GlDriver.Renderer()))
+        {
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+            if (!WindowOpening.Open(DEFAULT_WIDTH, DEFAULT_HEIGHT, TITLE, NO_WINDOW))
+            {
+                error = NO_WINDOW;
+                return null;
+            }
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(DEFAULT_WIDTH / 3, DEFAULT_HEIGHT / 3);
+        // where the player left it last time, on the monitor it was on
+        var window = new DesktopWindow(Path.Combine(CloudSetting.ConfigDirectory(Environment.GetEnvironmentVariable), WindowPlacement.FILE_NAME), DEFAULT_WIDTH / 3, DEFAULT_HEIGHT / 3);
+        window.Restore();
         Raylib.SetTargetFPS(options.Uncapped ? 0 : FRAME_RATE_CAP);
         // the kept picture has one sample a pixel: with multisampling every frame is drawn afresh
         var renderer = SceneRenderer.Create(out var reason, cacheStatic: options.SceneCache && !options.Msaa);
@@ -120,7 +139,7 @@ public sealed class DesktopHost : IDisposable
             error = "Fenwold: " + error;
             return null;
         }
-        return new DesktopHost(renderer, terminate, FrameStats.Open(options.FrameStatsPath), options.SceneDump, check, !options.Uncapped);
+        return new DesktopHost(renderer, terminate, FrameStats.Open(options.FrameStatsPath), options.SceneDump, check, !options.Uncapped, window);
     }
 
     /// <summary>Starts decoding textures the first scene frame will draw, on a worker (<paramref name="read"/> runs there).</summary>
@@ -141,6 +160,12 @@ public sealed class DesktopHost : IDisposable
         while (frameLimit <= 0 || FramesDrawn < frameLimit)
         {
             if (_terminate.Requested || Raylib.WindowShouldClose()) break;
+            // a second launch asked for this window: also, and above all, when it is minimised
+            if (RaiseRequest?.Invoke() == true)
+            {
+                if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+                Raylib.SetWindowFocused();
+            }
             if (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden())
             {
                 Idle();
@@ -192,6 +217,9 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTargetFPS(unfocused ? UNFOCUSED_FRAME_RATE : FRAME_RATE_CAP);
     }
 
+    /// <summary>Asked each frame: true when a second copy of the game wants this window brought forward.</summary>
+    internal Func<bool>? RaiseRequest { get; set; }
+
     /// <summary>Frames presented so far, the start-up picture's included.</summary>
     public long FramesDrawn { get; private set; }
 
@@ -209,7 +237,7 @@ public sealed class DesktopHost : IDisposable
     {
         var start = _frameStats != null ? Stopwatch.GetTimestamp() : 0;
         UpdateScreen();
-        _input.Poll(World.Input);
+        for (var toggles = _input.Poll(World.Input); toggles > 0; toggles--) _window.ToggleFullscreen();
         try
         {
             World.Step();
@@ -267,6 +295,7 @@ public sealed class DesktopHost : IDisposable
         _audio?.Dispose();
         _sceneCheck?.Dispose();
         _renderer.Dispose();
+        _window.Save();
         for (var i = _overlays.Count - 1; i >= 0; i--)
         {
             try

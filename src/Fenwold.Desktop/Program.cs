@@ -4,6 +4,7 @@ using Fenwold.Desktop.Fonts;
 using Fenwold.Desktop.Platform;
 using Fenwold.Desktop.UI;
 using Fenwold.Engine.Core;
+using Fenwold.Persistence;
 using Fenwold.Text;
 using Raylib_cs;
 
@@ -19,6 +20,22 @@ public static class Program
             Console.Error.WriteLine(optionError);
             return 1;
         }
+        if (!CloudSetting.Apply(Environment.GetEnvironmentVariable)) return 1;
+        // one copy per data folder, decided before anything reads the save
+        var folder = DataFolder();
+        SingleInstance? instance = null;
+        var outcome = folder == null ? SingleInstance.Outcome.NoLock : SingleInstance.Acquire(folder, out instance);
+        if (outcome == SingleInstance.Outcome.RaisedOther)
+        {
+            Console.Error.WriteLine("Fenwold is already running; its window was brought forward.");
+            return 0;
+        }
+        if (outcome == SingleInstance.Outcome.OtherRunning)
+        {
+            Console.Error.WriteLine($"Fenwold is already running with the data folder {folder}; close it first.");
+            return 1;
+        }
+        using var single = instance;
         // before the graphics driver allocates its first frame
         NativeHeap.Configure();
         // the frogs' models are built on a thread of their own while the window opens
@@ -52,6 +69,20 @@ public static class Program
         // the host switched raylib's log off before opening the window; the start-up sequence asks again
         GameContent.Boot(world, static () => Raylib.SetTraceLogLevel(TraceLogLevel.None), prebuilt);
         ui.Prepare();
+        if (single != null) host.RaiseRequest = single.TakeRaiseRequest;
         return host.Run(options.FrameLimit);
+    }
+
+    private static string? DataFolder()
+    {
+        try
+        {
+            return FileUtil.DefaultWritableDirectory();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a folder that cannot be made cannot hold the save either; the game deals with that as before
+            return null;
+        }
     }
 }

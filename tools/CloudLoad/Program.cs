@@ -12,7 +12,7 @@ namespace Fenwold.Tools;
 /// writes its own backup, reads it back and checks that it got exactly what it wrote; it may also
 /// send events and now and then delete its backup. At the end every client's backup is read once
 /// more and must be the last write the server acknowledged (or gone, after an acknowledged delete).
-///   dotnet run --project tools/CloudLoad -c Release -- [--url http://127.0.0.1:5080[,http://127.0.0.1:5081]]
+///   dotnet run --project tools/CloudLoad -c Release -- --url http://127.0.0.1:PORT[,http://127.0.0.1:PORT2]
 ///     [--clients 200] [--rounds 20] [--seconds 120] [--min-bytes 100] [--max-bytes 100]
 ///     [--events 0] [--delete-every 0]
 /// Several URLs share the clients out in turn (instances side by side, no proxy). Only loopback
@@ -27,7 +27,13 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
-        var urls = (Option(args, "--url") ?? "http://127.0.0.1:5080").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+        var given = Option(args, "--url");
+        if (given == null)
+        {
+            Console.Error.WriteLine("cloud-load: --url is required: the addresses of the servers you started on this machine");
+            return 2;
+        }
+        var urls = given.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Select(u => new Uri(u)).ToArray();
         var plan = new Plan(
             Clients: Math.Clamp(int.Parse(Option(args, "--clients") ?? "200"), 1, MAX_CLIENTS),

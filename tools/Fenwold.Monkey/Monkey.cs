@@ -56,7 +56,8 @@ public sealed class Monkey : IDisposable
         _platform = PlatformServices.Register(new MonkeyRuntime(options.Directory), null);
         GameRandom.Seed(options.Seed);
         ObservableTracker.EnableTracking = true;
-        if (options.Cloud != null) CloudBackend.Address = options.Cloud.Address;
+        // no cloud unless the soak started a server of its own
+        CloudBackend.Address = options.Cloud?.Address;
         if (options.FullTerrarium) WriteFullTerrarium();
         UserData.Reload();
         options.BeforeBoot?.Invoke();

@@ -25,6 +25,8 @@ seed=${2:-1}
 rss_limit=${ENDURANCE_RSS_LIMIT:-1.10}
 frame_limit=${ENDURANCE_FRAME_LIMIT:-1.15}
 game=out/game/Fenwold.Desktop.dll
+# no cloud: no script reaches a server it did not start
+export FENWOLD_CLOUD=off
 seeder=tools/SeedSave/bin/Release/net10.0/SeedSave.dll
 
 [[ "$minutes" =~ ^[0-9]+$ ]] && ((minutes >= 2)) || { echo "minutes must be a whole number, 2 or more" >&2; exit 2; }
@@ -37,6 +39,7 @@ run=${ENDURANCE_DIR:-$(mktemp -d /tmp/fenwold-endurance.XXXXXX)}
 mkdir -p "$run/data" "$run/bin"
 printf '#!/bin/sh\nexit 0\n' >"$run/bin/xdg-open" && chmod +x "$run/bin/xdg-open"
 export XDG_DATA_HOME=$run/data
+export XDG_CONFIG_HOME=$run/config
 dotnet "$seeder" 6 3000 || { echo "could not write the starting save" >&2; exit 2; }
 
 xvfb_pid= game_pid= sampler_pid=

@@ -17,11 +17,14 @@ load=${3:-$(nproc)}
 frames=${SOAK_FRAMES:-20}
 logs=${SOAK_LOGS:-/tmp/fenwold-soak-logs}
 game=out/game/Fenwold.Desktop.dll
+# no cloud: no script reaches a server it did not start
+export FENWOLD_CLOUD=off
 
 command -v Xvfb >/dev/null || { echo "Xvfb is missing: run tools/deps/desktop.sh" >&2; exit 2; }
 dotnet publish src/Fenwold.Desktop -c Release -o out/game -nologo -v q >/dev/null || { echo "build failed" >&2; exit 2; }
 rm -rf "$logs" && mkdir -p "$logs"
 data=$(mktemp -d /tmp/fenwold-soak-data.XXXXXX)
+export XDG_CONFIG_HOME=$data/config
 
 pids=()
 cleanup() {

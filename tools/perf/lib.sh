@@ -2,6 +2,8 @@
 # the scene the bare program draws.
 # the game as it ships (published: precompiled), as the README runs it
 game=out/game/Fenwold.Desktop.dll
+# the game runs without a cloud here: no script reaches a server it did not start
+export FENWOLD_CLOUD=off
 bare=bench/Fenwold.BareRaylib/bin/Release/net10.0/Fenwold.BareRaylib.dll
 
 # Publishes the game; builds the baseline and the save writer.
@@ -25,6 +27,8 @@ start_display() {
   Xvfb :$n -screen 0 ${size}x24 -nolisten tcp "$@" >/dev/null 2>&1 &
   xvfb_pid=$!
   data=$(mktemp -d /tmp/fenwold-perf.XXXXXX)
+  # the window opens at its first size, not where a player left it
+  export XDG_CONFIG_HOME=$data/config
   trap 'kill $xvfb_pid 2>/dev/null; rm -rf "$data"' EXIT
   for _ in $(seq 100); do [ -e /tmp/.X11-unix/X$n ] && break; sleep 0.05; done
   display=:$n

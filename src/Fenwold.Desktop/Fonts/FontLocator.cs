@@ -20,7 +20,7 @@ public sealed class FontLocator
 
     public FontLocator(IFontCatalog? catalog = null, string? cacheDirectory = null)
     {
-        _catalog = catalog ?? new SystemFontCatalog();
+        _catalog = catalog ?? BundledFontCatalog.Default();
         _cacheDirectory = cacheDirectory ?? DefaultCacheDirectory();
     }
 

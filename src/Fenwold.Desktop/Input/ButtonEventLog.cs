@@ -73,34 +73,44 @@ internal static unsafe class ButtonEventLog
     internal static bool TryFindGlfw(out nint getContext, out nint setButtonCallback)
     {
         getContext = setButtonCallback = 0;
+        var found = new nint[2];
+        if (!TryFindGlfw(["glfwGetCurrentContext", "glfwSetMouseButtonCallback"], found)) return false;
+        getContext = found[0];
+        setButtonCallback = found[1];
+        return true;
+    }
+
+    /// <summary>The addresses of GLFW functions inside raylib's library, from its symbol table; false unless all are found.</summary>
+    internal static bool TryFindGlfw(string[] names, nint[] addresses)
+    {
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)) return false;
         if (!NativeLibrary.TryGetExport(library, "InitWindow", out var initWindow)
             || !NativeLibrary.TryGetExport(library, "PollInputEvents", out var pollInput)) return false;
         var path = MappedFile(initWindow);
         if (path == null) return false;
 
-        ulong initValue = 0, pollValue = 0, contextValue = 0, setValue = 0;
+        ulong initValue = 0, pollValue = 0;
+        var values = new ulong[names.Length];
         using (var elf = ELFReader.Load(path))
         {
             if (!elf.TryGetSection(".symtab", out var section) || section is not ISymbolTable table) return false;
             foreach (var entry in table.Entries)
             {
                 if (entry is not SymbolEntry<ulong> symbol || symbol.Type != SymbolType.Function) continue;
-                switch (symbol.Name)
+                if (symbol.Name == "InitWindow") initValue = symbol.Value;
+                else if (symbol.Name == "PollInputEvents") pollValue = symbol.Value;
+                else
                 {
-                    case "InitWindow": initValue = symbol.Value; break;
-                    case "PollInputEvents": pollValue = symbol.Value; break;
-                    case "glfwGetCurrentContext": contextValue = symbol.Value; break;
-                    case "glfwSetMouseButtonCallback": setValue = symbol.Value; break;
+                    var i = Array.IndexOf(names, symbol.Name);
+                    if (i >= 0) values[i] = symbol.Value;
                 }
             }
         }
-        if (initValue == 0 || pollValue == 0 || contextValue == 0 || setValue == 0) return false;
+        if (initValue == 0 || pollValue == 0 || Array.IndexOf(values, 0UL) >= 0) return false;
         var bias = (ulong)initWindow - initValue;
         // a second export at the same offset: the table read belongs to the library that is loaded
         if (bias + pollValue != (ulong)pollInput) return false;
-        getContext = (nint)(bias + contextValue);
-        setButtonCallback = (nint)(bias + setValue);
+        for (var i = 0; i < names.Length; i++) addresses[i] = (nint)(bias + values[i]);
         return true;
     }
 

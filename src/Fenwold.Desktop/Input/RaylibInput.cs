@@ -6,50 +6,27 @@ namespace Fenwold.Desktop.Input;
 /// <summary>Reads the window's input each frame and queues it on the world as engine events.</summary>
 internal sealed class RaylibInput
 {
-    private static readonly (KeyboardKey raylib, Key engine)[] s_keys =
-    [
-        (KeyboardKey.Backspace, Key.Backspace),
-        (KeyboardKey.Delete, Key.Delete),
-        (KeyboardKey.Left, Key.Left),
-        (KeyboardKey.Right, Key.Right),
-        (KeyboardKey.Home, Key.Home),
-        (KeyboardKey.End, Key.End),
-        (KeyboardKey.Enter, Key.Enter),
-        (KeyboardKey.KpEnter, Key.Enter),
-        (KeyboardKey.Escape, Key.Escape),
-        (KeyboardKey.Tab, Key.Tab),
-    ];
+    private static readonly KeyboardKey[] s_watched = Watched();
 
     private readonly InputMapper _mapper = new();
     private readonly List<InputEvent> _events = new();
-    private readonly Key[] _keys = new Key[s_keys.Length];
-    private readonly int[] _runes = new int[64];
+    private readonly KeyStroke[] _strokes = new KeyStroke[256];
     private readonly bool[] _left = new bool[32];
     private readonly bool _logged = ButtonEventLog.TryInstall();
+    private readonly bool _keysLogged = KeyEventLog.TryInstall();
 
-    public void Poll(InputQueue queue)
+    /// <summary>Queues the frame's input; returns how many times the player asked to toggle fullscreen.</summary>
+    public int Poll(InputQueue queue)
     {
-        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        var paste = Raylib.IsKeyPressed(KeyboardKey.V);
+        var strokeCount = _keysLogged ? KeyEventLog.Drain(_strokes) : KeyEventLog.FromRaylib(_strokes, s_watched);
+        var strokes = _strokes.AsSpan(0, strokeCount);
         var frame = new InputFrame
         {
             Mouse = Raylib.GetMousePosition(),
             Wheel = Raylib.GetMouseWheelMove(),
-            Ctrl = ctrl,
-            PastePressed = paste,
             // the clipboard is read only for a paste: it is a round trip to the X server
-            Clipboard = ctrl && paste ? Raylib.GetClipboardText_() : null,
+            Clipboard = InputMapper.HasPaste(strokes) ? Raylib.GetClipboardText_() : null,
         };
-
-        var keyCount = 0;
-        for (var i = 0; i < s_keys.Length; i++)
-        {
-            var k = s_keys[i].raylib;
-            if (Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k)) _keys[keyCount++] = s_keys[i].engine;
-        }
-        var runeCount = 0;
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (runeCount < _runes.Length) _runes[runeCount++] = c;
 
         int leftCount;
         if (_logged) leftCount = ButtonEventLog.Drain(_left);
@@ -62,7 +39,15 @@ internal sealed class RaylibInput
         }
 
         _events.Clear();
-        _mapper.Map(frame, _left.AsSpan(0, leftCount), _keys.AsSpan(0, keyCount), _runes.AsSpan(0, runeCount), _events);
+        var toggles = _mapper.Map(frame, _left.AsSpan(0, leftCount), strokes, _events);
         for (var i = 0; i < _events.Count; i++) queue.Enqueue(_events[i]);
+        return toggles;
+    }
+
+    private static KeyboardKey[] Watched()
+    {
+        var keys = new KeyboardKey[InputMapper.KEYS.Length];
+        for (var i = 0; i < keys.Length; i++) keys[i] = InputMapper.KEYS[i].raylib;
+        return keys;
     }
 }

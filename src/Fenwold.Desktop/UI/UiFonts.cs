@@ -30,6 +30,8 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
     private string? _language;
     private int _tableCount = -1;
     private int _version;
+    private BuiltInFontMetrics? _builtIn;
+    private bool _builtInRead;
 
     public UiFonts(FontLocator? locator, Func<string> currentLanguage, Func<IReadOnlyCollection<string>> currentTable)
     {
@@ -72,7 +74,12 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
         // the fonts only, and rasterises what it needs itself
         var locator = _locator;
         var codepoints = required.ToArray();
-        _set = Task.Run(() => locator.Locate(language, codepoints));
+        _set = Task.Run(() =>
+        {
+            var found = locator.Locate(language, codepoints);
+            if (FontReport.Enabled) FontReport.Write(language, found);
+            return found;
+        });
         var set = _set;
         _prefill = set.ContinueWith(static (t, state) => (RasteriseAll(t.Result, (int[])state!, bold: false), RasteriseAll(t.Result, (int[])state!, bold: true)), codepoints,
             CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
@@ -290,7 +297,7 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
     public float MeasureWidth(ReadOnlySpan<char> text, Fenwold.Engine.UI.Font? font, float size, bool bold)
     {
         Sync();
-        if (!HasFonts) return FallbackTextMeasurer.Instance.MeasureWidth(text, font, size, bold);
+        if (!HasFonts) return BuiltIn(text, font, size, bold);
         var atlas = Atlas(bold);
         if (!Complete(text, atlas)) Ensure(text, bold);
         var scale = size / GlyphAtlas.BASE_SIZE;
@@ -306,6 +313,17 @@ internal sealed class UiFonts : ITextMeasurer, IDisposable
             else width += Fallback(cp) * size;
         }
         return width;
+    }
+
+    // no face on the system: what the overlay draws then is raylib's own font, measured as it draws it
+    private float BuiltIn(ReadOnlySpan<char> text, Fenwold.Engine.UI.Font? font, float size, bool bold)
+    {
+        if (!_builtInRead)
+        {
+            _builtIn = BuiltInFontMetrics.FromRaylib();
+            _builtInRead = _builtIn != null;
+        }
+        return _builtIn?.MeasureWidth(text, size) ?? FallbackTextMeasurer.Instance.MeasureWidth(text, font, size, bold);
     }
 
     private bool Complete(ReadOnlySpan<char> text, GlyphAtlas atlas)

@@ -19,4 +19,5 @@ public readonly record struct InputEvent
     public static InputEvent Scroll(Vector2 p, float delta) => new() { Kind = InputEventKind.Wheel, Position = p, WheelDelta = delta };
     public static InputEvent Typed(int rune) => new() { Kind = InputEventKind.Text, Rune = rune };
     public static InputEvent Pressed(Key key, string? text = null) => new() { Kind = InputEventKind.Key, Key = key, Text = text };
+    public static InputEvent Released(Key key) => new() { Kind = InputEventKind.KeyUp, Key = key };
 }

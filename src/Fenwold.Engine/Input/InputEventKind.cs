@@ -9,4 +9,6 @@ public enum InputEventKind
     /// <summary>Text typed by the player: one Unicode scalar value in <see cref="InputEvent.Rune"/>.</summary>
     Text,
     Key,
+    /// <summary>A key let go; <see cref="InputEvent.Key"/> names it.</summary>
+    KeyUp,
 }

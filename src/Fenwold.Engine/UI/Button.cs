@@ -6,7 +6,10 @@ public sealed class Button : Selectable, IPointerClickHandler
     /// <summary>Subscribe at run time (in Awake or later): template copies start with no listeners.</summary>
     public event Action? OnClick;
 
-    public void OnPointerClick(PointerEventData e)
+    public void OnPointerClick(PointerEventData e) => Press();
+
+    /// <summary>Acts as a click does: for a key that stands for the button.</summary>
+    public void Press()
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;
         OnClick?.Invoke();

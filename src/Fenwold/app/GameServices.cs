@@ -71,6 +71,8 @@ public sealed class GameServices
     // ---- cloud ----
 
     internal Uri? BackendAddress { get; set; }
+    // null is an address too (no cloud): this tells it from "not chosen yet"
+    internal bool BackendAddressChosen { get; set; }
     internal CloudClient? BackendClient { get; set; }
 
     /// <summary>How long a call to the backend may take in all; tests of a stalling server shorten it.</summary>

@@ -76,10 +76,14 @@ public sealed class RootCanvas : Component
         _messageBoxOkPrefab = World.Resources.LoadTemplate(ResourcePath.MESSAGE_BOX_OK);
         _messageBoxOkCancelPrefab = World.Resources.LoadTemplate(ResourcePath.MESSAGE_BOX_OK_CANCEL);
         SetBlocker(false);
+        World.Input.AddHandler(_backKey = new BackKey(World));
     }
+
+    private BackKey? _backKey;
 
     protected override void OnDestroy()
     {
+        if (_backKey != null) World.Input.RemoveHandler(_backKey);
         var services = GameServices.Of(World);
         if (services.RootCanvas == this) services.RootCanvas = null;
     }

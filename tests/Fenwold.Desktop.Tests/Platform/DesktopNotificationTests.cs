@@ -51,10 +51,28 @@ public sealed class DesktopNotificationTests : IDisposable
             "--setenv=DBUS_SESSION_BUS_ADDRESS=unix:path=/run/user/1000/bus",
             "--", BUSCTL, "--user", "--", "call",
             "org.freedesktop.Notifications", "/org/freedesktop/Notifications", "org.freedesktop.Notifications", "Notify",
-            "susssasa{sv}i", "Fenwold", "0", "file:///opt/fenwold/icons/default_icon.png", "-t 'x' $(rm -rf ~)", "a; b && c\nd",
+            "susssasa{sv}i", "Fenwold", "0", "file:///opt/fenwold/icons/default_icon.png", "-t 'x' $$(rm -rf ~)", "a; b && c\nd",
             "0", "1", "urgency", "y", "1", "-1",
         }, arguments);
         Assert.Equal(new[] { "--user", "stop", "fenwold-reminder-*.timer", "fenwold-reminder-*.service" }, SystemdUserTimers.CancelArguments());
+    }
+
+    [Theory]
+    [InlineData("Water $HOME now", "Water $$HOME now")]
+    [InlineData("${PATH} and $$", "$${PATH} and $$$$")]
+    [InlineData("no dollar", "no dollar")]
+    public void Dollars_in_the_texts_and_the_install_path_reach_busctl_as_typed_not_expanded_by_the_manager(string text, string passed)
+    {
+        var timers = new SystemdUserTimers(_runner, SYSTEMD_RUN, SYSTEMCTL, "/opt/my$games/busctl", "unix:path=/run/$x");
+        var arguments = timers.ScheduleArguments(new DesktopNotification("Fenwold", "default_icon", text, text, 1), START, "u");
+
+        var command = arguments.ToList().IndexOf("--") + 1;
+        Assert.Equal("/opt/my$$games/busctl", arguments[command]);
+        var notify = arguments.ToList().IndexOf("Notify");
+        // after the signature, the application, the id it replaces and the icon: summary and body
+        Assert.Equal((passed, passed), (arguments[notify + 5], arguments[notify + 6]));
+        // a setting's value is not expanded: it stays as it is
+        Assert.Contains("--setenv=DBUS_SESSION_BUS_ADDRESS=unix:path=/run/$x", arguments);
     }
 
     [Fact]

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Text;
+using Fenwold.Desktop.Platform;
+using Fenwold.Services.Cloud;
 
 namespace Fenwold.Desktop.Tests.Support;
 
@@ -31,6 +33,8 @@ internal sealed class GameProcess : IDisposable
         }
     }
 
+    private static readonly string CONFIG_HOME = Path.Combine(Path.GetTempPath(), "fenwold-test-config-" + Environment.ProcessId);
+
     /// <param name="display">DISPLAY for the game, or null to start it with no display at all</param>
     public static GameProcess Start(string? display) => Start(display, new Dictionary<string, string>());
 
@@ -38,7 +42,7 @@ internal sealed class GameProcess : IDisposable
     public static GameProcess Start(string? display, IReadOnlyDictionary<string, string> environment)
     {
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add(FindExecutable());
+        info.ArgumentList.Add(ExecutablePath());
         info.Environment.Remove("DISPLAY");
         info.Environment.Remove("WAYLAND_DISPLAY");
         // the audio tests point the whole test process at their recording sink; a game started by another
@@ -46,12 +50,34 @@ internal sealed class GameProcess : IDisposable
         info.Environment.Remove("PULSE_SERVER");
         info.Environment.Remove("PULSE_CLIENTCONFIG");
         if (display != null) info.Environment["DISPLAY"] = display;
+        // no cloud unless a test gives the address of a server it started
+        info.Environment[CloudSetting.VARIABLE] = CloudBackend.OFF;
+        // the window's place and the settings of this run's own, not the developer's
+        info.Environment["XDG_CONFIG_HOME"] = CONFIG_HOME;
+        // a save of its own unless the test gives one: one data folder holds one running game
+        string? data = null;
+        if (!environment.ContainsKey("XDG_DATA_HOME")) info.Environment["XDG_DATA_HOME"] = data = Path.Combine(Path.GetTempPath(), "fenwold-test-data-" + Guid.NewGuid().ToString("N"));
+        foreach (var (name, value) in environment) info.Environment[name] = value;
+        return new GameProcess(Process.Start(info)!) { _ownData = data };
+    }
+
+    /// <summary>
+    /// A program started as a player starts it, by its own file, with only <paramref name="environment"/>
+    /// and DISPLAY (no PATH unless given): a build that needs nothing from the machine runs this way.
+    /// </summary>
+    public static GameProcess StartProgram(string file, string display, IReadOnlyDictionary<string, string> environment, IEnumerable<string>? args = null)
+    {
+        var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args ?? []) info.ArgumentList.Add(a);
+        info.Environment.Clear();
+        info.Environment["DISPLAY"] = display;
+        info.Environment[CloudSetting.VARIABLE] = CloudBackend.OFF;
         foreach (var (name, value) in environment) info.Environment[name] = value;
         return new GameProcess(Process.Start(info)!);
     }
 
     /// <summary>Fenwold.Desktop.dll as built for this test run.</summary>
-    private static string FindExecutable()
+    public static string ExecutablePath()
     {
         var here = AppContext.BaseDirectory;
         if (File.Exists(Path.Combine(here, "Fenwold.Desktop.runtimeconfig.json"))) return Path.Combine(here, "Fenwold.Desktop.dll");
@@ -114,5 +140,18 @@ internal sealed class GameProcess : IDisposable
             // already gone
         }
         _process.Dispose();
+        if (_ownData != null && Directory.Exists(_ownData))
+        {
+            try
+            {
+                Directory.Delete(_ownData, recursive: true);
+            }
+            catch (IOException)
+            {
+                // left to the next clean of the temporary folder
+            }
+        }
     }
+
+    private string? _ownData;
 }

@@ -39,7 +39,7 @@ internal static class Tool
     }
 
     /// <summary>Runs a tool to its end; returns its exit code and standard output as bytes.</summary>
-    public static (int exit, byte[] output) Run(string file, IEnumerable<string> args, string? display = null, TimeSpan? timeout = null)
+    public static (int exit, byte[] output) Run(string file, IEnumerable<string> args, string? display = null, TimeSpan? timeout = null, bool errorsToo = false)
     {
         var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) info.ArgumentList.Add(a);
@@ -55,6 +55,7 @@ internal static class Tool
         }
         copy.Wait();
         errors.Wait();
+        if (errorsToo) buffer.Write(System.Text.Encoding.UTF8.GetBytes(errors.Result));
         return (p.ExitCode, buffer.ToArray());
     }
 }

@@ -47,7 +47,7 @@ internal sealed class BusyHome : IDisposable
         Host = new HeadlessHost();
         _platform = new DirectoryRuntime(_directory).Register();
         // nothing here may reach a server a developer has running
-        CloudBackend.Address = new Uri("http://127.0.0.1:9");
+        CloudBackend.Address = null;
         GameRandom.Seed(seed);
         UserData.Overwrite(BusySave(DateUti.UnixTimeNow()));
         GameContent.Boot(Host.World);

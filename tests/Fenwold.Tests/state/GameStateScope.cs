@@ -55,12 +55,10 @@ public sealed class GameStateScope : IDisposable
         services.Random = new Random(_seed);
         PlatformServices.Register(services, new DirectoryRuntime(Directory), null);
         // no test reaches a server a developer may have running on the default address
-        CloudBackend.SetAddress(services, new Uri(UNREACHABLE_BACKEND));
+        CloudBackend.SetAddress(services, null);
         return host;
     }
 
-    /// <summary>A loopback port nothing listens on: every call fails at once, as with a server that is down.</summary>
-    public const string UNREACHABLE_BACKEND = "http://127.0.0.1:9";
 
     public long Now => DateUti.UnixTimeNow();
 

@@ -3,20 +3,25 @@ using Fenwold.Services.Cloud;
 namespace Fenwold.Desktop.Platform.Credentials;
 
 /// <summary>
-/// The desktop's place for the cloud account: the keyring (Secret Service) where one answers,
-/// otherwise a file in the data folder that only the user can read. An account found in the file
-/// while the keyring answers moves into the keyring, and the file goes.
+/// The desktop's place for the cloud account: the platform's secret store where one answers (the Secret
+/// Service on Linux, the user's protected storage on Windows, the Keychain on macOS), otherwise a file in
+/// the data folder that only the user can read. An account found in the file while the secret store
+/// answers moves into it, and the file goes.
 /// </summary>
 public sealed class DesktopCredentialStore : ICredentialStore, IDisposable
 {
-    private readonly SecretServiceCredentialStore? _keyring;
+    private readonly ISecureCredentials? _keyring;
     private readonly FileCredentialStore _file = new();
 
-    /// <param name="keyring">null where there is no keyring to try (Windows, macOS)</param>
-    public DesktopCredentialStore(SecretServiceCredentialStore? keyring) => _keyring = keyring;
+    /// <param name="keyring">null where there is no secret store to try</param>
+    public DesktopCredentialStore(ISecureCredentials? keyring) => _keyring = keyring;
 
-    public static DesktopCredentialStore ForThisMachine() =>
-        new(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? new SecretServiceCredentialStore() : null);
+    public static DesktopCredentialStore ForThisMachine()
+    {
+        if (OperatingSystem.IsWindows()) return new(new WindowsProtectedCredentials());
+        if (OperatingSystem.IsMacOS()) return new(new MacKeychainCredentials());
+        return new(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? new SecretServiceCredentialStore() : null);
+    }
 
     public async Task<CloudAccount?> LoadAsync(string device, CancellationToken ct)
     {

@@ -10,7 +10,7 @@ namespace Fenwold.Desktop.Platform.Credentials;
 /// throws when no such service answers, the collection is locked, or it would have to ask the player;
 /// <see cref="DesktopCredentialStore"/> then keeps the account in a file instead.
 /// </summary>
-public sealed class SecretServiceCredentialStore : IDisposable
+public sealed class SecretServiceCredentialStore : ISecureCredentials
 {
     public const string SERVICE = "org.freedesktop.secrets";
     public const string SERVICE_PATH = "/org/freedesktop/secrets";

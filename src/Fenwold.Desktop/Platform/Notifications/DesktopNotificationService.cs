@@ -49,7 +49,10 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
     {
         var runner = new ProcessCommandRunner();
         string? busAddress = Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
-        return new DesktopNotificationService(new FreedesktopNotifier(),
+        IDesktopNotifier notifier = OperatingSystem.IsWindows() ? new WindowsToastNotifier(runner)
+            : OperatingSystem.IsMacOS() ? new MacScriptNotifier(runner)
+            : new FreedesktopNotifier();
+        return new DesktopNotificationService(notifier,
             () => OperatingSystem.IsLinux() ? SystemdUserTimers.Detect(runner, name => ExecutableSearch.Find(name), busAddress) : null,
             TimeProvider.System, Path.Combine(AppContext.BaseDirectory, "icons"));
     }

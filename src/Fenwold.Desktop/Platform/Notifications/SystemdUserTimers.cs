@@ -78,6 +78,7 @@ public sealed class SystemdUserTimers
         // the bus the game sees may not be the one the user manager knows
         if (_busAddress != null) arguments.Add("--setenv=DBUS_SESSION_BUS_ADDRESS=" + _busAddress);
         arguments.Add("--");
+        var command = arguments.Count;
         arguments.Add(_busctl);
         arguments.Add("--user");
         // texts starting with "-" must not be read as options
@@ -99,6 +100,9 @@ public sealed class SystemdUserTimers
         arguments.Add("y");
         arguments.Add(n.Urgency.ToString(CultureInfo.InvariantCulture));
         arguments.Add("-1"); // the server's own display time
+        // the manager expands $VAR and ${VAR} in a unit's command line when it runs it ("$$" is a plain "$"):
+        // a reminder's text and the install path are passed as they are
+        for (var i = command; i < arguments.Count; i++) arguments[i] = arguments[i].Replace("$", "$$", StringComparison.Ordinal);
         return arguments;
     }
 

@@ -33,12 +33,14 @@ internal sealed class CloudClient : IDisposable
     private const int READ_CHUNK = 16 * 1024;
     private static readonly JsonDocumentOptions ANSWER_OPTIONS = new() { MaxDepth = 8 };
 
-    private readonly HttpClient _http;
+    // null: no cloud; every call answers "no answer" at once and nothing is sent
+    private readonly HttpClient? _http;
     private readonly TimeSpan _timeout;
 
-    public CloudClient(Uri address, TimeSpan timeout, Func<HttpMessageHandler, HttpMessageHandler>? wrap = null)
+    public CloudClient(Uri? address, TimeSpan timeout, Func<HttpMessageHandler, HttpMessageHandler>? wrap = null)
     {
         _timeout = timeout;
+        if (address == null) return;
         HttpMessageHandler handler = new SocketsHttpHandler
         {
             // a redirect is an answer we do not take: our server sends none, and another host's or a loop's is never followed
@@ -56,7 +58,7 @@ internal sealed class CloudClient : IDisposable
         _http = new HttpClient(handler) { BaseAddress = address, Timeout = Timeout.InfiniteTimeSpan };
     }
 
-    public void Dispose() => _http.Dispose();
+    public void Dispose() => _http?.Dispose();
 
     /// <summary>Available only for a 200 whose body says so; a page from another server on the address is not our backend.</summary>
     public async Task<bool> IsAvailableAsync(CancellationToken ct)
@@ -220,6 +222,7 @@ internal sealed class CloudClient : IDisposable
     /// </summary>
     private async Task<(byte[]? Body, int Status, TimeSpan? RetryAfter, Uri? ContentLocation)> ReceiveAsync(HttpRequestMessage request, int maxBody, CancellationToken ct)
     {
+        if (_http == null) return (null, 0, null, null);
         using var overall = CancellationTokenSource.CreateLinkedTokenSource(ct);
         overall.CancelAfter(_timeout);
         HttpResponseMessage? response = null;
