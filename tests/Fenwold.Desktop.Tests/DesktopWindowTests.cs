@@ -34,9 +34,12 @@ public sealed class DesktopWindowTests : IDisposable
         using (var game = GameProcess.Start(display.Name, environment))
         {
             var window = game.WaitForWindow(xdotool, display.Name);
-            Tool.Run(xdotool, ["windowsize", window, "600", "800"], display.Name);
-            Tool.Run(xdotool, ["windowmove", window, "30", "40"], display.Name);
-            WaitForGeometry(game, xdotool, display.Name, window, (30, 40, 600, 800));
+            // as a player drags it; again until it holds, since the game may still be placing its new window
+            WaitForGeometry(game, xdotool, display.Name, window, (30, 40, 600, 800), () =>
+            {
+                Tool.Run(xdotool, ["windowsize", window, "600", "800"], display.Name);
+                Tool.Run(xdotool, ["windowmove", window, "30", "40"], display.Name);
+            });
             Tool.Run(xdotool, ["mousemove", "100", "100"], display.Name);
 
             Tool.Run(xdotool, ["key", "F11"], display.Name);
@@ -75,13 +78,14 @@ public sealed class DesktopWindowTests : IDisposable
         WaitForGeometry(third, xdotool, display.Name, window3, (30, 40, 600, 800));
     }
 
-    private static void WaitForGeometry(GameProcess game, string xdotool, string display, string window, (int x, int y, int width, int height) expected)
+    private static void WaitForGeometry(GameProcess game, string xdotool, string display, string window, (int x, int y, int width, int height) expected, Action? meanwhile = null)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
         (int, int, int, int) last = default;
         while (DateTime.UtcNow < deadline)
         {
             Assert.False(game.HasExited, "the game ended: " + game.Output);
+            meanwhile?.Invoke();
             last = Geometry(xdotool, display, window);
             if (last == expected) return;
             Thread.Sleep(100);
