@@ -27,7 +27,10 @@ public sealed class StartupSettleTests
     public void Settling_hands_back_the_space_start_up_garbage_left_committed()
     {
         // garbage like start-up's: large buffers, held while they are made (so no collection frees them early),
-        // then dropped; the collector's own figures are as of its last collection, so the resident set is read
+        // then dropped; the collector's own figures are as of its last collection, so the resident set is read.
+        // What earlier tests left behind is collected first: handed back while this garbage is made, it would
+        // hide it
+        StartupSettle.Settle();
         var start = Environment.WorkingSet;
         var buffers = new List<byte[]>();
         for (var i = 0; i < 12; i++) buffers.Add(Touch(new byte[8 << 20]));
