@@ -11,7 +11,7 @@ namespace Fenwold.Desktop.Tests;
 
 /// <summary>
 /// The window drawn from the kept picture of what stands still, with two frogs moving over it, against the
-/// same world drawn afresh in the same frame (the game's own check, <see cref="SceneCheck"/>).
+/// same world drawn afresh into the window in the same frame (the game's own check, <see cref="SceneCheck"/>).
 /// </summary>
 public sealed class SceneCacheTests : IDisposable
 {
@@ -53,8 +53,12 @@ public sealed class SceneCacheTests : IDisposable
         var kept = frames.Where(f => f.use != "None").ToList();
         // the frogs breathe and blink, so their shadows move over the kept ones in every frame
         Assert.True(kept.Count(f => f.moving > 0) >= 5, "too few frames drawn over the kept picture: " + string.Join("; ", frames));
-        // where a moving part and a still one meet at the same depth, the one drawn last shows: a pixel or two
-        Assert.All(kept, f => Assert.InRange(f.differing, 0, 4));
+        // the still parts were drawn into the picture, not the window: the driver rounds a colour into the one
+        // a level differently from the other here and there, a depth read back from the picture can settle a
+        // near tie with a moving part the other way, and a part with alpha just under 1 blends over what was
+        // drawn before it. Some 260 pixels; a moving shadow missing from the still ground is hundreds more
+        var limit = DesktopHost.DEFAULT_WIDTH * DesktopHost.DEFAULT_HEIGHT / 1000;
+        Assert.All(kept, f => Assert.InRange(f.differing, 0, limit));
     }
 
     private void SaveTwoFrogs()

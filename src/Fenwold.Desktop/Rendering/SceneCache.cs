@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Fenwold.Engine.Cameras;
 using Fenwold.Engine.Core;
 using Fenwold.Engine.Rendering;
@@ -12,14 +11,16 @@ namespace Fenwold.Desktop.Rendering;
 /// <summary>
 /// A kept picture, with its depth, of what stands still in a scene seen by a camera that stands still: the
 /// room, the terrarium's ground, stones and plants, lit and shaded by what stands still too; and the shadow
-/// map of the still casters. A window frame starts from copies of both and draws over them only what moved
-/// (frogs, insects), the see-through surfaces (glass, water), and the still surfaces again inside the screen
-/// rectangle where a moving caster's shadow can fall. Nothing else changes: each surface is lit by the same
-/// shader from the same shadow map as when everything is drawn afresh, and a moving part is depth-tested
-/// against the same depths. The camera or the light moving, or a still part changing, starts a new picture;
-/// while the camera moves, frames are drawn afresh.
+/// map of the still casters. A window frame starts from copies of both (written into the window and the
+/// shadow map by a shader, colour and depth texel for texel) and draws over them, into the window as a frame
+/// drawn afresh would, only what moved (frogs, insects), the see-through surfaces (glass, water), and the
+/// still surfaces again inside the screen rectangle where a moving caster's shadow can fall. Each surface is
+/// lit by the same shader from the same shadow map as when everything is drawn afresh, and a moving part is
+/// depth-tested against the same depths; what differs is a few hundred pixels in a frame of the window the
+/// picture's own target rounds differently (see docs/PERFORMANCE.md). The camera or the light moving, or a
+/// still part changing, starts a new picture; while the camera moves, frames are drawn afresh.
 /// </summary>
-internal sealed class SceneCache : IDisposable
+internal sealed unsafe class SceneCache : IDisposable
 {
     /// <summary>What a frame did with the picture.</summary>
     public enum Use
@@ -40,19 +41,20 @@ internal sealed class SceneCache : IDisposable
     // how often parts not seen for a while are forgotten
     private const int FORGET_EVERY = 600;
 
-    private const int GL_READ_FRAMEBUFFER = 0x8CA8;
-    private const int GL_DRAW_FRAMEBUFFER = 0x8CA9;
-    private const int GL_COLOR_BUFFER_BIT = 0x4000;
-    private const int GL_DEPTH_BUFFER_BIT = 0x100;
-
     private readonly SceneRenderer _renderer;
     private readonly Dictionary<MeshRenderer, Part> _parts = new();
     private readonly List<MeshRenderer> _forget = new();
     private readonly List<RenderItem> _keptOpaque = new();
     private readonly List<RenderItem> _keptCasters = new();
     private readonly List<RenderItem> _movingOpaque = new();
-    private RenderTexture2D _picture;
-    private RenderTexture2D _frame;
+    // the picture: a framebuffer with a colour texture and a depth texture, read back by a shader
+    private uint _picture;
+    private uint _pictureColour;
+    private uint _pictureDepth;
+    private int _pictureWidth;
+    private int _pictureHeight;
+    private Shader _copy;
+    private int _copyDepthMap;
     private uint _shadowFramebuffer;
     private uint _shadowTexture;
     private Key _key;
@@ -108,7 +110,11 @@ internal sealed class SceneCache : IDisposable
         var movingCasters = false;
         if (shadows)
         {
-            Blit(_shadowFramebuffer, _renderer.ShadowFramebuffer, SceneRenderer.SHADOW_SIZE, SceneRenderer.SHADOW_SIZE, GL_DEPTH_BUFFER_BIT);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableFramebuffer(_renderer.ShadowFramebuffer);
+            Rlgl.Viewport(0, 0, SceneRenderer.SHADOW_SIZE, SceneRenderer.SHADOW_SIZE);
+            Rlgl.ClearScreenBuffers();
+            Copy(_shadowTexture, _shadowTexture);
             SceneRenderer.BeginShadowPass(_renderer.ShadowFramebuffer, lightView, lightProjection, clear: false);
             var casters = queue.ShadowCasters;
             for (var i = 0; i < casters.Count; i++)
@@ -118,12 +124,12 @@ internal sealed class SceneCache : IDisposable
                 LastMovingCasters++;
             }
             movingCasters = LastMovingCasters > 0;
-            SceneRenderer.EndPass(_frame.Id);
+            SceneRenderer.EndPass(0);
         }
 
-        // the frame: the picture and its depth, then what moved
-        Blit(_picture.Id, _frame.Id, width, height, GL_COLOR_BUFFER_BIT | GL_DEPTH_BUFFER_BIT);
-        Rlgl.EnableFramebuffer(_frame.Id);
+        // the window: the picture and its depth, then what moved, drawn as a frame drawn afresh draws it
+        Rlgl.Viewport(0, 0, width, height);
+        Copy(_pictureColour, _pictureDepth);
         _renderer.BeginCamera(camera, _renderer.ShadowTexture, out _);
         if (movingCasters && ShadowRectangle(queue.ShadowCasters, light!.Direction, lightProjection, view * projection, vx, vy, vw, vh, out var rect))
         {
@@ -143,8 +149,6 @@ internal sealed class SceneCache : IDisposable
         _renderer.DrawTransparent(world);
         SceneRenderer.EndCamera();
         Rlgl.Viewport(0, 0, width, height);
-        Blit(_frame.Id, 0, width, height, GL_COLOR_BUFFER_BIT);
-        Rlgl.DisableFramebuffer();
         return true;
     }
 
@@ -249,12 +253,12 @@ internal sealed class SceneCache : IDisposable
                 _keptCasters.Add(casters[i]);
                 _renderer.DrawCaster(casters[i]);
             }
-            SceneRenderer.EndPass(_picture.Id);
+            SceneRenderer.EndPass(_picture);
         }
 
         // the still opaque surfaces, lit against it, in the camera's order
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(_picture.Id);
+        Rlgl.EnableFramebuffer(_picture);
         Rlgl.Viewport(0, 0, key.Width, key.Height);
         Raylib.ClearBackground(Color.Black);
         if (camera.ClearColor is { } clear) SceneRenderer.Clear(camera, world.Screen, clear);
@@ -278,16 +282,21 @@ internal sealed class SceneCache : IDisposable
 
     private void Allocate(int width, int height)
     {
-        if (_picture.Id != 0 && (_picture.Texture.Width != width || _picture.Texture.Height != height))
+        if (_picture != 0 && (_pictureWidth != width || _pictureHeight != height)) UnloadPicture();
+        if (_picture == 0)
         {
-            Raylib.UnloadRenderTexture(_picture);
-            Raylib.UnloadRenderTexture(_frame);
-            _picture = _frame = default;
+            _picture = Rlgl.LoadFramebuffer();
+            _pictureColour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+            _pictureDepth = Rlgl.LoadTextureDepth(width, height, false);
+            Rlgl.FramebufferAttach(_picture, _pictureColour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            Rlgl.FramebufferAttach(_picture, _pictureDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            Rlgl.DisableFramebuffer();
+            (_pictureWidth, _pictureHeight) = (width, height);
         }
-        if (_picture.Id == 0)
+        if (_copy.Id == 0)
         {
-            _picture = Raylib.LoadRenderTexture(width, height);
-            _frame = Raylib.LoadRenderTexture(width, height);
+            _copy = Raylib.LoadShaderFromMemory(COPY_VERTEX, COPY_FRAGMENT);
+            _copyDepthMap = Raylib.GetShaderLocation(_copy, "depthMap");
         }
         if (_shadowFramebuffer == 0)
         {
@@ -347,18 +356,64 @@ internal sealed class SceneCache : IDisposable
         return true;
     }
 
-    private static void Blit(uint from, uint to, int width, int height, int mask)
+    // a quad over the whole target, its colour and depth read from two textures texel for texel
+    private const string COPY_VERTEX = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        out vec2 uv;
+        void main() { uv = vertexTexCoord; gl_Position = vec4(vertexPosition.xy, 0.0, 1.0); }
+        """;
+
+    private const string COPY_FRAGMENT = """
+        #version 330
+        in vec2 uv;
+        uniform sampler2D texture0;
+        uniform sampler2D depthMap;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, uv); gl_FragDepth = texture(depthMap, uv).r; }
+        """;
+
+    /// <summary>
+    /// Writes a colour and a depth texture over the bound target, unblended; the software renderer draws it
+    /// on its own threads, where copying between framebuffers would wait for them.
+    /// </summary>
+    private void Copy(uint colour, uint depth)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(GL_READ_FRAMEBUFFER, from);
-        Rlgl.BindFramebuffer(GL_DRAW_FRAMEBUFFER, to);
-        rlBlitFramebuffer(0, 0, width, height, 0, 0, width, height, mask);
-        Rlgl.DisableFramebuffer();
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Raylib.BeginShaderMode(_copy);
+        Raylib.SetShaderValueTexture(_copy, _copyDepthMap, new Texture2D { Id = depth, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR32 });
+        Rlgl.SetTexture(colour);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex2f(-1f, -1f);
+        Rlgl.TexCoord2f(1f, 0f);
+        Rlgl.Vertex2f(1f, -1f);
+        Rlgl.TexCoord2f(1f, 1f);
+        Rlgl.Vertex2f(1f, 1f);
+        Rlgl.TexCoord2f(0f, 1f);
+        Rlgl.Vertex2f(-1f, 1f);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
     }
 
-    // raylib's own; the binding declares it without its arguments
-    [DllImport(Raylib.NativeLibName, CallingConvention = CallingConvention.Cdecl)]
-    private static extern void rlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+    private void UnloadPicture()
+    {
+        // raylib's framebuffer unload deletes the depth texture attached to it
+        Rlgl.UnloadFramebuffer(_picture);
+        Rlgl.UnloadTexture(_pictureColour);
+        _picture = _pictureColour = _pictureDepth = 0;
+    }
 
     /// <summary>Forgets parts not drawn for a while (taken out of the world).</summary>
     private void Forget()
@@ -374,11 +429,8 @@ internal sealed class SceneCache : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        if (_picture.Id != 0)
-        {
-            Raylib.UnloadRenderTexture(_picture);
-            Raylib.UnloadRenderTexture(_frame);
-        }
+        if (_picture != 0) UnloadPicture();
+        if (_copy.Id != 0) Raylib.UnloadShader(_copy);
         // also deletes the depth texture attached to it
         if (_shadowFramebuffer != 0) Rlgl.UnloadFramebuffer(_shadowFramebuffer);
     }

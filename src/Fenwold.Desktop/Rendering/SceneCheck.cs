@@ -7,8 +7,8 @@ namespace Fenwold.Desktop.Rendering;
 /// <summary>
 /// Proves that the window's quick ways of drawing (the kept picture of what stands still, the shadow map read
 /// by gathers) show what the plain way shows: every few frames the scene just drawn into the window is read
-/// back and set against the same world drawn afresh with single reads of the shadow map, pixel by
-/// pixel. One line a checked frame goes to the log; the first frames that differ, of each way drawn, are kept as PNGs beside it.
+/// back, then the same world is drawn afresh into the window with single reads of the shadow map and read
+/// back too (the frame goes on from that), and the two are set side by side pixel by pixel. One line a checked frame goes to the log; the first frames that differ, of each way drawn, are kept as PNGs beside it.
 /// </summary>
 internal sealed class SceneCheck(string folder, SceneRenderer reference) : IDisposable
 {
@@ -33,17 +33,13 @@ internal sealed class SceneCheck(string folder, SceneRenderer reference) : IDisp
     public unsafe void AfterScene(World world, SceneCache.Use use, int movingCasters)
     {
         if (++_frames % EVERY != 0) return;
-        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
         var shown = Raylib.LoadImageFromScreen();
-        var target = Raylib.LoadRenderTexture(width, height);
-        Raylib.BeginTextureMode(target);
+        // drawn afresh into the window itself, over what it showed: the same target, the same depth buffer
+        Rlgl.DrawRenderBatchActive();
         Raylib.ClearBackground(Color.Black);
-        reference.Draw(world, target.Id);
-        Raylib.EndTextureMode();
-        var fresh = Raylib.LoadImageFromTexture(target.Texture);
-        Raylib.UnloadRenderTexture(target);
-        // GL keeps the bottom row first; the screen's read-back is already turned
-        Raylib.ImageFlipVertical(ref fresh);
+        reference.Draw(world, 0);
+        Rlgl.DrawRenderBatchActive();
+        var fresh = Raylib.LoadImageFromScreen();
         Raylib.ImageFormat(ref shown, PixelFormat.UncompressedR8G8B8);
         Raylib.ImageFormat(ref fresh, PixelFormat.UncompressedR8G8B8);
         var differing = 0;
