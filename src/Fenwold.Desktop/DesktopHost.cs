@@ -23,8 +23,9 @@ public sealed class DesktopHost : IDisposable
     // without vsync (a virtual display) the loop would spin a core
     private const int FRAME_RATE_CAP = 60;
 
-    // a window behind others' is still seen, but needs no smooth motion: half the frames, half the work
-    private const int UNFOCUSED_FRAME_RATE = 30;
+    // a window behind others' is still seen, but needs no smooth motion: a third of the frames; at half of
+    // them the processor time came to about 0.7 of the focused window's (a frame's fixed costs stay)
+    private const int UNFOCUSED_FRAME_RATE = 20;
 
     // minimised, nothing is drawn; the loop wakes often enough to refill the sound (each half of its stream
     // lasts about 93 ms) and moves the world on in steps a slow machine's frames would take
