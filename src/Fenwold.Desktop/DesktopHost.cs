@@ -47,6 +47,8 @@ public sealed class DesktopHost : IDisposable
     private bool _disposed;
     private bool _unfocused;
     private long _lastIdleStep;
+    private Func<int>? _settleVersion;
+    private int _settledVersion;
     private RaylibAudioOutput? _audio;
     private readonly DesktopWindow _window;
 
@@ -145,6 +147,13 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Starts decoding textures the first scene frame will draw, on a worker (<paramref name="read"/> runs there).</summary>
     public void PrefetchTextures(IReadOnlyList<string> paths, Func<string, byte[]?> read) => _renderer.PrefetchTextures(paths, read);
+
+    /// <summary>Settles memory again (<see cref="StartupSettle.Again"/>) a few seconds after this number changes.</summary>
+    public void SettleAfterChanges(Func<int> version)
+    {
+        _settleVersion = version;
+        _settledVersion = version();
+    }
 
     /// <summary>Adds a pass drawn after the 3D scene and the passes added before it.</summary>
     public void AddOverlay(IOverlayPass pass) => _overlays.Add(pass);
@@ -275,6 +284,11 @@ public sealed class DesktopHost : IDisposable
         Raylib.EndDrawing();
         FramesDrawn++;
         _settle.AfterFrame(Stopwatch.GetTimestamp());
+        if (_settleVersion != null && _settleVersion() is var version && version != _settledVersion)
+        {
+            _settledVersion = version;
+            _settle.Again();
+        }
         _sceneDump?.AfterFrame(World);
     }
 

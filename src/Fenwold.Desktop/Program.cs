@@ -70,6 +70,8 @@ public static class Program
         GameContent.Boot(world, static () => Raylib.SetTraceLogLevel(TraceLogLevel.None), prebuilt);
         ui.Prepare();
         if (single != null) host.RaiseRequest = single.TakeRaiseRequest;
+        // a change of language leaves start-up's kind of garbage: the same settling after it
+        host.SettleAfterChanges(() => ui.FontVersion);
         return host.Run(options.FrameLimit);
     }
 

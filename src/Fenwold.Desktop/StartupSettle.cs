@@ -8,7 +8,9 @@ namespace Fenwold.Desktop;
 /// mesh building. The collector frees it but keeps the space committed (a hundred megabytes and more), and
 /// steady frames never allocate enough to make it let go. So once, a few seconds after the first scene frame,
 /// when start-up's workers are done, one compacting collection that hands back all it can, and the C heap's
-/// free pages with it. The pause (about 20 ms) falls between two frames.
+/// free pages with it. The pause (about 20 ms) falls between two frames. A change of language leaves the
+/// same kind of garbage (the new table's glyphs rasterised on a worker, the old atlases), so it is asked for
+/// again after one (<see cref="Again"/>).
 /// </summary>
 internal sealed class StartupSettle
 {
@@ -40,6 +42,14 @@ internal sealed class StartupSettle
         if (timestamp - _firstFrame < _delay) return;
         Done = true;
         _settle();
+    }
+
+    /// <summary>Settles once more, the delay after the next frame (a no-op while one is still due).</summary>
+    public void Again()
+    {
+        if (!Done) return;
+        Done = false;
+        _firstFrame = -1;
     }
 
     public static void Settle()

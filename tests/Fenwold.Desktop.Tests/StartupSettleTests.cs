@@ -21,6 +21,17 @@ public sealed class StartupSettleTests
         settle.AfterFrame(200 * second);
         Assert.Equal(1, settled);
         Assert.True(settle.Done);
+
+        // after a change of language: once more, the delay after the next frame
+        settle.Again();
+        settle.AfterFrame(300 * second);
+        settle.AfterFrame(304 * second);
+        Assert.Equal(1, settled);
+        settle.Again();
+        settle.AfterFrame(305 * second);
+        Assert.Equal(2, settled);
+        settle.AfterFrame(400 * second);
+        Assert.Equal(2, settled);
     }
 
     [Fact]

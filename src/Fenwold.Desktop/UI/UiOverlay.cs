@@ -37,6 +37,9 @@ internal sealed class UiOverlay : IOverlayPass, IDisposable
     /// <summary>Starts finding the language's fonts and rasterising its table, so the first frame finds them ready.</summary>
     public void Prepare() => _fonts.Sync();
 
+    /// <summary>Changes with the language (every glyph rasterised anew).</summary>
+    public int FontVersion => _fonts.Version;
+
     public void Draw(World world)
     {
         _fonts.Sync();
