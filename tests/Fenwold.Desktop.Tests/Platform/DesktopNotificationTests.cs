@@ -181,6 +181,44 @@ public sealed class DesktopNotificationTests : IDisposable
     }
 
     [Fact]
+    public void Cancel_all_also_closes_the_reminders_the_timers_showed_each_once()
+    {
+        string ids = Path.Combine(_directory, "shown");
+        var timers = new SystemdUserTimers(_runner, SYSTEMD_RUN, SYSTEMCTL, BUSCTL, null, ids);
+        using var service = new DesktopNotificationService(_notifier, () => timers, _clock, _directory, checkWhileRunning: false);
+        service.Schedule(Reminder("h10", 60));
+        service.Schedule(Reminder("s10", 90));
+        Settle(service);
+        Assert.All(_runner.Calls, c => Assert.Contains("--property=StandardOutput=append:" + ids, c.arguments));
+
+        // both timers fire while the game is closed: each notifier prints the reply it got, the id shown
+        File.AppendAllText(ids, "u 41\n");
+        File.AppendAllText(ids, "u 42\n");
+        service.CancelAll();
+        Settle(service);
+        Assert.Equal(new uint[] { 41, 42 }, _notifier.Closed);
+        Assert.Equal(new[] { "--user", "stop", "fenwold-reminder-*.timer", "fenwold-reminder-*.service" }, _runner.Calls[^1].arguments);
+
+        service.CancelAll();
+        Settle(service);
+        Assert.Equal(2, _notifier.Closed.Count);
+    }
+
+    [Theory]
+    [InlineData("/run/user/1000", "/run/user/1000/fenwold-reminders-shown")]
+    [InlineData("/run/user/a b", null)]      // systemd would split or read these its own way
+    [InlineData("/run/user/$HOME", null)]
+    [InlineData("/run/user/%h", null)]
+    [InlineData(null, null)]
+    public void Only_a_plain_runtime_folder_holds_the_ids_of_what_the_timers_showed(string? runtime, string? expected)
+    {
+        var timers = new SystemdUserTimers(_runner, SYSTEMD_RUN, SYSTEMCTL, BUSCTL, null, SystemdUserTimers.DefaultShownIdsPath(runtime));
+        var arguments = timers.ScheduleArguments(new DesktopNotification("Fenwold", "i", "t", "b", 1), START, "fenwold-reminder-1-0");
+        var output = arguments.Where(a => a.StartsWith("--property=StandardOutput=", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(expected == null ? Array.Empty<string>() : new[] { "--property=StandardOutput=append:" + expected }, output);
+    }
+
+    [Fact]
     public void Failing_programs_and_a_missing_bus_are_swallowed_and_later_calls_still_work()
     {
         _runner.Fail = true;

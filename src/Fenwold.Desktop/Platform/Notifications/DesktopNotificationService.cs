@@ -6,6 +6,7 @@ namespace Fenwold.Desktop.Platform.Notifications;
 /// The game's local notifications on the desktop. Where a systemd user manager runs, each notification
 /// becomes a transient user timer and appears even when the game is closed; otherwise (or when the manager
 /// refuses a timer) it is kept here and shown through the session bus once due, while the game runs.
+/// Cancelling closes both kinds once shown: the timers leave the ids of theirs in a file of the session.
 /// Programs and the bus are reached on one worker, in call order, never on the game's thread; every
 /// failure is swallowed.
 /// </summary>
@@ -52,8 +53,9 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
         IDesktopNotifier notifier = OperatingSystem.IsWindows() ? new WindowsToastNotifier(runner)
             : OperatingSystem.IsMacOS() ? new MacScriptNotifier(runner)
             : new FreedesktopNotifier();
+        string? shownIds = SystemdUserTimers.DefaultShownIdsPath(Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"));
         return new DesktopNotificationService(notifier,
-            () => OperatingSystem.IsLinux() ? SystemdUserTimers.Detect(runner, name => ExecutableSearch.Find(name), busAddress) : null,
+            () => OperatingSystem.IsLinux() ? SystemdUserTimers.Detect(runner, name => ExecutableSearch.Find(name), busAddress, shownIds) : null,
             TimeProvider.System, Path.Combine(AppContext.BaseDirectory, "icons"));
     }
 
@@ -86,12 +88,17 @@ public sealed class DesktopNotificationService : ILocalNotificationService, IDis
         Enqueue(() =>
         {
             var timers = Timers();
-            if (timers != null) Swallow(() => timers.CancelAll());
-            uint[] shown;
+            var shown = new List<uint>();
+            if (timers != null)
+            {
+                Swallow(() => timers.CancelAll());
+                // what the timers showed while the game was closed, as well as what the game showed itself
+                Swallow(() => shown.AddRange(timers.TakeShownIds()));
+            }
             lock (_lock)
             {
                 _pending.Clear();
-                shown = _shown.ToArray();
+                shown.AddRange(_shown);
                 _shown.Clear();
             }
             foreach (var id in shown) Swallow(() => _notifier.CloseAsync(id).Wait(CALL_TIMEOUT));

@@ -20,21 +20,47 @@ public sealed class SystemdUserTimers
     private readonly string _systemctl;
     private readonly string _busctl;
     private readonly string? _busAddress;
+    private readonly string? _shownIdsPath;
 
-    public SystemdUserTimers(ICommandRunner runner, string systemdRun, string systemctl, string busctl, string? busAddress)
+    /// <param name="shownIdsPath">
+    /// a file each timer's notifier appends the id of the notification it showed to (busctl prints the
+    /// reply, "u 42"), so that cancelling can close what the timers showed; none leaves them up
+    /// </param>
+    public SystemdUserTimers(ICommandRunner runner, string systemdRun, string systemctl, string busctl, string? busAddress,
+        string? shownIdsPath = null)
     {
         _runner = runner;
         _systemdRun = systemdRun;
         _systemctl = systemctl;
         _busctl = busctl;
         _busAddress = string.IsNullOrEmpty(busAddress) ? null : busAddress;
+        _shownIdsPath = IsPlainPath(shownIdsPath) ? shownIdsPath : null;
+    }
+
+    /// <summary>
+    /// Where the notifications the game's timers showed are kept, for closing them: the user's runtime folder,
+    /// which holds them as long as the session that shows them. None when the folder is not a plain absolute
+    /// path (systemd would read other characters of a unit's property its own way).
+    /// </summary>
+    public static string? DefaultShownIdsPath(string? runtimeDirectory) =>
+        string.IsNullOrEmpty(runtimeDirectory) ? null : Path.Combine(runtimeDirectory, "fenwold-reminders-shown");
+
+    private static bool IsPlainPath(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || path[0] != '/' || path.Contains("//", StringComparison.Ordinal) || path.Contains("/.", StringComparison.Ordinal)) return false;
+        foreach (char c in path)
+        {
+            if (!(c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or '/' or '.' or '_' or '-')) return false;
+        }
+        return true;
     }
 
     /// <summary>
     /// The timers when the three programs are on the path and a user manager answers; otherwise null.
     /// findExecutable maps a program's name to its full path.
     /// </summary>
-    public static SystemdUserTimers? Detect(ICommandRunner runner, Func<string, string?> findExecutable, string? busAddress)
+    public static SystemdUserTimers? Detect(ICommandRunner runner, Func<string, string?> findExecutable, string? busAddress,
+        string? shownIdsPath = null)
     {
         string? systemdRun = findExecutable("systemd-run");
         string? systemctl = findExecutable("systemctl");
@@ -43,7 +69,7 @@ public sealed class SystemdUserTimers
         var state = runner.Run(systemctl, new[] { "--user", "is-system-running" });
         // a manager that is not up prints "offline" or nothing at all
         string answer = state.Output.Trim();
-        return Array.IndexOf(LIVE_MANAGER_STATES, answer) >= 0 ? new SystemdUserTimers(runner, systemdRun, systemctl, busctl, busAddress) : null;
+        return Array.IndexOf(LIVE_MANAGER_STATES, answer) >= 0 ? new SystemdUserTimers(runner, systemdRun, systemctl, busctl, busAddress, shownIdsPath) : null;
     }
 
     /// <summary>Creates a timer that shows the notification at fireTime; false when the manager refused it.</summary>
@@ -55,6 +81,34 @@ public sealed class SystemdUserTimers
 
     /// <summary>Stops every timer of the game (and a reminder's notifier that happens to be running).</summary>
     public bool CancelAll() => _runner.Run(_systemctl, CancelArguments()).Succeeded;
+
+    /// <summary>
+    /// The ids of the notifications the timers have shown since the last call, taken out of their file so
+    /// each is closed once. Empty without the file, or when it cannot be read.
+    /// </summary>
+    public IReadOnlyList<uint> TakeShownIds()
+    {
+        var ids = new List<uint>();
+        if (_shownIdsPath == null) return ids;
+        string taken = _shownIdsPath + ".closing";
+        try
+        {
+            // moved aside first: a timer that fires meanwhile appends to a fresh file, not to one being emptied
+            if (!File.Exists(_shownIdsPath)) return ids;
+            File.Move(_shownIdsPath, taken, overwrite: true);
+            foreach (string line in File.ReadAllLines(taken))
+            {
+                string[] parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length == 2 && parts[0] == "u" && uint.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out uint id) && id != 0) ids.Add(id);
+            }
+            File.Delete(taken);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // the notifications stay up; the next cancel tries again with what is there then
+        }
+        return ids;
+    }
 
     /// <summary>A fresh name for the systemd unit of one reminder's timer.</summary>
     public static string NewTimerUnitName(DateTimeOffset fireTime) =>
@@ -75,6 +129,8 @@ public sealed class SystemdUserTimers
             "--on-calendar=" + fireTime.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC",
             "--timer-property=AccuracySec=1s",
         };
+        // the notifier's reply (the id of what it showed) goes where cancelling will look for it
+        if (_shownIdsPath != null) arguments.Add("--property=StandardOutput=append:" + _shownIdsPath);
         // the bus the game sees may not be the one the user manager knows
         if (_busAddress != null) arguments.Add("--setenv=DBUS_SESSION_BUS_ADDRESS=" + _busAddress);
         arguments.Add("--");
