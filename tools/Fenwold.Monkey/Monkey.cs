@@ -340,7 +340,8 @@ public sealed class Monkey : IDisposable
             var clip = World.Scenes.FindObjectOfType<SponsorVideoClip>();
             clip?.Close();
             _host.RunFrames(3);
-            if (!video.IsRequestPending && World.Scenes.FindObjectOfType<SponsorVideoClip>() == null) break;
+            // a closed screen takes back its request, but a load already asked of the network still answers
+            if (video.IsIdle && World.Scenes.FindObjectOfType<SponsorVideoClip>() == null) break;
             Thread.Sleep(10);
         } while (DateTime.UtcNow < until);
         RootCanvas.Instance.Clear();

@@ -30,6 +30,8 @@ public sealed class VideoAd : Component
     // a request is waiting for its one answer
     private bool _requested;
     private bool _showing;
+    // a load asked of the network and not answered yet
+    private bool _loading;
     private IDisposable? _retryTimer;
     private IDisposable? _failTimer;
     private readonly List<(IRewardedVideoSdk sdk, Action unsubscribe)> _subscriptions = new();
@@ -41,6 +43,9 @@ public sealed class VideoAd : Component
 
     /// <summary>A request is waiting for its answer.</summary>
     public bool IsRequestPending => _requested;
+
+    /// <summary>Nothing under way: no request waiting, no load, retry or video on screen.</summary>
+    public bool IsIdle => !_requested && !_loading && !_showing && _retryTimer == null && _failTimer == null;
 
     /// <summary>Subscribes the six video handlers; each hands its work to the main thread.</summary>
     public void Initialize(IRewardedVideoSdk sdk, string adUnitId)
@@ -93,8 +98,9 @@ public sealed class VideoAd : Component
     }
 
     /// <summary>
-    /// The screen that asked has gone: its request ends without an answer, and a video still loading for it
-    /// is not shown when it arrives (it stays ready for the next request). A video already on screen plays on.
+    /// The screen that asked has gone: its request ends without an answer, a video still loading for it is
+    /// not shown when it arrives (it stays ready for the next request), and a retry waiting for it is dropped
+    /// (the next request loads afresh). A video already on screen plays on.
     /// </summary>
     public void CancelRequest()
     {
@@ -103,6 +109,8 @@ public sealed class VideoAd : Component
         _autoDisplay = false;
         _failTimer?.Dispose();
         _failTimer = null;
+        _retryTimer?.Dispose();
+        _retryTimer = null;
     }
 
     /// <summary>Loads a video in advance unless one is ready.</summary>
@@ -118,7 +126,9 @@ public sealed class VideoAd : Component
     {
         // a waiting request keeps its wish to see the video as soon as it loads
         _autoDisplay = autoDisplay || _requested;
-        _sdk?.LoadRewardedAd(_adUnitId);
+        if (_sdk == null) return;
+        _loading = true;
+        _sdk.LoadRewardedAd(_adUnitId);
     }
 
     private void Retry() => PreLoad(_autoDisplay);
@@ -131,6 +141,7 @@ public sealed class VideoAd : Component
 
     private void OnLoaded()
     {
+        _loading = false;
         _retryCount = 0;
         if (_autoDisplay && !_showing)
         {
@@ -141,6 +152,7 @@ public sealed class VideoAd : Component
 
     private void OnFailed()
     {
+        _loading = false;
         _retryCount++;
         if (_retryCount > MAX_RETRY)
         {

@@ -310,8 +310,10 @@ public sealed class ShopTests : IDisposable
         _p.Tap(shop.View.BackButton!);
         Assert.True(_p.Ui.RunUntilDestroyed(shop));
 
-        // the retry's video arrives after the shop has gone: nothing plays, nothing is said, nothing paid
-        Assert.True(_p.Host.RunUntil(() => _p.Sdk.LoadTimes.Count == loads + 2, 600), "the load was not retried");
+        // no retry is made for a shop that has gone, and a video that still arrives plays for nobody:
+        // nothing plays, nothing is said, nothing is paid
+        _p.Host.RunFor(3);
+        Assert.Equal(loads + 1, _p.Sdk.LoadTimes.Count);
         _p.Sdk.Loaded();
         _p.Host.RunFor(0.5);
         Assert.Equal(0, _p.Sdk.ShowCount);
