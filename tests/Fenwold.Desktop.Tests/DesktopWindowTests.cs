@@ -40,15 +40,14 @@ public sealed class DesktopWindowTests : IDisposable
                 Tool.Run(xdotool, ["windowsize", window, "600", "800"], display.Name);
                 Tool.Run(xdotool, ["windowmove", window, "30", "40"], display.Name);
             });
-            Tool.Run(xdotool, ["mousemove", "100", "100"], display.Name);
-
-            Tool.Run(xdotool, ["key", "F11"], display.Name);
+            
+            Key(xdotool, display.Name, window, "F11");
             WaitForGeometry(game, xdotool, display.Name, window, (0, 0, SCREEN_WIDTH, SCREEN_HEIGHT));
-            Tool.Run(xdotool, ["key", "F11"], display.Name);
+            Key(xdotool, display.Name, window, "F11");
             WaitForGeometry(game, xdotool, display.Name, window, (30, 40, 600, 800));
-            Tool.Run(xdotool, ["key", "alt+Return"], display.Name);
+            Key(xdotool, display.Name, window, "alt+Return");
             WaitForGeometry(game, xdotool, display.Name, window, (0, 0, SCREEN_WIDTH, SCREEN_HEIGHT));
-            Tool.Run(xdotool, ["key", "alt+Return"], display.Name);
+            Key(xdotool, display.Name, window, "alt+Return");
             WaitForGeometry(game, xdotool, display.Name, window, (30, 40, 600, 800));
 
             game.Terminate();
@@ -62,8 +61,7 @@ public sealed class DesktopWindowTests : IDisposable
             var reopened = again.WaitForWindow(xdotool, display.Name);
             WaitForGeometry(again, xdotool, display.Name, reopened, (30, 40, 600, 800));
             // closed while fullscreen
-            Tool.Run(xdotool, ["mousemove", "100", "100"], display.Name);
-            Tool.Run(xdotool, ["key", "F11"], display.Name);
+            Key(xdotool, display.Name, reopened, "F11");
             WaitForGeometry(again, xdotool, display.Name, reopened, (0, 0, SCREEN_WIDTH, SCREEN_HEIGHT));
             again.Terminate();
             Assert.True(again.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not close after SIGTERM");
@@ -73,9 +71,15 @@ public sealed class DesktopWindowTests : IDisposable
         using var third = GameProcess.Start(display.Name, environment);
         var window3 = third.WaitForWindow(xdotool, display.Name);
         WaitForGeometry(third, xdotool, display.Name, window3, (0, 0, SCREEN_WIDTH, SCREEN_HEIGHT));
-        Tool.Run(xdotool, ["mousemove", "100", "100"], display.Name);
-        Tool.Run(xdotool, ["key", "F11"], display.Name);
+        Key(xdotool, display.Name, window3, "F11");
         WaitForGeometry(third, xdotool, display.Name, window3, (30, 40, 600, 800));
+    }
+
+    /// <summary>A key pressed with the pointer inside the window, which gives it the keyboard without a window manager.</summary>
+    private static void Key(string xdotool, string display, string window, string key)
+    {
+        Tool.Run(xdotool, ["mousemove", "--window", window, "20", "20"], display);
+        Tool.Run(xdotool, ["key", key], display);
     }
 
     private static void WaitForGeometry(GameProcess game, string xdotool, string display, string window, (int x, int y, int width, int height) expected, Action? meanwhile = null)
@@ -87,10 +91,21 @@ public sealed class DesktopWindowTests : IDisposable
             Assert.False(game.HasExited, "the game ended: " + game.Output);
             meanwhile?.Invoke();
             last = Geometry(xdotool, display, window);
-            if (last == expected) return;
+            if (last == expected && (meanwhile == null || Holds(xdotool, display, window, expected))) return;
             Thread.Sleep(100);
         }
         Assert.Fail($"the window is at {last}, not {expected}");
+    }
+
+    // still there a little later: the game is done placing its window
+    private static bool Holds(string xdotool, string display, string window, (int, int, int, int) expected)
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            Thread.Sleep(300);
+            if (Geometry(xdotool, display, window) != expected) return false;
+        }
+        return true;
     }
 
     private static (int, int, int, int) Geometry(string xdotool, string display, string window)
