@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Fenwold.Engine.Core;
 using Fenwold.Engine.Hosting;
 using Fenwold.Engine.UI;
 using Fenwold.Home;

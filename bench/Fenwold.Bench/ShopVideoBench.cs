@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Fenwold.Engine.Core;
 using Fenwold.Engine.Hosting;
 using Fenwold.Engine.UI;
 using Fenwold.Master;

@@ -2,7 +2,6 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Fenwold.Content.Models;
 using Fenwold.Content.Terrarium;
-using Fenwold.Engine.Core;
 using Fenwold.Engine.Hosting;
 using Fenwold.Engine.Mathematics;
 using Fenwold.Engine.Physics;

@@ -3,7 +3,6 @@ using Fenwold.Content.Models;
 using Fenwold.Desktop.Fonts;
 using Fenwold.Desktop.Platform;
 using Fenwold.Desktop.UI;
-using Fenwold.Engine.Core;
 using Fenwold.Persistence;
 using Fenwold.Text;
 using Raylib_cs;

@@ -1,4 +1,3 @@
-using System.Text;
 using Fenwold.Desktop.Fonts;
 using Fenwold.Desktop.Tests.Support;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Fenwold.Desktop.Rendering;
 using Fenwold.Engine.Cameras;
-using Fenwold.Engine.Core;
 using Fenwold.Engine.Hosting;
 using Fenwold.Engine.Mathematics;
 using Fenwold.Engine.Rendering;

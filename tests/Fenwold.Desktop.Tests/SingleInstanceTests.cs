@@ -1,5 +1,3 @@
-using Fenwold.Desktop.Tests.Support;
-
 namespace Fenwold.Desktop.Tests;
 
 /// <summary>One game per data folder: a second copy reaches the first, brings it forward and touches nothing.</summary>

@@ -1,4 +1,3 @@
-using Fenwold.State;
 using Fenwold.Text;
 
 namespace Fenwold.Desktop.Fonts;

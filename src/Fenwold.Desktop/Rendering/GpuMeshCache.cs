@@ -1,4 +1,3 @@
-using System.Numerics;
 using Fenwold.Engine.Rendering;
 using Raylib_cs;
 using EngineMesh = Fenwold.Engine.Rendering.Mesh;

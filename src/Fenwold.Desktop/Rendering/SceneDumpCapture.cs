@@ -1,5 +1,4 @@
 using System.Numerics;
-using Fenwold.Engine.Cameras;
 using Fenwold.Engine.Core;
 using Fenwold.Engine.Rendering;
 using Fenwold.Persistence;

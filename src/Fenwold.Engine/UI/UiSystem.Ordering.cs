@@ -1,4 +1,3 @@
-using Fenwold.Engine.Cameras;
 using Fenwold.Engine.Core;
 
 namespace Fenwold.Engine.UI;

@@ -1,4 +1,3 @@
-using Fenwold.Engine.Core;
 using Fenwold.Master;
 using Fenwold.Persistence;
 using Fenwold.Services;

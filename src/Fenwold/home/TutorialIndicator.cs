@@ -1,6 +1,5 @@
 using System.Numerics;
 using Fenwold.Engine.Animation;
-using Fenwold.Engine.Cameras;
 using Fenwold.Engine.Core;
 using Fenwold.Engine.Mathematics;
 using Fenwold.Engine.UI;

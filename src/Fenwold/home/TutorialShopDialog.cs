@@ -1,7 +1,5 @@
 using System.Numerics;
-using Fenwold.Engine.Animation;
 using Fenwold.Engine.Core;
-using Fenwold.Engine.UI;
 using Fenwold.Master;
 using Fenwold.Shop;
 using Fenwold.State;

@@ -1,5 +1,4 @@
 using Fenwold.App;
-using Fenwold.Engine;
 using Fenwold.Engine.Core;
 using Fenwold.Engine.Input;
 using Fenwold.Engine.UI;

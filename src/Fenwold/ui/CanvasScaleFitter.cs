@@ -1,5 +1,4 @@
 using Fenwold.Engine.Core;
-using Fenwold.Engine.Mathematics;
 using Fenwold.Engine.UI;
 
 namespace Fenwold.UI;

@@ -1,7 +1,6 @@
 using System.Net;
 using System.Text;
 using Fenwold.Cloud.Tests.Support;
-using Fenwold.Contract;
 
 namespace Fenwold.Cloud.Tests.Api;
 

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Text.Json;
 using Fenwold.Cloud.Tests.Support;
 using Fenwold.Contract;
 

@@ -1,6 +1,4 @@
 using Fenwold.App;
-using Fenwold.Engine.Cameras;
-using Fenwold.Engine.Core;
 using Fenwold.Engine.Hosting;
 using Fenwold.Engine.Rendering;
 using Fenwold.Engine.UI;

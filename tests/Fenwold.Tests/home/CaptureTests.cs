@@ -2,7 +2,6 @@ using Fenwold.Engine.Cameras;
 using Fenwold.Engine.Rendering;
 using Fenwold.Home;
 using Fenwold.Platform;
-using Fenwold.State;
 using Fenwold.Terrarium;
 using Fenwold.Tests.State;
 using Fenwold.Text;

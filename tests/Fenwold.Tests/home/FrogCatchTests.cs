@@ -1,7 +1,5 @@
 using System.Numerics;
 using Fenwold.Content.Models;
-using Fenwold.Engine.Cameras;
-using Fenwold.Engine.Core;
 using Fenwold.Engine.Rendering;
 using Fenwold.Master;
 using Fenwold.State;

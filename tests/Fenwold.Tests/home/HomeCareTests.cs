@@ -1,4 +1,3 @@
-using Fenwold.Engine.Audio;
 using Fenwold.Home;
 using Fenwold.Services;
 using Fenwold.State;

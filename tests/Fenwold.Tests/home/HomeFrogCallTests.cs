@@ -5,7 +5,6 @@ using Fenwold.Engine.Core;
 using Fenwold.Master;
 using Fenwold.Services;
 using Fenwold.State;
-using Fenwold.Terrarium;
 using Fenwold.Tests.State;
 
 namespace Fenwold.Tests.Home;

@@ -3,7 +3,6 @@ using System.Text.Json;
 using Fenwold.App;
 using Fenwold.Engine.Core;
 using Fenwold.Engine.Hosting;
-using Fenwold.Engine.Physics;
 using Fenwold.Engine.UI;
 using Fenwold.Home;
 using Fenwold.State;

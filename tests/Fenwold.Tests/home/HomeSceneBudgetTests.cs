@@ -1,6 +1,4 @@
-using Fenwold.Engine.Cameras;
 using Fenwold.Engine.Core;
-using Fenwold.Engine.Hosting;
 using Fenwold.Engine.Rendering;
 using Fenwold.State;
 using Fenwold.Terrarium;

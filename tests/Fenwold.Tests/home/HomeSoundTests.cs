@@ -1,5 +1,3 @@
-using Fenwold.Engine.Audio;
-using Fenwold.Engine.Mathematics;
 using Fenwold.Engine.UI;
 using Fenwold.Master;
 using Fenwold.Services;

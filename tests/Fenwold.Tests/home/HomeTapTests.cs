@@ -1,7 +1,5 @@
 using System.Numerics;
-using Fenwold.Home;
 using Fenwold.State;
-using Fenwold.Terrarium;
 using Fenwold.Tests.State;
 
 namespace Fenwold.Tests.Home;

@@ -1,7 +1,4 @@
-using Fenwold.Home;
-using Fenwold.State;
 using Fenwold.Tests.State;
-using Fenwold.UI;
 
 namespace Fenwold.Tests.Home;
 

@@ -1,10 +1,8 @@
 using Fenwold.Home;
 using Fenwold.Master;
 using Fenwold.Services;
-using Fenwold.State;
 using Fenwold.Tests.Shop;
 using Fenwold.Text;
-using Fenwold.UI;
 
 namespace Fenwold.Tests.Home;
 

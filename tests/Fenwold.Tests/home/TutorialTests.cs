@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
-using Fenwold.Engine.Mathematics;
 using Fenwold.Home;
 using Fenwold.Master;
 using Fenwold.Monkey;

@@ -1,4 +1,3 @@
-using Fenwold.Engine.Animation;
 using Fenwold.Engine.Physics;
 using Fenwold.State;
 using Fenwold.UI;

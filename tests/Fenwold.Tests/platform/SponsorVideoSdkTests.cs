@@ -1,5 +1,4 @@
 using Fenwold.Engine.Hosting;
-using Fenwold.Engine.Mathematics;
 using Fenwold.Engine.UI;
 using Fenwold.Platform;
 using Fenwold.Services;
@@ -9,7 +8,6 @@ using Fenwold.Tests.Services;
 using Fenwold.Tests.State;
 using Fenwold.Tests.UI;
 using Fenwold.Text;
-using Fenwold.UI;
 
 namespace Fenwold.Tests.Platform;
 

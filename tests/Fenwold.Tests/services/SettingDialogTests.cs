@@ -2,7 +2,6 @@ using Fenwold.App;
 using Fenwold.Content.Audio;
 using Fenwold.Engine.Audio;
 using Fenwold.Engine.Core;
-using Fenwold.Engine.Mathematics;
 using Fenwold.Master;
 using Fenwold.Platform;
 using Fenwold.Services;

@@ -1,14 +1,12 @@
 using System.Numerics;
 using Fenwold.Engine.Animation;
 using Fenwold.Engine.Core;
-using Fenwold.Engine.Mathematics;
 using Fenwold.Engine.UI;
 using Fenwold.Master;
 using Fenwold.Services;
 using Fenwold.Shop;
 using Fenwold.State;
 using Fenwold.Text;
-using Fenwold.UI;
 
 namespace Fenwold.Tests.Shop;
 

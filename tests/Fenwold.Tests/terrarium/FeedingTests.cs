@@ -1,6 +1,4 @@
 using System.Numerics;
-using Fenwold.Engine.Animation;
-using Fenwold.Engine.Core;
 using Fenwold.Engine.Mathematics;
 using Fenwold.Engine.Physics;
 using Fenwold.Terrarium;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Fenwold.Content.Terrarium;
 using Fenwold.Engine.Cameras;
 using Fenwold.Engine.Hosting;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Fenwold.Content.Models;
 using Fenwold.Content.Terrarium;
-using Fenwold.Engine.Hosting;
 using Fenwold.Master;
 using Fenwold.Terrarium;
 using Fenwold.Tests.State;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Fenwold.Content.Models;
 using Fenwold.Content.Terrarium;
-using Fenwold.Engine.Animation;
 using Fenwold.Engine.Core;
 using Fenwold.Engine.Mathematics;
 using Fenwold.Master;

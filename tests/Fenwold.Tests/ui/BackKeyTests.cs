@@ -1,4 +1,3 @@
-using Fenwold.Engine;
 using Fenwold.Engine.Input;
 using Fenwold.Master;
 using Fenwold.Services.Settings;

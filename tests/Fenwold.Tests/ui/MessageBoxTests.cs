@@ -1,4 +1,3 @@
-using Fenwold.Engine.UI;
 using Fenwold.Master;
 using Fenwold.Text;
 using Fenwold.UI;

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Fenwold.Desktop.Platform.Notifications;
 
 /// <summary>

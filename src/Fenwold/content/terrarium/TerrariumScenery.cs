@@ -2,7 +2,6 @@ using System.Numerics;
 using Fenwold.Content.Models;
 using Fenwold.Engine.Core;
 using Fenwold.Engine.Mathematics;
-using Fenwold.Engine.Physics;
 using Fenwold.Engine.Rendering;
 using Fenwold.Terrarium;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Fenwold.App;
-using Fenwold.Engine.Animation;
 using Fenwold.Engine.Core;
 using Fenwold.Engine.UI;
 using Fenwold.Home;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Fenwold.Engine.Animation;
 using Fenwold.Engine.Core;
 using Fenwold.Engine.UI;
 using Fenwold.Text;

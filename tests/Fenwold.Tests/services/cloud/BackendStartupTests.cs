@@ -1,4 +1,3 @@
-using Fenwold.Cloud.Storage;
 using Fenwold.Contract;
 using Fenwold.Engine.Hosting;
 using Fenwold.Master;

@@ -1,13 +1,12 @@
 using System.IO.Compression;
 using System.Text;
 using Fenwold.App;
-using Fenwold.Contract;
 using Fenwold.Master;
 using Fenwold.Persistence;
 using Fenwold.Services.Migration;
 using Fenwold.State;
-using Fenwold.Tests.Persistence;
 using Fenwold.Terrarium;
+using Fenwold.Tests.Persistence;
 using Fenwold.Text;
 using Fenwold.UI;
 using Microsoft.AspNetCore.Http;

@@ -1,6 +1,5 @@
 using Fenwold.Master;
 using Fenwold.Services.Cloud;
-using Microsoft.AspNetCore.Http;
 
 namespace Fenwold.Tests.Services.Cloud;
 
