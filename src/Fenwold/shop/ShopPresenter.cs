@@ -158,6 +158,7 @@ public sealed class ShopPresenter : RootCanvasDialog, IUnitShop
         _videoEvents.On(h => video.OnVideoAdCompleted += h, h => video.OnVideoAdCompleted -= h, OnRewardVideoCompleted);
         _videoEvents.On(h => video.OnVideoAdFailed += h, h => video.OnVideoAdFailed -= h, OnRewardVideoFailed);
         _askedVideo = true;
+        _view?.RewardAdCell?.UpdateLoading(true);
         video.ShowVideo();
         AnalyticsManager.SendRewardVideoAd(AnalyticsManager.PLACE_SHOP_CLICK_AD);
     }
@@ -165,6 +166,7 @@ public sealed class ShopPresenter : RootCanvasDialog, IUnitShop
     private void OnRewardVideoCompleted()
     {
         _askedVideo = false;
+        if (!IsDestroyed) _view?.RewardAdCell?.UpdateLoading(false);
         var user = UserData.Instance;
         user.currency.AddVirtualCurrency(Constants.VIDEO_AD_REWARD_VIRTUAL_CURRENCY);
         user.time.reward_ad_opened_at = DateUti.UnixTimeNow();
@@ -177,6 +179,7 @@ public sealed class ShopPresenter : RootCanvasDialog, IUnitShop
     private void OnRewardVideoFailed()
     {
         _askedVideo = false;
+        if (!IsDestroyed) _view?.RewardAdCell?.UpdateLoading(false);
         RootCanvas.Instance.ShowDialogOkWithKey("ui_dialog_error_video", null);
     }
 

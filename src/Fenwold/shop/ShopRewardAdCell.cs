@@ -22,6 +22,7 @@ public sealed class ShopRewardAdCell : Component
     private GameObject? _disable;
     private Label? _remainTime;
     private Animator? _animator;
+    private GameObject? _loading;
     private readonly EventBag _events = new();
 
     public event Action? OnClicked;
@@ -32,15 +33,22 @@ public sealed class ShopRewardAdCell : Component
 
     public bool IsCoverShown => _disable is { ActiveSelf: true };
 
+    /// <summary>The video asked for is loading: the spinner covers the cell.</summary>
+    public bool IsLoadingShown => _loading is { ActiveSelf: true };
+
+    /// <summary>The text under the spinner while the video loads, as the reward dialog's button says it.</summary>
+    public const string LOADING_KEY = "ui_reward_video_loading";
+
     /// <summary>Whether the attention animation runs.</summary>
     public bool IsAttentionRunning => _animator != null && _animator.GetBool(ATTENTION);
 
-    internal ShopRewardAdCell(SafeButton button, GameObject disable, Label remainTime, Animator animator)
+    internal ShopRewardAdCell(SafeButton button, GameObject disable, Label remainTime, Animator animator, GameObject? loading = null)
     {
         _button = button;
         _disable = disable;
         _remainTime = remainTime;
         _animator = animator;
+        _loading = loading;
     }
 
     public ShopRewardAdCell()
@@ -49,12 +57,20 @@ public sealed class ShopRewardAdCell : Component
 
     protected override void Awake()
     {
+        _loading?.SetActive(false);
         if (_button is { } b) _events.On(h => b.OnClicked += h, h => b.OnClicked -= h, RaiseClicked);
     }
 
     protected override void OnDestroy() => _events.Dispose();
 
     private void RaiseClicked() => OnClicked?.Invoke();
+
+    /// <summary>Shows or hides that the video asked for is loading; the cell takes no taps meanwhile.</summary>
+    public void UpdateLoading(bool loading)
+    {
+        _loading?.SetActive(loading);
+        if (_button != null) _button.Interactable = !loading;
+    }
 
     public void UpdateCell(int remainSec)
     {

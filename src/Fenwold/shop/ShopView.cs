@@ -162,8 +162,18 @@ public sealed class ShopView : Component
         var remain = Text(UiStyle.Body(cover.Transform, "RemainTime"), TextAnchor.MiddleCenter, bold: true, color: UiStyle.BarkSoft);
         remain.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(LIST_WIDTH - 120, 44), new Vector2(24, 0));
 
+        // while the video asked for loads (its retries can take half a minute): a spinner and a word
+        var loading = UiStyle.Stretched("Loading", card.Transform);
+        loading.GameObject.AddComponent(new Image { Color = UiStyle.Sand, CornerRadius = 24f, RaycastTarget = false });
+        var spinner = ConnectingView.Build(loading.Transform, 40f);
+        spinner.RotateInterval = 0.08f;
+        spinner.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(34, 0), new Vector2(0f, 0.5f));
+        var loadingText = Text(UiStyle.Body(loading.Transform, "LoadingText"), TextAnchor.MiddleCenter, bold: true, color: UiStyle.BarkSoft,
+            key: ShopRewardAdCell.LOADING_KEY);
+        loadingText.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(LIST_WIDTH - 120, 44), new Vector2(24, 0));
+
         var animator = card.GameObject.AddComponent(new Animator { Controller = ShopRewardAdCell.AttentionAnimation });
-        return card.GameObject.AddComponent(new ShopRewardAdCell(button, cover.GameObject, remain, animator));
+        return card.GameObject.AddComponent(new ShopRewardAdCell(button, cover.GameObject, remain, animator, loading.GameObject));
     }
 
     /// <summary>The size of a frog cell, in canvas units.</summary>

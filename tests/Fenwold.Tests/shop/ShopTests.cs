@@ -257,6 +257,26 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
+    public void While_the_video_asked_for_loads_the_cell_shows_it_and_takes_no_taps_until_the_answer()
+    {
+        _p.Sdk.Ready = false;
+        var shop = Open();
+        var cell = shop.View!.RewardAdCell!;
+        Assert.False(cell.IsLoadingShown);
+        TapCell(shop, cell);
+        Assert.True(cell.IsLoadingShown);
+        Assert.False(cell.Button!.Interactable);
+
+        _p.Sdk.Loaded();
+        _p.Host.RunFrame();
+        Assert.Equal(1, _p.Sdk.ShowCount);
+        _p.PlayVideo(toTheEnd: false);
+        Assert.Equal(StringManager.Find("ui_dialog_error_video"), _p.TopBox()!.Body);
+        Assert.False(cell.IsLoadingShown);
+        Assert.True(cell.Button!.Interactable);
+    }
+
+    [Fact]
     public void A_shop_video_closed_early_pays_nothing_and_leaves_the_offer_open()
     {
         var shop = Open();
