@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
+using Fenwold.Contract;
 using Fenwold.Engine.Core;
+using Fenwold.Master;
+using Fenwold.Services.Cloud;
 using Fenwold.Platform;
 using Fenwold.State;
 
@@ -17,8 +20,10 @@ public static class KillSoak
 {
     private const string LOADED = "loaded ";
     private const string PLAYING = "playing";
+    private const string DOWNLOADING = "downloading";
+    private const string DOWNLOADED = "downloaded";
 
-    public static int Child(string directory, int seed, string journalPath)
+    public static int Child(string directory, int seed, string journalPath, Uri? cloud = null, string? code = null, string? pass = null)
     {
         using var journal = new StreamWriter(new FileStream(journalPath, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         void Note(char kind, string text) => journal.WriteLine($"{kind} {Hash(text)}");
@@ -43,6 +48,7 @@ public static class KillSoak
             Days = double.MaxValue,
             FullTerrarium = fresh,
             Directory = directory,
+            CloudAddress = cloud,
             CheckpointEvery = int.MaxValue,
             CareShare = 0.3,
             SaveCheckEvery = 50,
@@ -54,15 +60,36 @@ public static class KillSoak
         });
         Console.Out.WriteLine(PLAYING);
         Console.Out.Flush();
+        if (code != null && pass != null)
+        {
+            // a little play first, so the download replaces a game with saves of its own
+            monkey.Play(new Random(seed).Next(5, 60));
+            Console.Out.WriteLine(DOWNLOADING);
+            Console.Out.Flush();
+            var moved = monkey.Download(code, pass);
+            Console.Out.WriteLine(moved ? DOWNLOADED : "download failed");
+            Console.Out.Flush();
+        }
         monkey.Run();
         return 0;
     }
 
-    public static int Run(int count, int parallel, int seed, TextWriter log)
+    /// <summary>
+    /// Kills children count times, parallel at once. With migrate, a local cloud server holds a game for
+    /// each life and the child downloads it a moment into play; the kill comes while the download is under
+    /// way (from its request to its save), so it lands in the network wait, in the write, or just after.
+    /// </summary>
+    public static int Run(int count, int parallel, int seed, TextWriter log, bool migrate = false)
     {
         var root = Directory.CreateTempSubdirectory("fenwold-kills-").FullName;
+        using var cloud = migrate ? new LocalCloud(Path.Combine(root, "cloud"), Program.UNLIMITED) : null;
+        cloud?.StartAsync().GetAwaiter().GetResult();
+        if (cloud != null) MakeGames();
         var kills = 0;
         var midWrite = 0;
+        var inDownload = 0;
+        var downloadsDone = 0;
+        var downloadsFailed = 0;
         var failures = new List<string>();
         var clock = Stopwatch.StartNew();
         var workers = Enumerable.Range(0, parallel).Select(w => Task.Run(() =>
@@ -75,8 +102,14 @@ public static class KillSoak
             while (Interlocked.Increment(ref kills) <= count)
             {
                 runs++;
-                var outcome = OneLife(directory, journal, random.Next(), TimeSpan.FromMilliseconds(random.Next(20, 1500)), runs == 1, out var loadedPending);
+                (string Code, string Pass)? download = cloud != null ? PutBackup(cloud, random) : null;
+                // in a download the kill is timed from its start
+                var life = TimeSpan.FromMilliseconds(download != null ? random.Next(0, DownloadWindowMs) : random.Next(20, 1500));
+                var outcome = OneLife(directory, journal, random.Next(), life, runs == 1, download, cloud?.Address, out var loadedPending, out var downloadState);
                 if (loadedPending) Interlocked.Increment(ref midWrite);
+                if (downloadState == DOWNLOADING) Interlocked.Increment(ref inDownload);
+                else if (downloadState == DOWNLOADED) Interlocked.Increment(ref downloadsDone);
+                else if (downloadState != null) Interlocked.Increment(ref downloadsFailed);
                 if (outcome != null)
                 {
                     lock (failures) failures.Add($"worker {w}, life {runs}: {outcome}");
@@ -90,6 +123,8 @@ public static class KillSoak
         var saves = Directory.GetFiles(root, "journal.txt", SearchOption.AllDirectories).Sum(f => File.ReadLines(f).Count(l => l.StartsWith('D')));
         log.WriteLine($"{total} kills over {parallel} games in {clock.Elapsed.TotalMinutes:F1} min, {saves} saves completed; " +
                       $"{midWrite} restarts found the kill inside a write and loaded the state being written; {failures.Count} restarts loaded the wrong state");
+        if (migrate)
+            log.WriteLine($"downloads: {inDownload} kills while one was under way, {downloadsDone} completed before the kill, {downloadsFailed} refused or failed");
         foreach (var f in failures.Take(20)) log.WriteLine("  " + f);
         if (failures.Count == 0) Directory.Delete(root, recursive: true);
         else log.WriteLine("kept for a look: " + root);
@@ -97,13 +132,19 @@ public static class KillSoak
     }
 
     /// <summary>Starts a child, checks what it loaded against the journal, lets it play a while and kills it. Null when all was right.</summary>
-    private static string? OneLife(string directory, string journal, int seed, TimeSpan life, bool first, out bool loadedPending)
+    private static string? OneLife(string directory, string journal, int seed, TimeSpan life, bool first, (string Code, string Pass)? download,
+        Uri? cloud, out bool loadedPending, out string? downloadState)
     {
         loadedPending = false;
+        downloadState = null;
         var expected = Expected(journal, out var lastDone);
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(typeof(KillSoak).Assembly.Location);
         foreach (var a in new[] { "child", "--dir", directory, "--seed", seed.ToString(), "--journal", journal }) info.ArgumentList.Add(a);
+        if (download is var (code, pass))
+        {
+            foreach (var a in new[] { "--cloud", cloud!.ToString(), "--code", code, "--pass", pass }) info.ArgumentList.Add(a);
+        }
         using var child = Process.Start(info)!;
         var error = child.StandardError.ReadToEndAsync();
         var line = child.StandardOutput.ReadLineAsync();
@@ -127,6 +168,11 @@ public static class KillSoak
             var playing = child.StandardOutput.ReadLineAsync();
             if (!playing.Wait(TimeSpan.FromSeconds(120)) || playing.Result != PLAYING) problem = "the child did not start playing: " + playing.Result;
         }
+        if (problem == null && download != null)
+        {
+            var started = child.StandardOutput.ReadLineAsync();
+            if (!started.Wait(TimeSpan.FromSeconds(120)) || started.Result != DOWNLOADING) problem = "the child did not start its download: " + started.Result;
+        }
         Thread.Sleep(life);
         if (!child.HasExited)
         {
@@ -137,7 +183,50 @@ public static class KillSoak
             problem = $"the child ended by itself ({child.ExitCode}): {error.Result}";
         }
         child.WaitForExit();
+        if (problem == null && download != null)
+        {
+            // what the child said after the download's start, up to its death
+            var after = child.StandardOutput.ReadToEnd();
+            downloadState = after.Contains(DOWNLOADED, StringComparison.Ordinal) ? DOWNLOADED
+                : after.Contains("download failed", StringComparison.Ordinal) ? "failed" : DOWNLOADING;
+        }
         return problem;
+    }
+
+    /// <summary>The kill in a download comes within this many milliseconds of its start (a few loopback calls and a save).</summary>
+    public static int DownloadWindowMs { get; set; } = 400;
+
+    private static int _backups;
+    private static string[]? _games;
+
+    /// <summary>Finished games of one to eight frogs, made once: a state is made in a world, and the workers have none.</summary>
+    private static void MakeGames()
+    {
+        _ = new World();
+        _games = new string[8];
+        for (var g = 0; g < _games.Length; g++)
+        {
+            var state = new UserData();
+            state.Initialize();
+            state.tutorial.flag = (int)TutorialFlag.End;
+            for (var i = 0; i <= g; i++) state.AddUnit((UnitType)(i % 9), "Moved " + g);
+            _games[g] = state.ToSavedText();
+        }
+    }
+
+    /// <summary>A finished game of its own for the next life to download, written into the server's store; its code and pass.</summary>
+    private static (string Code, string Pass) PutBackup(LocalCloud cloud, Random random)
+    {
+        var n = Interlocked.Increment(ref _backups);
+        // a fresh address each time: a completed download deletes its copy
+        var (code, pass) = BackupAddress.FromUserId($"{n:D8}{random.Next(100000, 999999)}".Replace('0', 'q'));
+        var state = UserData.FromSavedText(_games![n % _games.Length])!;
+        state.currency.virtual_currency = 10_000 + n;
+        var now = DateTimeOffset.UtcNow;
+        var document = new CloudBackupDocument(CloudBackupManager.EncodeUserData(state.ToSavedText(), CloudBackupManager.ENCODE_VERSION),
+            CloudBackupManager.ENCODE_VERSION, now);
+        cloud.Store.PutBackupAsync(code, pass, "kill-soak", document, now, CancellationToken.None).GetAwaiter().GetResult();
+        return (code, pass);
     }
 
     /// <summary>What a start may load: the last completed save, or a write that began after it.</summary>

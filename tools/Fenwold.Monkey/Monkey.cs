@@ -10,6 +10,8 @@ using Fenwold.Master;
 using Fenwold.Platform;
 using Fenwold.Services;
 using Fenwold.Services.Cloud;
+using Fenwold.Services.Migration;
+using Fenwold.Text;
 using Fenwold.State;
 using Fenwold.Terrarium;
 using Fenwold.UI;
@@ -56,8 +58,8 @@ public sealed class Monkey : IDisposable
         _platform = PlatformServices.Register(new MonkeyRuntime(options.Directory), null);
         GameRandom.Seed(options.Seed);
         ObservableTracker.EnableTracking = true;
-        // no cloud unless the soak started a server of its own
-        CloudBackend.Address = options.Cloud?.Address;
+        // no cloud unless the soak started a server of its own (or was given one)
+        CloudBackend.Address = options.Cloud?.Address ?? options.CloudAddress;
         if (options.FullTerrarium) WriteFullTerrarium();
         UserData.Reload();
         options.BeforeBoot?.Invoke();
@@ -72,15 +74,55 @@ public sealed class Monkey : IDisposable
         var days = 0.0;
         while (World.Time.FrameCount < _options.Frames || days < _options.Days)
         {
-            Act();
-            CheckRules();
+            PlayStep();
             days = (_host.Clock.GetUtcNow() - _start).TotalDays;
-            if (++_steps % _options.CheckpointEvery == 0) Checkpoint();
         }
         Checkpoint();
         var state = UserData.Instance;
         return new MonkeyReport(World.Time.FrameCount, _steps, days, _checkpoints, state.units.Count, state.currency.virtual_currency,
             _taps, _buttons, _typed, _jumps, _dialogsSeen);
+    }
+
+    /// <summary>Plays the given number of steps, the rules checked after each.</summary>
+    public void Play(long steps)
+    {
+        for (long i = 0; i < steps; i++) PlayStep();
+    }
+
+    private void PlayStep()
+    {
+        Act();
+        CheckRules();
+        if (++_steps % _options.CheckpointEvery == 0) Checkpoint();
+    }
+
+    /// <summary>
+    /// Moves in the game saved in the cloud at code and pass, as a player does: every dialog closed, the
+    /// download dialog opened, both typed, Send pressed, and frames run until the answer's message shows
+    /// (a bounded while: the server answers in real time). True when the message says it moved in.
+    /// </summary>
+    public bool Download(string code, string pass)
+    {
+        var moved = false;
+        Step(() =>
+        {
+            CloseEverything();
+            var dialog = (DeviceMigrationCodeInputDialog)RootCanvas.Instance.AddDialogPrefab(ResourcePath.MIGRATION_INPUT_DIALOG)!;
+            _host.RunFrames(20);
+            dialog.CodeField!.Text = code;
+            dialog.PasswordField!.Text = pass;
+            var send = dialog.GameObject.GetComponentsInChildren<SafeButton>(includeInactive: true).First(b => b.GameObject.Name == "SendButton");
+            _host.Click(send.GameObject.GetComponent<RectTransform>()!.ScreenCenter);
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+            while (RootCanvas.Instance.TopCanvas is not MessageBox && DateTime.UtcNow < until)
+            {
+                _host.RunFrames(1);
+                Thread.Sleep(1);
+            }
+            moved = RootCanvas.Instance.TopCanvas is MessageBox box && box.Body == StringManager.Find("ui_migrate_input_success");
+            CloseEverything();
+        }, "download");
+        return moved;
     }
 
     private void Act()

@@ -5,8 +5,8 @@ namespace Fenwold.Monkey;
 /// <summary>
 /// The reliability soaks.
 ///   soak  [--seed N] [--frames F] [--days D] [--full] [--cloud]   a monkey over the whole game, headless
-///   child --dir D --seed N --journal J                              plays until killed, noting every save
-///   kills [--count K] [--parallel P] [--seed N]                     kills children at random, checks each restart
+///   child --dir D --seed N --journal J [--cloud U --code C --pass P]  plays (and downloads) until killed, noting every save
+///   kills [--count K] [--parallel P] [--seed N] [--migrate [--window MS]] kills children at random (in a download), checks each restart
 /// Exit code 0 when every rule held.
 /// </summary>
 public static class Program
@@ -19,9 +19,11 @@ public static class Program
             return mode switch
             {
                 "soak" => await SoakAsync(args),
-                "child" => KillSoak.Child(Option(args, "--dir")!, int.Parse(Option(args, "--seed") ?? "1"), Option(args, "--journal")!),
+                "child" => KillSoak.Child(Option(args, "--dir")!, int.Parse(Option(args, "--seed") ?? "1"), Option(args, "--journal")!,
+                    Option(args, "--cloud") is { } cloud ? new Uri(cloud) : null, Option(args, "--code"), Option(args, "--pass")),
+                "kills" when Option(args, "--window") is { } window && (KillSoak.DownloadWindowMs = int.Parse(window)) < 0 => Usage(),
                 "kills" => KillSoak.Run(int.Parse(Option(args, "--count") ?? "10000"), int.Parse(Option(args, "--parallel") ?? "8"),
-                    int.Parse(Option(args, "--seed") ?? "1"), Console.Out),
+                    int.Parse(Option(args, "--seed") ?? "1"), Console.Out, args.Contains("--migrate")),
                 _ => Usage(),
             };
         }
@@ -33,7 +35,7 @@ public static class Program
     }
 
     // the monkey calls the server far faster than any player, from one address: the limits would only slow it
-    private static readonly Dictionary<string, string?> UNLIMITED = new()
+    internal static readonly Dictionary<string, string?> UNLIMITED = new()
     {
         ["Cloud:RateLimits:SignInPerAddress"] = "100000",
         ["Cloud:RateLimits:BackupAccessPerToken"] = "100000",
