@@ -7,7 +7,9 @@
 #   tools/perf/launch-soak.sh [launches=500] [parallel=8] [load=cores]
 #
 # Ends with "N launches, N not clean" and exits 1 when any launch was not clean; the output of those
-# launches is kept under $SOAK_LOGS (default /tmp/fenwold-soak-logs).
+# launches is kept under $SOAK_LOGS (default /tmp/fenwold-soak-logs). SOAK_GAME names the game's
+# executable to launch (an installed package's, say); by default the development build is published and
+# run with dotnet. The load average is noted at the start and every 50 launches.
 set -uo pipefail
 cd "$(dirname "$0")/../.."
 
@@ -16,12 +18,18 @@ parallel=${2:-8}
 load=${3:-$(nproc)}
 frames=${SOAK_FRAMES:-20}
 logs=${SOAK_LOGS:-/tmp/fenwold-soak-logs}
-game=out/game/Fenwold.Desktop.dll
 # no cloud: no script reaches a server it did not start
 export FENWOLD_CLOUD=off
 
 command -v Xvfb >/dev/null || { echo "Xvfb is missing: run tools/deps/desktop.sh" >&2; exit 2; }
-dotnet publish src/Fenwold.Desktop -c Release -o out/game -nologo -v q >/dev/null || { echo "build failed" >&2; exit 2; }
+if [ -n "${SOAK_GAME:-}" ]; then
+  [ -x "$SOAK_GAME" ] || { echo "SOAK_GAME is not an executable: $SOAK_GAME" >&2; exit 2; }
+  game=("$SOAK_GAME")
+else
+  dotnet publish src/Fenwold.Desktop -c Release -o out/game -nologo -v q >/dev/null || { echo "build failed" >&2; exit 2; }
+  game=(dotnet out/game/Fenwold.Desktop.dll)
+fi
+echo "launching ${game[*]}; load average $(cut -d' ' -f1-3 /proc/loadavg)"
 rm -rf "$logs" && mkdir -p "$logs"
 data=$(mktemp -d /tmp/fenwold-soak-data.XXXXXX)
 export XDG_CONFIG_HOME=$data/config
@@ -58,14 +66,14 @@ launch() {
   local index=$1 display=$2 out="$logs/$1.log" rc
   if ((index % 10 == 9)); then
     # ended by a terminate request somewhere inside its start
-    DISPLAY=$display XDG_DATA_HOME=$data/$index dotnet "$game" >"$out" 2>&1 &
+    DISPLAY=$display XDG_DATA_HOME=$data/$index "${game[@]}" >"$out" 2>&1 &
     local game_pid=$!
     sleep "0.$((RANDOM % 9 + 1))"
     kill -TERM "$game_pid" 2>/dev/null
     wait "$game_pid"; rc=$?
     [ "$rc" -eq 143 ] && rc=0
   else
-    DISPLAY=$display XDG_DATA_HOME=$data/$index FENWOLD_EXIT_AFTER_FRAMES=$frames dotnet "$game" >"$out" 2>&1 &
+    DISPLAY=$display XDG_DATA_HOME=$data/$index FENWOLD_EXIT_AFTER_FRAMES=$frames "${game[@]}" >"$out" 2>&1 &
     local game_pid=$! waited=0
     while kill -0 "$game_pid" 2>/dev/null && ((waited < 1200)); do sleep 0.1; waited=$((waited + 1)); done
     if kill -0 "$game_pid" 2>/dev/null; then
@@ -81,6 +89,7 @@ launch() {
 }
 
 results=$(mktemp)
+next_note=50
 for ((i = 0; i < launches; i += parallel)); do
   batch=()
   for ((w = 0; w < parallel && i + w < launches; w++)); do
@@ -88,6 +97,10 @@ for ((i = 0; i < launches; i += parallel)); do
     batch+=($!)
   done
   wait "${batch[@]}"
+  if ((i + parallel >= next_note)); then
+    echo "$(wc -l <"$results") launched; load average $(cut -d' ' -f1-3 /proc/loadavg)"
+    next_note=$((next_note + 50))
+  fi
 done
 
 bad=$(grep -vc '^ok$' "$results")

@@ -9,11 +9,12 @@
 # Stretches, by the run's clock: every 10 minutes, 7 of random input (tools/perf/input.sh, with pauses of
 # 20-60 s now and then) and 3 with no input; from 45 % to 60 % of the run the window is minimised (openbox
 # minimises it, xdotool asks), then restored. The game is published into the run's folder and starts from
-# a save with the tutorial done (tools/SeedSave: 6 frogs, 3000 points) in a data folder of the run's own.
+# a save with the tutorial done (tools/SeedSave: 6 frogs, 3000 points) in a data folder of the run's own,
+# against the real cloud server (SQLite) on a free loopback port, both run from the run's folder.
 #
 # Everything stays in $LONGDAY_DIR (default: a new /tmp/fenwold-longday.XXXXXX): samples.tsv (elapsed s,
 # stretch, VmRSS, RssAnon and RssFile kB, % of one core over the last 10 s, frames, mean, worst and work ms
-# over the last 10 s, the machine's 1-minute load), frames.log, input.log, game.log, summary.txt.
+# over the last 10 s, the machine's 1-minute load), frames.log, input.log, game.log, cloud.log, summary.txt.
 # FLAT when the mean memory of the last 5 minutes is at most LONGDAY_RSS_LIMIT (1.10) times that of the
 # first 5; a step is a rise of LONGDAY_STEP_MB (20) or more from one sample to the next.
 # Display: LONGDAY_DISPLAY, else the first free from :420.
@@ -31,18 +32,27 @@ for tool in Xvfb xdotool openbox; do command -v $tool >/dev/null || { echo "$too
 run=${LONGDAY_DIR:-$(mktemp -d /tmp/fenwold-longday.XXXXXX)}
 mkdir -p "$run/data" "$run/bin"
 commit=$(git rev-parse --short HEAD 2>/dev/null || echo unknown)
-dotnet publish src/Fenwold.Desktop -c Release -o "$run/game" -nologo -v q >/dev/null || { echo "build failed" >&2; exit 2; }
+# the game talks to a cloud server of the run's own, on a free loopback port, never to its default address
+port=$(python3 -c 'import socket; s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
+dotnet publish src/Fenwold.Cloud -c Release -o "$run/cloud" -nologo -v q >/dev/null || { echo "build failed" >&2; exit 2; }
+dotnet publish src/Fenwold.Desktop -c Release -o "$run/game" -p:FenwoldBackendAddress=http://127.0.0.1:$port -nologo -v q >/dev/null ||
+  { echo "build failed" >&2; exit 2; }
 dotnet build tools/SeedSave -c Release -nologo -v q >/dev/null || { echo "build failed" >&2; exit 2; }
 printf '#!/bin/sh\nexit 0\n' >"$run/bin/xdg-open" && chmod +x "$run/bin/xdg-open"
 export XDG_DATA_HOME=$run/data
 dotnet tools/SeedSave/bin/Release/net10.0/SeedSave.dll 6 3000 || { echo "could not write the starting save" >&2; exit 2; }
 
-xvfb_pid= wm_pid= game_pid= sampler_pid=
+xvfb_pid= wm_pid= game_pid= sampler_pid= cloud_pid=
 cleanup() {
-  for p in $sampler_pid $game_pid $wm_pid $xvfb_pid; do kill "$p" 2>/dev/null; done
+  for p in $sampler_pid $game_pid $wm_pid $xvfb_pid $cloud_pid; do kill "$p" 2>/dev/null; done
   wait 2>/dev/null
 }
 trap cleanup EXIT
+
+(cd "$run" && exec dotnet cloud/Fenwold.Cloud.dll --urls "http://127.0.0.1:$port" --ConnectionStrings:Cloud="Data Source=$run/cloud.db") >"$run/cloud.log" 2>&1 &
+cloud_pid=$!
+for _ in $(seq 300); do curl -fs "http://127.0.0.1:$port/v1/health" >/dev/null && break; sleep 0.1; done
+curl -fs "http://127.0.0.1:$port/v1/health" >/dev/null || { echo "the cloud server did not start; see $run/cloud.log" >&2; exit 2; }
 
 display=${LONGDAY_DISPLAY:-}
 if [ -z "$display" ]; then
