@@ -11,6 +11,7 @@ using Fenwold.Platform;
 using Fenwold.Services;
 using Fenwold.Services.Cloud;
 using Fenwold.Services.Migration;
+using Fenwold.Services.Settings;
 using Fenwold.Text;
 using Fenwold.State;
 using Fenwold.Terrarium;
@@ -59,7 +60,7 @@ public sealed class Monkey : IDisposable
         GameRandom.Seed(options.Seed);
         ObservableTracker.EnableTracking = true;
         // no cloud unless the soak started a server of its own (or was given one)
-        CloudBackend.Address = options.Cloud?.Address ?? options.CloudAddress;
+        CloudBackend.Address = options.Hostile?.Address ?? options.Cloud?.Address ?? options.CloudAddress;
         if (options.FullTerrarium) WriteFullTerrarium();
         UserData.Reload();
         options.BeforeBoot?.Invoke();
@@ -128,6 +129,7 @@ public sealed class Monkey : IDisposable
     private void Act()
     {
         if (_options.CareShare > 0 && _random.NextDouble() < _options.CareShare && PressCare()) return;
+        if (_options.Cloud != null && _random.NextDouble() < 0.02 && OpenMigration()) return;
         var roll = _random.NextDouble();
         if (roll < 0.40) PressVisibleButton();
         else if (roll < 0.55) Tap(RandomPoint());
@@ -137,6 +139,21 @@ public sealed class Monkey : IDisposable
         else if (roll < 0.97) Step(() => _host.RunFrames(_random.Next(1, 240)), "wait");
         else if (roll < 0.995) JumpClock();
         else ToggleCloud();
+    }
+
+    /// <summary>
+    /// With a server to talk to, the migration menu now and then, as the settings' button opens it: the
+    /// presses that follow reach the server far more often than the long way round would.
+    /// </summary>
+    private bool OpenMigration()
+    {
+        if (!RootCanvas.HasInstance || RootCanvas.Instance.HasDialog || IsBusy()) return false;
+        Step(() =>
+        {
+            RootCanvas.Instance.AddDialogPrefab(ResourcePath.MIGRATION_DIALOG);
+            _host.RunFrames(20);
+        }, "migration menu");
+        return true;
     }
 
     private Vector2 RandomPoint() => new(_random.NextSingle() * World.Screen.Width, _random.NextSingle() * World.Screen.Height);
@@ -238,6 +255,12 @@ public sealed class Monkey : IDisposable
     {
         var cloud = _options.Cloud;
         if (cloud == null) return;
+        if (_options.Hostile is { } hostile && _random.Next(2) == 0)
+        {
+            hostile.Misbehaving = !hostile.Misbehaving;
+            Step(() => _host.RunFrames(5), hostile.Misbehaving ? "server misbehaves" : "server honest");
+            return;
+        }
         Step(() =>
         {
             if (cloud.IsRunning) cloud.StopAsync().GetAwaiter().GetResult();
@@ -336,6 +359,9 @@ public sealed class Monkey : IDisposable
     private void Checkpoint()
     {
         _checkpoints++;
+        var hostile = _options.Hostile;
+        var misbehaving = hostile?.Misbehaving ?? false;
+        if (hostile != null) SettleServer(hostile);
         var first = Reload();
         var firstNames = Names();
         var second = Reload();
@@ -347,9 +373,29 @@ public sealed class Monkey : IDisposable
             var gone = firstNames.Where(kv => !secondNames.ContainsKey(kv.Key)).Select(kv => $"{kv.Key} {kv.Value}->0");
             throw Fail($"what lives in the world changed across a reload: {first} then {second}; by name: {string.Join(", ", grew.Concat(gone))}");
         }
+        if (hostile != null) hostile.Misbehaving = misbehaving;
         var units = UserData.Instance.units.Count;
         if (second.Routines > 2 * units + 8) throw Fail($"{second.Routines} routines run in a quiet scene of {units} frogs");
         CheckRules();
+    }
+
+    /// <summary>
+    /// The server made honest and its slow answers waited out (a bounded while), frames running: a message
+    /// a late answer opens must come before the counts, not between them.
+    /// </summary>
+    private void SettleServer(MisbehavingCloud hostile)
+    {
+        hostile.Misbehaving = false;
+        Step(() =>
+        {
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            while (hostile.InFlight > 0 && DateTime.UtcNow < until)
+            {
+                _host.RunFrames(1);
+                Thread.Sleep(5);
+            }
+            _host.RunFrames(10);
+        }, "server settles");
     }
 
     private Counts Reload()
@@ -378,6 +424,8 @@ public sealed class Monkey : IDisposable
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
         do
         {
+            // the settings keep their changes in memory until their own close saves them, as its button does
+            World.Scenes.FindObjectOfType<SettingDialog>()?.Close();
             RootCanvas.Instance.Clear();
             var clip = World.Scenes.FindObjectOfType<SponsorVideoClip>();
             clip?.Close();

@@ -20,6 +20,9 @@ public sealed record MonkeyOptions
     /// <summary>A local cloud server the monkey uploads to, downloads from, stops and starts; none: the backend is down.</summary>
     public LocalCloud? Cloud { get; init; }
 
+    /// <summary>A server in front of <see cref="Cloud"/> that the game is pointed at, which the monkey turns honest and misbehaving.</summary>
+    public MisbehavingCloud? Hostile { get; init; }
+
     /// <summary>A server another process runs, when <see cref="Cloud"/> is none; with neither, the game's calls go to a closed port.</summary>
     public Uri? CloudAddress { get; init; }
 

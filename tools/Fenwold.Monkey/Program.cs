@@ -4,7 +4,8 @@ namespace Fenwold.Monkey;
 
 /// <summary>
 /// The reliability soaks.
-///   soak  [--seed N] [--frames F] [--days D] [--full] [--cloud]   a monkey over the whole game, headless
+///   soak  [--seed N] [--frames F] [--days D] [--full] [--cloud] [--hostile]   a monkey over the whole game, headless
+///         (--hostile: the game meets the server through one that now and then misbehaves)
 ///   child --dir D --seed N --journal J [--cloud U --code C --pass P]  plays (and downloads) until killed, noting every save
 ///   kills [--count K] [--parallel P] [--seed N] [--migrate [--window MS]] kills children at random (in a download), checks each restart
 /// Exit code 0 when every rule held.
@@ -35,7 +36,7 @@ public static class Program
     }
 
     // the monkey calls the server far faster than any player, from one address: the limits would only slow it
-    internal static readonly Dictionary<string, string?> UNLIMITED = new()
+    public static readonly Dictionary<string, string?> UNLIMITED = new()
     {
         ["Cloud:RateLimits:SignInPerAddress"] = "100000",
         ["Cloud:RateLimits:BackupAccessPerToken"] = "100000",
@@ -47,22 +48,29 @@ public static class Program
     private static async Task<int> SoakAsync(string[] args)
     {
         var folder = Directory.CreateTempSubdirectory("fenwold-monkey-").FullName;
-        await using var cloud = args.Contains("--cloud") ? new LocalCloud(Path.Combine(folder, "cloud"), UNLIMITED) : null;
+        var hostile = args.Contains("--hostile");
+        await using var cloud = args.Contains("--cloud") || hostile ? new LocalCloud(Path.Combine(folder, "cloud"), UNLIMITED) : null;
         if (cloud != null) await cloud.StartAsync();
+        var seed = int.Parse(Option(args, "--seed") ?? "1");
+        await using var misbehaving = hostile ? new MisbehavingCloud(cloud!, seed) : null;
+        if (misbehaving != null) await misbehaving.StartAsync();
         var options = new MonkeyOptions
         {
-            Seed = int.Parse(Option(args, "--seed") ?? "1"),
+            Seed = seed,
             Frames = long.Parse(Option(args, "--frames") ?? "100000"),
             Days = double.Parse(Option(args, "--days") ?? "30", System.Globalization.CultureInfo.InvariantCulture),
             FullTerrarium = args.Contains("--full"),
             Directory = Path.Combine(folder, "save"),
             Cloud = cloud,
+            Hostile = misbehaving,
             Log = Console.Out,
         };
         var clock = Stopwatch.StartNew();
         using var monkey = new Monkey(options);
         var report = monkey.Run();
         Console.WriteLine($"seed {options.Seed}{(options.FullTerrarium ? " (16 frogs)" : " (new game)")}: {report} in {clock.Elapsed.TotalSeconds:F0} s");
+        if (misbehaving != null)
+            Console.WriteLine("server answers: " + string.Join(", ", misbehaving.Answered.OrderBy(kv => kv.Key).Select(kv => $"{kv.Key} {kv.Value}")));
         Directory.Delete(folder, recursive: true);
         return 0;
     }

@@ -22,10 +22,14 @@ public sealed class MonkeySoakTests : IDisposable
     }
 
     [Theory]
-    [InlineData(11, false)]
-    [InlineData(12, true)]
-    public void A_short_soak_from_a_new_game_and_from_a_full_terrarium_breaks_no_rule(int seed, bool full)
+    [InlineData(11, false, false)]
+    [InlineData(12, true, false)]
+    [InlineData(14, true, true)]
+    public void A_short_soak_from_a_new_game_from_a_full_terrarium_and_against_a_misbehaving_server_breaks_no_rule(int seed, bool full, bool hostile)
     {
+        using var cloud = hostile ? LocalCloud.Start(Fenwold.Monkey.Program.UNLIMITED) : null;
+        using var misbehaving = hostile ? new MisbehavingCloud(cloud!, seed) { Misbehaving = true } : null;
+        misbehaving?.Start();
         using var monkey = new Fenwold.Monkey.Monkey(new MonkeyOptions
         {
             Seed = seed,
@@ -33,7 +37,10 @@ public sealed class MonkeySoakTests : IDisposable
             Days = 2,
             FullTerrarium = full,
             Directory = Path.Combine(_scope.Directory, "monkey"),
-            CheckpointEvery = 250,
+            // the server's answers come in real time, so the steps a run takes vary: the checkpoints come sooner
+            CheckpointEvery = hostile ? 100 : 250,
+            Cloud = cloud,
+            Hostile = misbehaving,
         });
 
         var report = monkey.Run();
