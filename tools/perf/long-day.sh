@@ -35,11 +35,11 @@ commit=$(git rev-parse --short HEAD 2>/dev/null || echo unknown)
 # the game talks to a cloud server of the run's own, on a free loopback port, never to its default address
 port=$(python3 -c 'import socket; s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
 dotnet publish src/Fenwold.Cloud -c Release -o "$run/cloud" -nologo -v q >/dev/null || { echo "build failed" >&2; exit 2; }
-dotnet publish src/Fenwold.Desktop -c Release -o "$run/game" -p:FenwoldBackendAddress=http://127.0.0.1:$port -nologo -v q >/dev/null ||
-  { echo "build failed" >&2; exit 2; }
+dotnet publish src/Fenwold.Desktop -c Release -o "$run/game" -nologo -v q >/dev/null || { echo "build failed" >&2; exit 2; }
+export FENWOLD_CLOUD=http://127.0.0.1:$port
 dotnet build tools/SeedSave -c Release -nologo -v q >/dev/null || { echo "build failed" >&2; exit 2; }
 printf '#!/bin/sh\nexit 0\n' >"$run/bin/xdg-open" && chmod +x "$run/bin/xdg-open"
-export XDG_DATA_HOME=$run/data
+export XDG_DATA_HOME=$run/data XDG_CONFIG_HOME=$run/config
 dotnet tools/SeedSave/bin/Release/net10.0/SeedSave.dll 6 3000 || { echo "could not write the starting save" >&2; exit 2; }
 
 xvfb_pid= wm_pid= game_pid= sampler_pid= cloud_pid=
