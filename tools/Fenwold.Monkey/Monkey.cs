@@ -355,13 +355,15 @@ public sealed class Monkey : IDisposable
 
     // ---- checkpoints ----
 
-    /// <summary>Every dialog closed and the scene loaded twice: the second load must hold exactly what the first did.</summary>
+    /// <summary>Every dialog closed and the scene loaded three times: the third load must hold exactly what the second did.</summary>
     private void Checkpoint()
     {
         _checkpoints++;
         var hostile = _options.Hostile;
         var misbehaving = hostile?.Misbehaving ?? false;
         if (hostile != null) SettleServer(hostile);
+        // a load of its own first: what play left going (a dialog's close and what it set off) ends there
+        Reload();
         var first = Reload();
         var firstNames = Names();
         var second = Reload();
