@@ -1,11 +1,14 @@
+using Fenwold.SaveCrashChild;
 using Fenwold.State;
 
 // One start of the game against a save directory: restore, load, report what was loaded, then save
 // state after state until killed. Every field of state n is derived from n, so the test can tell a
 // whole state from a mix of two. Output: "loaded <saved text>", then "saved <n>" after each save.
+// With "migrate" the states arrive as migrations from a server instead (MigrationChild).
+if (args.Length == 3 && args[0] == "migrate") return MigrationChild.Run(args[1], new Uri(args[2]));
 if (args.Length != 1)
 {
-    Console.Error.WriteLine("usage: Fenwold.SaveCrashChild <save directory>");
+    Console.Error.WriteLine("usage: Fenwold.SaveCrashChild <save directory> | migrate <save directory> <server address>");
     return 2;
 }
 string directory = args[0];
@@ -33,29 +36,4 @@ while (true)
     Console.Out.Flush();
 }
 
-static void Fill(UserData state, int n)
-{
-    state.history.feed_count = n;
-    state.history.watering_count = n * 3;
-    state.currency.virtual_currency = n * 7;
-    state.time.humidity_time = 1_000_000L + n;
-    state.time.satiety_time = 2_000_000L + n;
-    state.setting.current_bgm_name = "BGM" + n;
-    // kept within what a load keeps: two different tracks, and names of at most ten characters
-    state.item.bgm_ids = new List<int> { n % 4, (n + 1) % 4 };
-    // The unit count varies so that files of different lengths follow each other.
-    state.units.Clear();
-    int count = n % 6 + 1;
-    for (int i = 0; i < count; i++)
-    {
-        state.units.Add(new UserData.Unit
-        {
-            unit_type = i,
-            bought_at = n,
-            expected_death_time = (long)n * 10 + i,
-            speed = 1f + i / 8f,
-            move_priority = 40 + i,
-            name = $"{n:x}-{i}",
-        });
-    }
-}
+static void Fill(UserData state, int n) => NumberedState.Fill(state, n);

@@ -60,7 +60,8 @@ public sealed class SaveCrashTests
         }
     }
 
-    private static Process Start(string child, string directory)
+    /// <summary>The child with its arguments, its output read by the caller.</summary>
+    internal static Process Start(string child, params string[] arguments)
     {
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -69,12 +70,12 @@ public sealed class SaveCrashTests
             UseShellExecute = false,
         };
         info.ArgumentList.Add(child);
-        info.ArgumentList.Add(directory);
+        foreach (string argument in arguments) info.ArgumentList.Add(argument);
         return Process.Start(info) ?? throw new InvalidOperationException("could not start the child");
     }
 
     // Only whole lines count: a line is written after its save has returned.
-    private static int LastCompletedSave(string output)
+    internal static int LastCompletedSave(string output)
     {
         int last = 0;
         int end = output.LastIndexOf('\n');
@@ -87,7 +88,7 @@ public sealed class SaveCrashTests
     }
 
     /// <summary>The save number of a loaded state, after checking that it is whole and not older than known.</summary>
-    private static int CheckLoaded(string json, int known, string where)
+    internal static int CheckLoaded(string json, int known, string where)
     {
         using JsonDocument document = JsonDocument.Parse(json);
         JsonElement root = document.RootElement;
