@@ -36,7 +36,11 @@ public static class CrashReporter
     }
 
     /// <summary>Reports an error the game caught at its top (a failing component); returns the send, done at once when nothing is sent.</summary>
-    public static Task Report(Exception error)
+    public static Task Report(Exception error) => Report(error, ending: false);
+
+    // ending: the process is going, perhaps because the frame loop itself failed, so the report cannot wait
+    // in the queue the frame loop sends from; it is tried once, straight from the caller's thread
+    private static Task Report(Exception error, bool ending)
     {
         var services = GameServices.CurrentOrNull;
         if (services is not { CrashCollection: true } || error == null) return Task.CompletedTask;
@@ -49,6 +53,7 @@ public static class CrashReporter
             {
                 if (sent.Count >= MAX_REPORTS_PER_RUN || !sent.Add(report.message + "\n" + report.stackTrace)) return Task.CompletedTask;
             }
+            if (ending) return SendOnceAsync(report);
             // bounded retries and a bounded queue; a report that cannot be sent is not worth a second error
             return services.Telemetry.Enqueue(account => CloudBackend.Client.PostCrashReportAsync(account.Token, report, CancellationToken.None));
         }
@@ -104,15 +109,29 @@ public static class CrashReporter
     private static void OnUnhandled(World world, UnhandledExceptionEventArgs e)
     {
         // the process is ending and the frame loop with it: send from the pool, and give it a moment to leave
-        if (e.ExceptionObject is Exception error) Task.Run(() => ReportIn(world, error)).Wait(LAST_WORDS_WAIT);
+        if (e.ExceptionObject is Exception error) Task.Run(() => ReportIn(world, error, ending: true)).Wait(LAST_WORDS_WAIT);
     }
 
-    private static void OnUnobserved(World world, UnobservedTaskExceptionEventArgs e) => _ = ReportIn(world, e.Exception);
+    private static void OnUnobserved(World world, UnobservedTaskExceptionEventArgs e) => _ = ReportIn(world, e.Exception, ending: false);
 
     // async, so the world made current here stays with this report
-    private static async Task ReportIn(World world, Exception error)
+    private static async Task ReportIn(World world, Exception error, bool ending)
     {
         world.MakeCurrent();
-        await Report(error);
+        await Report(error, ending);
+    }
+
+    private static async Task SendOnceAsync(CrashReportBody report)
+    {
+        try
+        {
+            var account = await AuthManager.RequireAccountAsync();
+            if (account == null) return;
+            await CloudBackend.Client.PostCrashReportAsync(account.Token, report, CancellationToken.None);
+        }
+        catch (Exception)
+        {
+            // the process is ending either way
+        }
     }
 }
