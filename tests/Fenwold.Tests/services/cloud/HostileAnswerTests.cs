@@ -7,8 +7,8 @@ namespace Fenwold.Tests.Services.Cloud;
 
 /// <summary>
 /// Every call of the game against a server whose every answer is the same lie: the start-up leaves
-/// analytics off, nothing signs in or is kept, a download changes nothing local and says so, each call ends
-/// within its bounds, and no request is made on the frame loop's thread.
+/// analytics off, nothing signs in or is kept, a download changes nothing local and says so, an upload
+/// reports failure, each call ends within its bounds, and no request is made on the frame loop's thread.
 /// </summary>
 public sealed class HostileAnswerTests
 {
@@ -104,6 +104,8 @@ public sealed class HostileAnswerTests
         Assert.Contains(status, new[] { DeviceMigrationCodeInputDialog.STATUS_NO_BACKUP, DeviceMigrationCodeInputDialog.STATUS_UNREADABLE });
         Assert.Equal(77, UserData.Instance.currency.virtual_currency);
         Assert.Equal(saved, File.ReadAllBytes(game.Scope.SavePath));
+        // an upload is taken only by a 204
+        Assert.False(CloudCalls.Run(game.Host, () => CloudBackupManager.SendBackupDataAsync("ABCDEFGH", "ZLTFCA", UserData.Instance.ToSavedText())));
 
         Assert.True(server.Connections > 0, "the lie was never asked for");
         game.AssertNetworkOffTheFrameThread();
