@@ -42,9 +42,9 @@ public static class CloudCalls
     }
 
     /// <summary>Runs frames until the task ends (its continuations need the frame loop), then gives its result.</summary>
-    public static T Await<T>(HeadlessHost host, Task<T> task)
+    public static T Await<T>(HeadlessHost host, Task<T> task, double seconds = 15)
     {
-        Assert.True(RunUntil(host, () => task.IsCompleted), "the cloud call did not end in time");
+        Assert.True(RunUntil(host, () => task.IsCompleted, seconds), "the cloud call did not end in time");
         return task.GetAwaiter().GetResult();
     }
 

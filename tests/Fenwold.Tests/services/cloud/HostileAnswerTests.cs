@@ -84,7 +84,7 @@ public sealed class HostileAnswerTests
         var (http, raw) = Lies[lie];
         if (http != null) server.Handler = http;
         server.Raw = raw;
-        using var game = new HostileGame(server);
+        using var game = new HostileGame(server, HostileGame.SHORT_TIMEOUT);
         var saved = game.SaveGame(points: 77);
 
         // the start-up: not our backend, so analytics and crash reports stay off
@@ -130,7 +130,7 @@ public sealed class HostileAnswerTests
     public void A_credential_of_a_shape_the_game_cannot_use_is_never_stored(string answer)
     {
         using var server = new HostileServer { Handler = c => HostileServer.Json(c, answer) };
-        using var game = new HostileGame(server);
+        using var game = new HostileGame(server, HostileGame.SHORT_TIMEOUT);
         Assert.False(CloudCalls.Run(game.Host, AuthManager.AuthenticateAsync));
         Assert.False(AuthManager.IsSignedIn());
         Assert.False(File.Exists(FileCredentialStore.PathFor(game.Scope.Directory)));

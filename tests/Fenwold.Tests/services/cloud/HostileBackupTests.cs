@@ -131,7 +131,7 @@ public sealed class HostileBackupTests
         File.Delete(game.Scope.SavePath);
         UserData.Restore();
         Assert.Equal(77, UserData.Load().currency.virtual_currency);
-        Assert.True(CloudCalls.RunUntil(game.Host, () => server.Count($"DELETE /v1/backups/{CODE}/{PASS}") == 1));
+        Assert.True(CloudCalls.RunUntil(game.Host, () => server.Count($"DELETE /v1/backups/{CODE}/{PASS}") == 1, seconds: 60));
     }
 
     [Fact]
@@ -154,7 +154,7 @@ public sealed class HostileBackupTests
                 dialog.SendMigrationCode();
                 return 0;
             });
-            Assert.True(CloudCalls.RunUntil(game.Host, () => RootCanvas.Instance.TopCanvas is MessageBox));
+            Assert.True(CloudCalls.RunUntil(game.Host, () => RootCanvas.Instance.TopCanvas is MessageBox, seconds: 60));
             var body = ((MessageBox)RootCanvas.Instance.TopCanvas!).Body;
             Assert.Equal(StringManager.FindAndReplace("ui_migrate_input_error", STATUS_UNREADABLE), body);
             Assert.Contains("4", body);

@@ -11,11 +11,7 @@ namespace Fenwold.Tests.Services.Cloud;
 /// </summary>
 public sealed class HostileConfigTests
 {
-    private static void StartBackend(HostileGame game)
-    {
-        BackendManager.Initialize();
-        CloudCalls.Await(game.Host, BackendManager.Startup!);
-    }
+    private static void StartBackend(HostileGame game) => game.StartBackend();
 
     [Fact]
     public void Each_value_is_taken_or_left_on_its_own()
@@ -48,7 +44,7 @@ public sealed class HostileConfigTests
         var k = RemoteConfig.Define("k", true);
 
         StartBackend(game);
-        Assert.True(CloudCalls.RunUntil(game.Host, () => RemoteConfig.LastFetchStatus == RemoteFetchStatus.Success && a.Value));
+        Assert.True(CloudCalls.RunUntil(game.Host, () => RemoteConfig.LastFetchStatus == RemoteFetchStatus.Success && a.Value, seconds: 60));
 
         Assert.Equal(
             [true, true, false, true, false, false, false, true, false, true, false],
@@ -96,7 +92,7 @@ public sealed class HostileConfigTests
         File.WriteAllBytes(Path.Combine(game.Scope.Directory, RemoteConfig.CACHE_FILE_NAME), Encoding.UTF8.GetBytes(text));
 
         StartBackend(game);
-        Assert.True(CloudCalls.RunUntil(game.Host, () => server.Count("GET /v1/config") == 1 && !a.Value));
+        Assert.True(CloudCalls.RunUntil(game.Host, () => server.Count("GET /v1/config") == 1 && !a.Value, seconds: 60));
         Assert.Equal(RemoteFetchStatus.Success, RemoteConfig.LastFetchStatus);
     }
 
@@ -108,7 +104,7 @@ public sealed class HostileConfigTests
         var a = RemoteConfig.Define("a", false);
         File.WriteAllText(Path.Combine(game.Scope.Directory, RemoteConfig.CACHE_FILE_NAME), $"{{\"$fetched_at\":\"{game.Scope.Now}\",\"a\":\"true\"}}");
         StartBackend(game);
-        Assert.True(CloudCalls.RunUntil(game.Host, () => a.Value));
+        Assert.True(CloudCalls.RunUntil(game.Host, () => a.Value, seconds: 60));
         Assert.Equal(0, server.Count("GET /v1/config"));
     }
 }

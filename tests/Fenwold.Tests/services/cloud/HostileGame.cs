@@ -8,22 +8,24 @@ using Fenwold.Tests.State;
 namespace Fenwold.Tests.Services.Cloud;
 
 /// <summary>
-/// A headless game pointed at a <see cref="HostileServer"/>, with a short overall timeout (so a stalling
-/// server costs a test seconds, not tens of them) and a handler round the client's that notes the thread
-/// of every request: the frame loop's thread must never be one of them.
+/// A headless game pointed at a <see cref="HostileServer"/>, with the game's own timeout or a short one (so a
+/// stalling server costs a test seconds, not tens of them, where every outcome but success is right), and a
+/// handler round the client's that notes the thread of every request: the frame loop's thread must never be
+/// one of them.
 /// </summary>
 public sealed class HostileGame : IDisposable
 {
-    public static readonly TimeSpan TIMEOUT = TimeSpan.FromSeconds(2);
+    /// <summary>For tests in which the call must fail: a loaded machine may make it fail sooner, never wrongly.</summary>
+    public static readonly TimeSpan SHORT_TIMEOUT = TimeSpan.FromSeconds(2);
 
     private readonly GameStateScope _scope = new();
     private readonly ConcurrentQueue<int> _requestThreads = new();
 
-    public HostileGame(HostileServer server)
+    public HostileGame(HostileServer server, TimeSpan? timeout = null)
     {
         Host = _scope.Host;
         var services = _scope.Services;
-        services.BackendTimeout = TIMEOUT;
+        services.BackendTimeout = timeout ?? CloudBackend.REQUEST_TIMEOUT;
         services.BackendHandlerWrap = inner => new ThreadNoting(inner, _requestThreads);
         CloudBackend.SetAddress(services, server.Address);
         Host.RunFrame();
@@ -32,6 +34,23 @@ public sealed class HostileGame : IDisposable
     public HeadlessHost Host { get; }
 
     public GameStateScope Scope => _scope;
+
+    /// <summary>From now on the short timeout: a new client, the old one's calls ended.</summary>
+    public void Shorten()
+    {
+        var services = _scope.Services;
+        services.BackendTimeout = SHORT_TIMEOUT;
+        var old = services.BackendClient;
+        services.BackendClient = null;
+        old?.Dispose();
+    }
+
+    /// <summary>The backend's start-up, run to its end.</summary>
+    public void StartBackend()
+    {
+        BackendManager.Initialize();
+        Assert.True(CloudCalls.RunUntil(Host, () => BackendManager.Startup!.IsCompleted, seconds: 60), "the start-up did not end");
+    }
 
     /// <summary>A finished game of some points, saved; its file's bytes.</summary>
     public byte[] SaveGame(int points)
@@ -52,7 +71,7 @@ public sealed class HostileGame : IDisposable
     }
 
     public int Download(string code = "ABCDEFGH", string pass = "ZLTFCA") =>
-        CloudCalls.Run(Host, () => MigrationDownload.ReceiveAsync(code, pass)).Status;
+        CloudCalls.Await(Host, CloudCalls.OnMainThread(Host, () => MigrationDownload.ReceiveAsync(code, pass)), seconds: 60).Status;
 
     /// <summary>No request was made on the frame loop's thread (each was started on the pool).</summary>
     public void AssertNetworkOffTheFrameThread()

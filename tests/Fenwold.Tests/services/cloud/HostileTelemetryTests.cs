@@ -36,8 +36,7 @@ public sealed class HostileTelemetryTests
         using var game = new HostileGame(server);
         // a second a frame, so the capped waits pass in a few thousand frames
         game.Host.FrameSeconds = 1f;
-        BackendManager.Initialize();
-        CloudCalls.Await(game.Host, BackendManager.Startup!);
+        game.StartBackend();
         Assert.True(AnalyticsManager.IsInitialized);
         var outbox = game.Scope.Services.Telemetry;
 
@@ -55,7 +54,7 @@ public sealed class HostileTelemetryTests
             if (sent == 1 && firstAt == 0) firstAt = game.Host.World.Time.RealtimeSinceStartup;
             if (sent == 2 && firstRetryAt == null) firstRetryAt = game.Host.World.Time.RealtimeSinceStartup;
             return outbox.Pending == 0;
-        }, seconds: 120));
+        }, seconds: 240));
 
         Assert.Equal(TelemetryOutbox.CAPACITY * tries, server.Count("POST /v1/events"));
         Assert.Equal(TelemetryOutbox.CAPACITY * tries, outbox.Attempts);
@@ -78,15 +77,17 @@ public sealed class HostileTelemetryTests
         };
         using var game = new HostileGame(server);
         game.Host.FrameSeconds = 1f;
-        BackendManager.Initialize();
-        CloudCalls.Await(game.Host, BackendManager.Startup!);
+        game.StartBackend();
         Assert.True(CrashReporter.IsCollectionEnabled);
+        Assert.True(CloudCalls.Run(game.Host, AuthManager.AuthenticateAsync));
+        // every try of a report now times out soon
+        game.Shorten();
 
         const int REPORTS = 4;
         var sends = new List<Task>();
         for (var i = 0; i < REPORTS; i++) sends.Add(CrashReporter.Report(new InvalidOperationException("boom " + i)));
         // every send ends (each try times out), none taken
-        Assert.True(CloudCalls.RunUntil(game.Host, () => sends.All(s => s.IsCompleted), seconds: 120));
+        Assert.True(CloudCalls.RunUntil(game.Host, () => sends.All(s => s.IsCompleted), seconds: 240));
         Assert.Equal(0, game.Scope.Services.Telemetry.Pending);
         Assert.Equal(REPORTS * TelemetryOutbox.MAX_ATTEMPTS, server.Count("POST /v1/crash-reports"));
         game.AssertNetworkOffTheFrameThread();
