@@ -93,7 +93,7 @@ internal sealed unsafe class SceneCache : IDisposable
         var (vx, vy, vw, vh) = GlSpace.Viewport(camera.Viewport, width, height);
         var (view, projection) = GlSpace.CameraMatrices(camera, vh > 0 ? vw / (float)vh : 1f);
         var (sky, ground) = SceneRenderer.Ambient(world);
-        var now = new Key(width, height, view, projection, camera.ClearColor, lightViewProjection, shadows,
+        var now = new Key(width, height, vx, vy, vw, vh, camera.CullingMask, view, projection, camera.ClearColor, lightViewProjection, shadows,
             key?.Direction ?? -Vector3.UnitY, key == null ? Vector3.Zero : key.Color * key.Intensity, key?.ShadowStrength ?? 0f, sky, ground);
         var steady = now.Equals(_lastKey);
         _lastKey = now;
@@ -103,6 +103,7 @@ internal sealed unsafe class SceneCache : IDisposable
         _renderer.NextFrame();
         _renderer.SetLights(world, key, shadows, lightViewProjection);
         queue.CollectCamera(world, camera, vh);
+        NoteQueued(queue);
         if (!_built || !_key.Equals(now) || !KeptPartsUnchanged() || NewlyStill()) Build(world, camera, now, lightView, lightProjection, shadows);
         else LastUse = Use.Reused;
 
@@ -201,16 +202,43 @@ internal sealed unsafe class SceneCache : IDisposable
 
     private bool IsStill(Part part) => _frameNumber - part.ChangedAt >= STILL_FRAMES;
 
+    /// <summary>Notes which parts the queue draws this frame, and with which mesh.</summary>
+    private void NoteQueued(RenderQueue queue)
+    {
+        var opaque = queue.Opaque;
+        for (var i = 0; i < opaque.Count; i++)
+        {
+            var part = _parts[opaque[i].Renderer];
+            part.OpaqueAt = _frameNumber;
+            part.OpaqueMesh = opaque[i].Mesh;
+        }
+        var casters = queue.ShadowCasters;
+        for (var i = 0; i < casters.Count; i++)
+        {
+            var part = _parts[casters[i].Renderer];
+            part.CasterAt = _frameNumber;
+            part.CasterMesh = casters[i].Mesh;
+        }
+    }
+
+    // a kept part unchanged, and drawn by the queue as it was kept: the camera's layers or a part's level of
+    // detail may change what the queue takes while nothing else does
     private bool KeptPartsUnchanged()
     {
         for (var i = 0; i < _keptOpaque.Count; i++)
-            if (!Unchanged(_keptOpaque[i].Renderer)) return false;
+        {
+            var item = _keptOpaque[i];
+            if (!Unchanged(item.Renderer, out var part) || part.OpaqueAt != _frameNumber || part.OpaqueMesh != item.Mesh) return false;
+        }
         for (var i = 0; i < _keptCasters.Count; i++)
-            if (!Unchanged(_keptCasters[i].Renderer)) return false;
+        {
+            var item = _keptCasters[i];
+            if (!Unchanged(item.Renderer, out var part) || part.CasterAt != _frameNumber || part.CasterMesh != item.Mesh) return false;
+        }
         return true;
     }
 
-    private bool Unchanged(MeshRenderer r) => _parts.TryGetValue(r, out var part) && part.SeenAt == _frameNumber && part.ChangedAt <= _builtAt;
+    private bool Unchanged(MeshRenderer r, out Part part) => _parts.TryGetValue(r, out part!) && part.SeenAt == _frameNumber && part.ChangedAt <= _builtAt;
 
     /// <summary>A part outside the picture has stood still long enough to join it (checked once in a while).</summary>
     private bool NewlyStill()
@@ -442,6 +470,10 @@ internal sealed unsafe class SceneCache : IDisposable
         public long SeenAt;
         public bool KeptOpaque;
         public bool KeptCaster;
+        public long OpaqueAt;
+        public Mesh? OpaqueMesh;
+        public long CasterAt;
+        public Mesh? CasterMesh;
     }
 
     /// <summary>Everything about a renderer that shows in the picture or the shadow map.</summary>
@@ -459,6 +491,6 @@ internal sealed unsafe class SceneCache : IDisposable
 
     /// <summary>What the picture was made for: the window, the camera, the light and the ambient fill.</summary>
     private readonly record struct Key(
-        int Width, int Height, Matrix4x4 View, Matrix4x4 Projection, Vector4? Clear, Matrix4x4 LightViewProjection, bool Shadows,
+        int Width, int Height, int ViewportX, int ViewportY, int ViewportWidth, int ViewportHeight, int CullingMask, Matrix4x4 View, Matrix4x4 Projection, Vector4? Clear, Matrix4x4 LightViewProjection, bool Shadows,
         Vector3 LightDirection, Vector3 KeyLight, float ShadowStrength, Vector3 Sky, Vector3 Ground);
 }

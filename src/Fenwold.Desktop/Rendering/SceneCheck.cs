@@ -8,7 +8,9 @@ namespace Fenwold.Desktop.Rendering;
 /// Proves that the window's quick ways of drawing (the kept picture of what stands still, the shadow map read
 /// by gathers) show what the plain way shows: every few frames the scene just drawn into the window is read
 /// back, then the same world is drawn afresh into the window with single reads of the shadow map and read
-/// back too (the frame goes on from that), and the two are set side by side pixel by pixel. One line a checked frame goes to the log; the first frames that differ, of each way drawn, are kept as PNGs beside it.
+/// back too (the frame goes on from that), and the two are set side by side pixel by pixel. One line a
+/// checked frame goes to the log; the first frames that differ, of each way drawn, and the first that differ
+/// in more than a thousand pixels, are kept as PNGs beside it.
 /// </summary>
 internal sealed class SceneCheck(string folder, SceneRenderer reference) : IDisposable
 {
@@ -19,6 +21,7 @@ internal sealed class SceneCheck(string folder, SceneRenderer reference) : IDisp
 
     private long _frames;
     private readonly int[] _kept = new int[3];
+    private int _keptLarge;
 
     public static SceneCheck? Open(string? folder, out string? error)
     {
@@ -53,9 +56,12 @@ internal sealed class SceneCheck(string folder, SceneRenderer reference) : IDisp
         }
         var line = string.Create(CultureInfo.InvariantCulture, $"frame {_frames} {use} moving {movingCasters} differing {differing}\n");
         File.AppendAllText(Path.Combine(folder, "check.log"), line);
-        if (differing != 0 && _kept[(int)use] < KEEP_PICTURES)
+        var first = differing != 0 && _kept[(int)use] < KEEP_PICTURES;
+        var large = differing > 1000 && _keptLarge < KEEP_PICTURES;
+        if (first || large)
         {
-            _kept[(int)use]++;
+            if (first) _kept[(int)use]++;
+            else _keptLarge++;
             Raylib.ExportImage(shown, Path.Combine(folder, $"frame{_frames}-{use}-shown.png"));
             Raylib.ExportImage(fresh, Path.Combine(folder, $"frame{_frames}-{use}-fresh.png"));
         }
