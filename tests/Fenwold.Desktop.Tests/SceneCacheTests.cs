@@ -56,8 +56,8 @@ public sealed class SceneCacheTests : IDisposable
         // the still parts were drawn into the picture, not the window: the driver rounds a colour into the one
         // a level differently from the other here and there, a depth read back from the picture can settle a
         // near tie with a moving part the other way, and a part with alpha just under 1 blends over what was
-        // drawn before it. Some 260 pixels; a moving shadow missing from the still ground is hundreds more
-        var limit = DesktopHost.DEFAULT_WIDTH * DesktopHost.DEFAULT_HEIGHT / 1000;
+        // drawn before it. Some 260 to 600 pixels; a moving shadow missing from the still ground is 2,000 more
+        var limit = DesktopHost.DEFAULT_WIDTH * DesktopHost.DEFAULT_HEIGHT / 400;
         Assert.All(kept, f => Assert.InRange(f.differing, 0, limit));
     }
 
