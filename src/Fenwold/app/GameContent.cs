@@ -1,3 +1,4 @@
+using Fenwold.Album;
 using Fenwold.Content.Audio;
 using Fenwold.Content.Terrarium;
 using Fenwold.Engine.Core;
@@ -24,6 +25,7 @@ public static class GameContent
         MigrationContent.Register(world);
         SettingsContent.Register(world);
         HomeScene.Register(world);
+        AlbumContent.Register(world);
     }
 
     /// <summary>

@@ -52,6 +52,9 @@ public sealed class GameServices
     internal Action<string>? OnSaving;
     internal Action<string>? OnSaved;
 
+    /// <summary>Told of the units the care rules are about to remove as dead, with the state and the time.</summary>
+    internal Action<UserData, List<UserData.Unit>, long>? OnUnitsDying;
+
     internal readonly Dictionary<string, string> Strings = new(StringComparer.Ordinal);
 
     internal readonly Dictionary<UnitType, GameObject?> UnitTemplates = new();

@@ -141,6 +141,7 @@ public sealed partial class HomePresenter : Component
         if (_unitManager is { } m)
         {
             e.On<int>(h => m.OnUnitNameClicked += h, h => m.OnUnitNameClicked -= h, OnUnitNameClicked);
+            e.On<UserData.Unit>(h => m.OnUnitAte += h, h => m.OnUnitAte -= h, OnUnitAte);
             e.On(h => m.OnFinishEating += h, h => m.OnFinishEating -= h, OnFinishEating);
         }
     }

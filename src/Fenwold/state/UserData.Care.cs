@@ -1,3 +1,5 @@
+using Fenwold.App;
+
 namespace Fenwold.State;
 
 // Care rules: humidity and satiety are derived from the moments they were last full, and the death
@@ -57,7 +59,16 @@ public sealed partial class UserData
     }
 
     /// <summary>Removes the units whose death time has come (at or before unixTime) and returns how many.</summary>
-    public int RemoveDeadUnits(long unixTime) => units.RemoveAll(u => u.expected_death_time <= unixTime);
+    public int RemoveDeadUnits(long unixTime)
+    {
+        // those who keep a record of the frogs (the album) hear of the dead while they are still in the list
+        if (GameServices.CurrentOrNull?.OnUnitsDying is { } dying)
+        {
+            var dead = units.FindAll(u => u.expected_death_time <= unixTime);
+            if (dead.Count > 0) dying(this, dead, unixTime);
+        }
+        return units.RemoveAll(u => u.expected_death_time <= unixTime);
+    }
 
     /// <summary>Seconds until humidity falls to targetProgress; 0 when it already has.</summary>
     public int CalcHumidityNotificationDelay(long unixTime, int targetProgress) =>

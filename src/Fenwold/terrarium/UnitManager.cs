@@ -52,6 +52,9 @@ public sealed class UnitManager : Component
     /// <summary>Raised when a unit has eaten a feed.</summary>
     public event Action? OnFinishEating;
 
+    /// <summary>Raised when a frog has caught a feed, with its record, just before <see cref="OnFinishEating"/>.</summary>
+    public event Action<UserData.Unit>? OnUnitAte;
+
     /// <summary>Raised with the unit's index when the player taps a unit while names are shown.</summary>
     public event Action<int>? OnUnitNameClicked;
 
@@ -396,6 +399,12 @@ public sealed class UnitManager : Component
         OnRemoveFeed(p);
         if (reason == FeedRemoval.Eaten) OnFinishEating?.Invoke();
         _canSpawnFeed.Value = FeedPointManager.HasEmptyFeedPoint;
+    }
+
+    /// <summary>Called by a frog that has caught a feed, before the feed's removal.</summary>
+    public void ReportMeal(UnitView unit)
+    {
+        if (unit.Record is { } record) OnUnitAte?.Invoke(record);
     }
 
     /// <summary>Tells every unit's state that the point's feed is about to go.</summary>

@@ -151,6 +151,7 @@ public sealed class UnitStateFeed : UnitState
             return;
         }
         ActionSound.Play(ActionSound.GULP);
+        _unit.UnitManager.ReportMeal(_unit);
         // the removal tells every unit first (this one too, which already moves on), then the manager's event
         _eatingFeed.FinishEating(FeedRemoval.Eaten);
         _eatingFeed = null;

@@ -65,6 +65,8 @@ public sealed class UnitView : Component
         _feedSearchRadius = feedSearchRadius;
     }
 
+    private UserData.Unit? _record;
+
     public UnitTongue Tongue => _tongue!;
 
     /// <summary>The frog's call when it is tapped; none on a template without one.</summary>
@@ -73,6 +75,9 @@ public sealed class UnitView : Component
     public float FeedSearchRadius => _feedSearchRadius;
 
     public int UnitId => _unitId;
+
+    /// <summary>The saved record the frog was made from.</summary>
+    public UserData.Unit? Record => _record;
 
     public UnitManager UnitManager => _unitManager!;
 
@@ -103,6 +108,7 @@ public sealed class UnitView : Component
     public void Initialize(UserData.Unit unit, int unitId, float scaleRate, UnitManager unitManager)
     {
         _unitId = unitId;
+        _record = unit;
         _unitManager = unitManager;
         _unitSpecificSpeed = MathF.Max(0.5f, unit.speed);
         _animationCache = new UnitAnimationCache(_animationSetting);

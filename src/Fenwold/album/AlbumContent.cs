@@ -1,0 +1,26 @@
+using Fenwold.App;
+using Fenwold.Engine.Core;
+
+namespace Fenwold.Album;
+
+/// <summary>Registers the album: its dialog's template, and the care rules' word of frogs that die.</summary>
+public static class AlbumContent
+{
+    public const string ALBUM_DIALOG = "Prefab/AlbumDialog";
+
+    public static void Register(World world)
+    {
+        var services = GameServices.Of(world);
+        services.OnUnitsDying = (state, dead, now) =>
+        {
+            try
+            {
+                FrogAlbum.Of(services).RecordDeaths(state.units, dead, now);
+            }
+            catch (Exception)
+            {
+                // the album never stands in the way of the care rules
+            }
+        };
+    }
+}
