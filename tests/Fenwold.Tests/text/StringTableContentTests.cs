@@ -58,6 +58,12 @@ public sealed class StringTableContentTests
         ["ui_home_unit_info_kind"] = 1,
         ["ui_home_unit_info_age"] = 1,
         ["ui_home_unit_info_age_one"] = 1,
+        ["ui_album_days_here"] = 1,
+        ["ui_album_days_here_one"] = 1,
+        ["ui_album_days_lived"] = 1,
+        ["ui_album_days_lived_one"] = 1,
+        ["ui_album_growth"] = 1,
+        ["ui_album_meals"] = 1,
     };
 
     private static readonly Lazy<string> s_root = new(FindRepositoryRoot);
