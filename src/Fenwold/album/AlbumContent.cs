@@ -10,6 +10,7 @@ public static class AlbumContent
 
     public static void Register(World world)
     {
+        world.Resources.RegisterTemplate(ALBUM_DIALOG, AlbumDialog.BuildTemplate);
         var services = GameServices.Of(world);
         services.OnUnitsDying = (state, dead, now) =>
         {

@@ -1,11 +1,67 @@
 using Fenwold.Album;
+using Fenwold.Engine.Core;
 using Fenwold.State;
+using Fenwold.Terrarium;
+using Fenwold.UI;
 
 namespace Fenwold.Home;
 
-/// <summary>The album's side of the home screen: meals counted on the eater's page.</summary>
+/// <summary>
+/// The album's side of the home screen: the frog count opens it, its button carries a mark while a
+/// remembered page waits to be seen, meals are counted on the eater's page, and the shutter shown while
+/// a frog is looked at keeps that frog's photo.
+/// </summary>
 public sealed partial class HomePresenter
 {
+    private readonly EventBag _albumEvents = new();
+
+    /// <summary>The frog the camera orbits, or null in the default view.</summary>
+    public UnitView? ZoomedUnit =>
+        _cameraController is { IsFreeLook: true, FreeLook.Follow: { } target } && !target.GameObject.IsDestroyed
+            ? target.GameObject.GetComponent<UnitView>()
+            : null;
+
+    private void StartAlbum()
+    {
+        try
+        {
+            var album = FrogAlbum.Current;
+            album.Sync(User.units);
+            _albumEvents.On(h => album.OnChanged += h, h => album.OnChanged -= h, OnAlbumChanged);
+            OnAlbumChanged();
+        }
+        catch (Exception)
+        {
+            // the terrarium plays on without its album
+        }
+    }
+
+    private void OnAlbumChanged() => _view?.UpdateAlbumMark(FrogAlbum.Current.HasUnseen);
+
+    private void OnOpenAlbum()
+    {
+        if (HasDialog) return;
+        RootCanvas.Instance.AddDialogPrefab(AlbumContent.ALBUM_DIALOG);
+    }
+
+    /// <summary>
+    /// A photo of the frog looked at for its page: the terrarium's camera alone rendered off screen, as
+    /// the share button's capture does but without the interface.
+    /// </summary>
+    private void OnShutter()
+    {
+        if (ZoomedUnit?.Record is not { } record || _worldCamera == null) return;
+        try
+        {
+            var frame = World.Offscreen?.Render(_worldCamera, null);
+            if (frame != null) FrogAlbum.Current.AddPhoto(record, frame, DateUti.UnixTimeNow());
+        }
+        catch (Exception)
+        {
+            // a photo that fails is a photo not taken
+        }
+    }
+
     private static void OnUnitAte(UserData.Unit unit)
     {
         try

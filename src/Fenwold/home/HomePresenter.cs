@@ -103,12 +103,14 @@ public sealed partial class HomePresenter : Component
         _unitManager.SpawnUnits(User.units, DateUti.UnixTimeNow());
         _unitManager.CanSpawnFeed.Subscribe(OnEnableFeedChanged).AddTo(d);
         _view.UpdateUnitCount(User.units.Count);
+        StartAlbum();
     }
 
     protected override void OnDestroy()
     {
         _viewEvents.Dispose();
         _keptEvents.Dispose();
+        _albumEvents.Dispose();
         _disposables?.Dispose();
         _disposables = null;
         _data?.Dispose();
@@ -132,6 +134,8 @@ public sealed partial class HomePresenter : Component
             e.On(h => v.OnWater += h, h => v.OnWater -= h, OnWater);
             e.On(h => v.OnName += h, h => v.OnName -= h, OnUnitName);
             _keptEvents.On(h => v.OnZoomFinish += h, h => v.OnZoomFinish -= h, OnZoomFinish);
+            e.On(h => v.OnAlbum += h, h => v.OnAlbum -= h, OnOpenAlbum);
+            e.On(h => v.OnShutter += h, h => v.OnShutter -= h, OnShutter);
         }
         if (_screenInput is { } s)
         {

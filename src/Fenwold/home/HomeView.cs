@@ -51,6 +51,9 @@ public sealed class HomeView : Component
     internal SafeButton? _cameraButton;
     internal SafeButton? _nameButton;
     internal SafeButton? _zoomFinishButton;
+    internal SafeButton? _albumButton;
+    internal GameObject? _albumMark;
+    internal SafeButton? _shutterButton;
     internal GameObject? _feedButtonBadge;
     internal GameObject? _waterButtonBadge;
     internal GameObject? _shopButtonBadge;
@@ -72,6 +75,8 @@ public sealed class HomeView : Component
     public event Action? OnCamera;
     public event Action? OnName;
     public event Action? OnZoomFinish;
+    public event Action? OnAlbum;
+    public event Action? OnShutter;
 
     public SafeButton? FeedButton => _feedButton;
     public SafeButton? WaterButton => _waterButton;
@@ -80,6 +85,9 @@ public sealed class HomeView : Component
     public SafeButton? CameraButton => _cameraButton;
     public SafeButton? NameButton => _nameButton;
     public SafeButton? ZoomFinishButton => _zoomFinishButton;
+    public SafeButton? AlbumButton => _albumButton;
+    public GameObject? AlbumMark => _albumMark;
+    public SafeButton? ShutterButton => _shutterButton;
     public GameObject? FeedBadge => _feedButtonBadge;
     public GameObject? WaterBadge => _waterButtonBadge;
     public GameObject? ShopBadge => _shopButtonBadge;
@@ -102,11 +110,12 @@ public sealed class HomeView : Component
 
     /// <summary>The header's parts, as the home screen's builder makes them.</summary>
     internal readonly record struct HeaderParts(CountUpText Humidity, GaugeBar HumidityBar, CountUpText Satiety, GaugeBar SatietyBar,
-        CountUpText Currency, Label GameTime, Label CharacterCount);
+        CountUpText Currency, Label GameTime, Label CharacterCount, SafeButton? Album = null, GameObject? AlbumMark = null);
 
     /// <summary>The footer's parts, as the home screen's builder makes them.</summary>
     internal readonly record struct FooterParts(GameObject Footer, SafeButton Setting, SafeButton Shop, SafeButton Feed, SafeButton Water,
-        SafeButton Name, SafeButton Camera, GameObject ShopBadge, GameObject FeedBadge, GameObject WaterBadge, SafeButton ZoomFinish);
+        SafeButton Name, SafeButton Camera, GameObject ShopBadge, GameObject FeedBadge, GameObject WaterBadge, SafeButton ZoomFinish,
+        SafeButton? Shutter = null);
 
     public HomeView()
     {
@@ -122,6 +131,8 @@ public sealed class HomeView : Component
         _currency = header.Currency;
         _gameTime = header.GameTime;
         _characterCount = header.CharacterCount;
+        _albumButton = header.Album;
+        _albumMark = header.AlbumMark;
         _footer = footer.Footer;
         _settingButton = footer.Setting;
         _shopButton = footer.Shop;
@@ -133,6 +144,7 @@ public sealed class HomeView : Component
         _feedButtonBadge = footer.FeedBadge;
         _waterButtonBadge = footer.WaterBadge;
         _zoomFinishButton = footer.ZoomFinish;
+        _shutterButton = footer.Shutter;
     }
 
     private static string TextOf(CountUpText? counter) => counter?.GameObject.GetComponent<Label>()?.Text ?? "";
@@ -160,6 +172,9 @@ public sealed class HomeView : Component
         Wire(_cameraButton, () => OnCamera?.Invoke());
         Wire(_nameButton, () => OnName?.Invoke());
         Wire(_zoomFinishButton, () => OnZoomFinish?.Invoke());
+        Wire(_albumButton, () => OnAlbum?.Invoke());
+        Wire(_shutterButton, () => OnShutter?.Invoke());
+        UpdateAlbumMark(false);
         UpdateFeedBadge(false);
         UpdateWaterBadge(false);
         UpdateShopBadge(false);
@@ -295,5 +310,13 @@ public sealed class HomeView : Component
 
     public void UpdateFooter(bool visible) => _footer?.SetActive(visible);
 
-    public void UpdateZoom(bool isZooming) => _zoomFinishButton?.GameObject.SetActive(isZooming);
+    public void UpdateZoom(bool isZooming)
+    {
+        _zoomFinishButton?.GameObject.SetActive(isZooming);
+        // a photo for the album is of the frog looked at
+        _shutterButton?.GameObject.SetActive(isZooming);
+    }
+
+    /// <summary>Shows or hides the mark on the album button: a remembered page not yet seen.</summary>
+    public void UpdateAlbumMark(bool visible) => _albumMark?.SetActive(visible);
 }

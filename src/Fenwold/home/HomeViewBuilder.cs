@@ -1,4 +1,5 @@
 using System.Numerics;
+using Fenwold.Album;
 using Fenwold.Engine.Core;
 using Fenwold.Engine.Rendering;
 using Fenwold.Engine.UI;
@@ -88,7 +89,13 @@ internal static class HomeViewBuilder
         var currency = Stat(panel.Transform, "Points", UiIcons.Coin, UiStyle.Sun, new Vector2(0f, 0f), 196f, 16f, "ui_home_point").GameObject.AddComponent<CountUpText>();
         var gameTime = Stat(panel.Transform, "GameTime", UiIcons.Heart, UiStyle.Berry, new Vector2(0.5f, 0f), 170f, 4f, "ui_home_game_time");
         var unitCount = Stat(panel.Transform, "UnitCount", UiIcons.Frog, UiStyle.Leaf, new Vector2(1f, 0f), 96f, -16f, "ui_home_unit_count");
-        return new HomeView.HeaderParts(humidity, humidityBar, satiety, satietyBar, currency, gameTime, unitCount);
+        // the frog count opens the album; the footer's buttons stay as they are
+        var countPill = unitCount.Transform.Parent!.GameObject;
+        countPill.GetComponent<Image>()!.RaycastTarget = true;
+        countPill.AddComponent<Button>();
+        var album = countPill.AddComponent<SafeButton>();
+        var albumMark = AlbumDialog.Mark(countPill.Transform);
+        return new HomeView.HeaderParts(humidity, humidityBar, satiety, satietyBar, currency, gameTime, unitCount, album, albumMark);
     }
 
     private static CountUpText Gauge(Transform parent, string name, VectorIcon icon, Vector4 tint, string captionKey, bool left, out GaugeBar bar)
@@ -205,7 +212,11 @@ internal static class HomeViewBuilder
         var zoom = UiStyle.IconButton(band.Transform, "ZoomFinishButton", UiIcons.ZoomOut, UiStyle.Paper, UiStyle.Bark, HomeLayout.ZOOM_FINISH_SIZE);
         zoom.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(HomeLayout.ZOOM_FINISH_SIZE, HomeLayout.ZOOM_FINISH_SIZE),
             new Vector2(-PANEL_INSET - 14f, 14f), new Vector2(1f, 0f));
-        return new HomeView.FooterParts(band.GameObject, setting, shop, feed, water, name, camera, shopBadge, feedBadge, waterBadge, zoom);
+        // beside it, the shutter that keeps a photo of that frog for its album page
+        var shutter = UiStyle.IconButton(band.Transform, "ShutterButton", UiIcons.Camera, UiStyle.Sun, UiStyle.White, HomeLayout.ZOOM_FINISH_SIZE);
+        shutter.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(HomeLayout.ZOOM_FINISH_SIZE, HomeLayout.ZOOM_FINISH_SIZE),
+            new Vector2(-PANEL_INSET - 28f - HomeLayout.ZOOM_FINISH_SIZE, 14f), new Vector2(1f, 0f));
+        return new HomeView.FooterParts(band.GameObject, setting, shop, feed, water, name, camera, shopBadge, feedBadge, waterBadge, zoom, shutter);
     }
 
     private static SafeButton FooterButton(Transform parent, string name, VectorIcon icon, Vector4 fill, Vector4 ink, float size, float centreX)
