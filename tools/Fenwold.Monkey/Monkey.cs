@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Fenwold.Album;
 using Fenwold.App;
 using Fenwold.Engine.Core;
 using Fenwold.Engine.Hosting;
@@ -56,6 +57,7 @@ public sealed class Monkey : IDisposable
         _start = new DateTimeOffset(2026, 6, 1, 9, 0, 0, TimeSpan.Zero);
         // the game's services come with the world, and "now" is its clock
         _host = new HeadlessHost(start: _start);
+        _host.World.Offscreen = new MonkeyOffscreen(new Random(options.Seed + 1), () => (_host.World.Screen.Width, _host.World.Screen.Height));
         _platform = PlatformServices.Register(new MonkeyRuntime(options.Directory), null);
         GameRandom.Seed(options.Seed);
         ObservableTracker.EnableTracking = true;
@@ -130,6 +132,7 @@ public sealed class Monkey : IDisposable
     {
         if (_options.CareShare > 0 && _random.NextDouble() < _options.CareShare && PressCare()) return;
         if (_options.Cloud != null && _random.NextDouble() < 0.02 && OpenMigration()) return;
+        if (_random.NextDouble() < 0.02 && VisitAlbum()) return;
         var roll = _random.NextDouble();
         if (roll < 0.40) PressVisibleButton();
         else if (roll < 0.55) Tap(RandomPoint());
@@ -201,6 +204,32 @@ public sealed class Monkey : IDisposable
         if (button == null || !button.IsActiveAndEnabled || RootCanvas.Instance.HasDialog) return false;
         Tap(button.GameObject.GetComponent<RectTransform>()!.ScreenCenter);
         Step(() => _host.RunFrames(_random.Next(60, 400)), "care");
+        return true;
+    }
+
+    /// <summary>
+    /// Looks at a frog, takes its photo, and opens the album, whose buttons the random presses then try;
+    /// false when the home screen is not free for it.
+    /// </summary>
+    private bool VisitAlbum()
+    {
+        var presenter = World.Scenes.FindObjectOfType<HomePresenter>();
+        var view = presenter?.View;
+        var manager = presenter?.UnitManager;
+        if (view?.AlbumButton == null || manager?.WorldCamera == null || RootCanvas.Instance.HasDialog) return false;
+        foreach (var unit in manager.Units.Values)
+        {
+            if (!unit.CanZoom || unit.Collider == null) continue;
+            var p = manager.WorldCamera.WorldToScreenPoint(unit.Collider.Transform.TransformPoint(unit.Collider.Center));
+            Tap(new Vector2(p.X, p.Y));
+            break;
+        }
+        if (view.ShutterButton is { IsActiveAndEnabled: true } shutter)
+        {
+            int shots = _random.Next(1, 5);
+            for (int i = 0; i < shots; i++) Tap(shutter.GameObject.GetComponent<RectTransform>()!.ScreenCenter);
+        }
+        if (!RootCanvas.Instance.HasDialog) Tap(view.AlbumButton.GameObject.GetComponent<RectTransform>()!.ScreenCenter);
         return true;
     }
 
@@ -322,10 +351,17 @@ public sealed class Monkey : IDisposable
         {
             if (dialog.GameObject.IsDestroyed) continue;
             _dialogsSeen.Add(dialog.GetType().Name);
+            // each of the album's screens: its two sections, empty or with a page, with photos or none
+            if (dialog is AlbumDialog album)
+                _dialogsSeen.Add($"AlbumDialog.{album.CurrentSection}.{(album.CurrentPage == null ? "Empty" : album.CurrentPage.photos.Count > 0 ? "Photos" : "Page")}");
             if (root == null || !IsUnder(dialog.Transform, root.Transform))
                 throw Fail($"the dialog {dialog.GameObject.Name} stands without the root canvas");
         }
-        if (_steps % _options.SaveCheckEvery == 0) CheckSaveFile(state, root);
+        if (_steps % _options.SaveCheckEvery == 0)
+        {
+            CheckSaveFile(state, root);
+            CheckAlbum(state);
+        }
     }
 
     /// <summary>The file on disk always loads; with no dialog open it holds what the game holds.</summary>
@@ -349,6 +385,29 @@ public sealed class Monkey : IDisposable
     }
 
     private bool HasSavedOnce { get; set; }
+
+    /// <summary>The album within its caps, a page for every frog kept, and its file readable whenever there is one.</summary>
+    private void CheckAlbum(UserData state)
+    {
+        var album = FrogAlbum.Current.Data;
+        int photos = 0;
+        foreach (var page in album.pages)
+        {
+            if (page.photos.Count > AlbumLimits.PHOTOS_PER_PAGE) throw Fail($"album page {page.id} keeps {page.photos.Count} photos");
+            photos += page.photos.Count;
+        }
+        if (photos > AlbumLimits.PHOTOS_IN_ALL) throw Fail($"the album keeps {photos} photos");
+        if (album.pages.Count > AlbumLimits.PAGES_IN_ALL) throw Fail($"the album has {album.pages.Count} pages");
+        if (World.Scenes.FindObjectOfType<HomePresenter>() != null && !IsBusy())
+        {
+            foreach (var unit in state.units)
+            {
+                if (FrogAlbum.Current.PageOf(unit) is not { gone: false, away: false }) throw Fail($"the frog {Escape(unit.name ?? "")} has no album page");
+            }
+        }
+        var path = Path.Combine(_options.Directory, AlbumFile.FILE_NAME);
+        if (File.Exists(path) && AlbumFile.Decode(File.ReadAllBytes(path)) == null) throw Fail("the album file does not load");
+    }
 
     /// <summary>A frog leaping in or a transition running: a save is on its way.</summary>
     private bool IsBusy() => World.Scenes.IsLoadPending || World.Scenes.FindObjectOfType<BlockerUI>() != null;

@@ -48,5 +48,9 @@ public sealed class MonkeySoakTests : IDisposable
         Assert.True(report.Frames >= 8_000 && report.Days >= 2, report.ToString());
         Assert.True(report.Buttons > 50 && report.Checkpoints >= 2, report.ToString());
         Assert.InRange(report.Units, 0, 16);
+        // the album: opened on a frog's page, with photos taken by the shutter, and its quiet section
+        Assert.Contains("AlbumDialog.Living.Page", report.DialogsSeen);
+        Assert.Contains("AlbumDialog.Living.Photos", report.DialogsSeen);
+        Assert.Contains("AlbumDialog.Remembered.Empty", report.DialogsSeen);
     }
 }
