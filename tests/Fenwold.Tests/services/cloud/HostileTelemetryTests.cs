@@ -61,9 +61,10 @@ public sealed class HostileTelemetryTests
         if (tries > 1 && retryAfter != null)
         {
             // from the first request to the second: the capped wait and the first answer's way back (frames of
-            // a second each pass while it travels, so only the far bound is loose); days would be 864,000
+            // a second each pass while it travels, so only the far bound is loose: on a loaded machine the way back
+            // alone has taken over twenty minutes of frames); days would be 864,000
             var waited = firstRetryAt!.Value - firstAt;
-            Assert.InRange(waited, TelemetryOutbox.MAX_WAIT.TotalSeconds - 1, TelemetryOutbox.MAX_WAIT.TotalSeconds * 10);
+            Assert.InRange(waited, TelemetryOutbox.MAX_WAIT.TotalSeconds - 1, TelemetryOutbox.MAX_WAIT.TotalSeconds * 100);
         }
         game.AssertNetworkOffTheFrameThread();
     }
