@@ -27,8 +27,9 @@ public sealed class AlbumDialog : RootCanvasDialog
 
     private const float WIDTH = 500f;
     private const float HEIGHT = 880f;
-    private const float PICTURE = 270f;
-    private const float THUMB = 84f;
+    private const float PICTURE = 210f;
+    private const float LINE = 28f;
+    private const float THUMB = 72f;
 
     // photos become textures once each; the desktop keeps a texture per picture it has drawn
     private static readonly ConditionalWeakTable<AlbumPhoto, UiTexture> s_textures = new();
@@ -208,7 +209,7 @@ public sealed class AlbumDialog : RootCanvasDialog
             var photo = UiStyle.Stretched("Photo", frame.Transform);
             photo.OffsetMin = new Vector2(12f, 12f);
             photo.OffsetMax = new Vector2(-12f, -12f);
-            photo.GameObject.AddComponent(new Image { Texture = TextureOf(picture), Color = gone ? new Vector4(0.92f, 0.9f, 0.88f, 1f) : UiStyle.White, RaycastTarget = false });
+            photo.GameObject.AddComponent(new Image { Shape = ImageShape.Texture, Texture = TextureOf(picture), Color = gone ? new Vector4(0.92f, 0.9f, 0.88f, 1f) : UiStyle.White, RaycastTarget = false });
         }
         else
         {
@@ -224,23 +225,22 @@ public sealed class AlbumDialog : RootCanvasDialog
         kind.Color = gone ? UiStyle.BarkSoft : UiStyle.LeafDark;
         Band(kind, ref y, 32f);
         var about = UiStyle.Caption(sheet.Transform, "About", StringManager.Find(KindKey(page.unit_type)));
-        Band(about, ref y, 50f);
+        Band(about, ref y, 44f);
 
         long now = DateUti.UnixTimeNow();
         int days = page.DaysHere(now);
         string daysKey = gone ? "ui_album_days_lived" : "ui_album_days_here";
         if (days == 1) daysKey += "_one";
-        y += 6f;
-        Band(UiStyle.Body(sheet.Transform, "Days", StringManager.FindAndReplace(daysKey, days)), ref y, 32f);
+        Band(UiStyle.Body(sheet.Transform, "Days", StringManager.FindAndReplace(daysKey, days)), ref y, LINE);
         if (!gone)
         {
             int growth = (int)MathF.Round(GrowthOf(page, now) * 100f);
-            Band(UiStyle.Body(sheet.Transform, "Growth", StringManager.FindAndReplace("ui_album_growth", growth)), ref y, 32f);
+            Band(UiStyle.Body(sheet.Transform, "Growth", StringManager.FindAndReplace("ui_album_growth", growth)), ref y, LINE);
         }
-        Band(UiStyle.Body(sheet.Transform, "Meals", StringManager.FindAndReplace("ui_album_meals", page.meals)), ref y, 32f);
+        Band(UiStyle.Body(sheet.Transform, "Meals", StringManager.FindAndReplace("ui_album_meals", page.meals)), ref y, LINE);
         if (gone) Band(UiStyle.Caption(sheet.Transform, "Note", StringManager.Find("ui_album_remembered_note")), ref y, 30f);
 
-        y += 8f;
+        y += 6f;
         var row = UiStyle.Node("Photos", sheet.Transform);
         row.Place(new Vector2(0.5f, 1f), new Vector2(WIDTH - 60f, THUMB), new Vector2(0f, -y), new Vector2(0.5f, 1f));
         int n = page.photos.Count;
@@ -260,7 +260,7 @@ public sealed class AlbumDialog : RootCanvasDialog
             var inner = UiStyle.Stretched("Photo", thumb.Transform);
             inner.OffsetMin = new Vector2(6f, 6f);
             inner.OffsetMax = new Vector2(-6f, -6f);
-            inner.GameObject.AddComponent(new Image { Texture = TextureOf(page.photos[i]), RaycastTarget = false });
+            inner.GameObject.AddComponent(new Image { Shape = ImageShape.Texture, Texture = TextureOf(page.photos[i]), RaycastTarget = false });
             _events!.On(h => button.OnClicked += h, h => button.OnClicked -= h, () =>
             {
                 if (!IsClosing) FrogAlbum.Current.Pick(page, index);
@@ -268,7 +268,7 @@ public sealed class AlbumDialog : RootCanvasDialog
             _thumbs!.Add(button);
         }
         y += THUMB + 6f;
-        if (!gone) Band(UiStyle.Caption(sheet.Transform, "Hint", StringManager.Find(n == 0 ? "ui_album_no_photo" : "ui_album_pick")), ref y, 44f);
+        if (!gone) Band(UiStyle.Caption(sheet.Transform, "Hint", StringManager.Find(n == 0 ? "ui_album_no_photo" : "ui_album_pick")), ref y, 34f);
     }
 
     private static float GrowthOf(AlbumPage page, long now)
@@ -333,8 +333,8 @@ public sealed class AlbumDialog : RootCanvasDialog
 
         var page = UiStyle.Node("Page", panel.Transform);
         page.Stretch();
-        page.OffsetMin = new Vector2(10f, 176f);
-        page.OffsetMax = new Vector2(-10f, -150f);
+        page.OffsetMin = new Vector2(10f, 180f);
+        page.OffsetMax = new Vector2(-10f, -144f);
         page.GameObject.AddComponent<EmptyUI>();
         dialog._swipe = page.GameObject.AddComponent<AlbumSwipe>();
         dialog._page = page;
@@ -344,7 +344,8 @@ public sealed class AlbumDialog : RootCanvasDialog
         dialog._prevButton.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0f), new Vector2(arrow, arrow), new Vector2(40f, 108f), new Vector2(0f, 0f));
         dialog._nextButton = UiStyle.IconButton(panel.Transform, "NextButton", UiIcons.Back, UiStyle.Sand, UiStyle.Bark, arrow);
         var nextRt = dialog._nextButton.GameObject.GetComponent<RectTransform>()!;
-        nextRt.Place(new Vector2(1f, 0f), new Vector2(arrow, arrow), new Vector2(-40f, 108f), new Vector2(1f, 0f));
+        // turned about its middle, so it stands where the other arrow's mirror would
+        nextRt.Place(new Vector2(1f, 0f), new Vector2(arrow, arrow), new Vector2(-40f - arrow * 0.5f, 108f + arrow * 0.5f), new Vector2(0.5f, 0.5f));
         // the back arrow turned about, pointing on
         nextRt.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
         dialog._pageLabel = UiStyle.Body(panel.Transform, "PageNumber");

@@ -2,6 +2,7 @@ using System.Numerics;
 using Fenwold.Album;
 using Fenwold.Engine.Cameras;
 using Fenwold.Engine.Rendering;
+using Fenwold.Engine.UI;
 using Fenwold.Master;
 using Fenwold.State;
 using Fenwold.Tests.Home;
@@ -129,6 +130,13 @@ public sealed class AlbumScreenTests : HomeTestBase
         Assert.Equal(3, album.Thumbnails.Count);
         h.Tap(album.Thumbnails[0]);
         Assert.Equal(90, page.Picture()!.rgb![0]);
+        // what is drawn: the picked photo on the page and all three as thumbnails
+        var draws = new List<UiDrawCommand>();
+        h.World.UI.BuildDrawList(draws);
+        var textures = draws.Where(d => d.Kind == UiDrawKind.Texture).Select(d => d.Texture).ToList();
+        Assert.Equal(2, textures.Count(t => ReferenceEquals(t, AlbumDialog.TextureOf(page.photos[0]))));
+        Assert.Contains(AlbumDialog.TextureOf(page.photos[2]), textures);
+        Assert.Equal(90, AlbumDialog.TextureOf(page.photos[0]).Pixels[0]);
 
         // the pick and the photos are in the album's file for the next start
         var reread = AlbumFile.Load(Path.Combine(_scope.Directory, AlbumFile.FILE_NAME));
