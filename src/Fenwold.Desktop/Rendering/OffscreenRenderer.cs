@@ -7,9 +7,10 @@ using Raylib_cs;
 namespace Fenwold.Desktop.Rendering;
 
 /// <summary>
-/// Draws the frame as the window would, the 3D cameras and then the overlay passes (the interface), into a
-/// temporary render texture of the window's size, reads it back and frees it. Runs in the middle of a frame
-/// (a button's click), so it leaves raylib as it found it: no target current, the window's viewport.
+/// Draws the frame as the window would, the 3D cameras and then the overlay passes (the interface, only when an
+/// interface camera is given), into a temporary render texture of the window's size, reads it back and frees
+/// it. Runs in the middle of a frame (a button's click), so it leaves raylib as it found it: no target current,
+/// the window's viewport.
 /// </summary>
 internal sealed class OffscreenRenderer(World world, SceneRenderer renderer, IReadOnlyList<IOverlayPass> overlays) : IOffscreenRenderer
 {
@@ -25,9 +26,13 @@ internal sealed class OffscreenRenderer(World world, SceneRenderer renderer, IRe
             Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(Color.Black);
-            // every camera of the scene draws, as in the window: the terrarium's, then the interface's
+            // every camera of the scene draws, as in the window: the terrarium's, then the interface's; without
+            // an interface camera the picture is of the terrarium alone (an album photo)
             renderer.Draw(world, target.Id);
-            for (var i = 0; i < overlays.Count; i++) overlays[i].Draw(world);
+            if (uiCamera != null)
+            {
+                for (var i = 0; i < overlays.Count; i++) overlays[i].Draw(world);
+            }
             Raylib.EndTextureMode();
 
             var image = Raylib.LoadImageFromTexture(target.Texture);

@@ -10,7 +10,8 @@ public interface IOffscreenRenderer
 {
     /// <summary>
     /// The terrarium's camera, then the interface's camera over it, as they stand at this moment of the
-    /// frame. Null when nothing could be rendered (no target to be had, nothing read back).
+    /// frame; without an interface camera, the terrarium alone. Null when nothing could be rendered (no
+    /// target to be had, nothing read back).
     /// </summary>
     RgbImage? Render(Camera worldCamera, Camera? uiCamera);
 }

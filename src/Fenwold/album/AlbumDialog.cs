@@ -267,7 +267,8 @@ public sealed class AlbumDialog : RootCanvasDialog
             });
             _thumbs!.Add(button);
         }
-        y += THUMB + 6f;
+        // no photos yet: the hint stands where they will
+        if (n > 0) y += THUMB + 6f;
         if (!gone) Band(UiStyle.Caption(sheet.Transform, "Hint", StringManager.Find(n == 0 ? "ui_album_no_photo" : "ui_album_pick")), ref y, 34f);
     }
 
