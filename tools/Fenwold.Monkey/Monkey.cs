@@ -217,12 +217,15 @@ public sealed class Monkey : IDisposable
         var view = presenter?.View;
         var manager = presenter?.UnitManager;
         if (view?.AlbumButton == null || manager?.WorldCamera == null || RootCanvas.Instance.HasDialog) return false;
+        // a frog that hops off under the finger is missed; the next one is tried
+        int tries = 0;
         foreach (var unit in manager.Units.Values)
         {
+            if (view.ShutterButton is { IsActiveAndEnabled: true } || tries == 3) break;
             if (!unit.CanZoom || unit.Collider == null) continue;
             var p = manager.WorldCamera.WorldToScreenPoint(unit.Collider.Transform.TransformPoint(unit.Collider.Center));
             Tap(new Vector2(p.X, p.Y));
-            break;
+            tries++;
         }
         if (view.ShutterButton is { IsActiveAndEnabled: true } shutter)
         {

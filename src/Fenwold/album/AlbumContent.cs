@@ -12,6 +12,8 @@ public static class AlbumContent
     {
         world.Resources.RegisterTemplate(ALBUM_DIALOG, AlbumDialog.BuildTemplate);
         var services = GameServices.Of(world);
+        // meals counted since the last write go with the game; an album never opened is not loaded for it
+        world.OnQuitting += () => services.Singletons.Get<FrogAlbum>()?.Flush();
         services.OnUnitsDying = (state, dead, now) =>
         {
             try

@@ -93,6 +93,7 @@ public sealed class AlbumDialog : RootCanvasDialog
         var album = FrogAlbum.Current;
         _events.On(h => album.OnChanged += h, h => album.OnChanged -= h, Refresh);
         album.Sync(UserData.Instance.units);
+        album.Flush();
         Show(Section.Living);
     }
 

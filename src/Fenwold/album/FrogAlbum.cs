@@ -16,6 +16,15 @@ public sealed class FrogAlbum
     private readonly string? _path;
     private readonly ConditionalWeakTable<UserData.Unit, AlbumPage> _byRecord = new();
     private readonly HashSet<AlbumPage> _claimed = new();
+    private bool _dirty;
+    private double _lastWrite = double.NegativeInfinity;
+
+    /// <summary>
+    /// Real seconds between writes for meals alone: the whole album (photos and all) is written each time,
+    /// so a busy terrarium's meals would otherwise rewrite it every few seconds. The count is written with
+    /// the next photo, pick, death or opening of the album, and when the game quits.
+    /// </summary>
+    public const double MEAL_WRITE_INTERVAL = 120.0;
 
     private FrogAlbum(AlbumData data, string? path)
     {
@@ -169,7 +178,8 @@ public sealed class FrogAlbum
         var page = PageOf(unit);
         if (page == null) return;
         page.meals = page.meals == int.MaxValue ? int.MaxValue : page.meals + 1;
-        Write();
+        _dirty = true;
+        if (RealNow() - _lastWrite >= MEAL_WRITE_INTERVAL) Write();
         OnChanged?.Invoke();
     }
 
@@ -216,14 +226,31 @@ public sealed class FrogAlbum
         OnChanged?.Invoke();
     }
 
+    /// <summary>Whether a change waits to be written (meals counted since the last write).</summary>
+    public bool HasUnwritten => _dirty;
+
+    /// <summary>Writes the album file if a change waits for it.</summary>
+    public void Flush()
+    {
+        if (_dirty) Write();
+    }
+
     /// <summary>Writes the album file; true when written or skipped because the game is not saved yet.</summary>
     public bool Write()
     {
         if (_path == null) return false;
         var state = GameServices.CurrentOrNull?.State;
         if (state != null && !state.tutorial.IsFinished) return true;
-        return AlbumFile.Write(Data, _path);
+        bool written = AlbumFile.Write(Data, _path);
+        if (written)
+        {
+            _dirty = false;
+            _lastWrite = RealNow();
+        }
+        return written;
     }
+
+    private static double RealNow() => GameServices.CurrentOrNull?.World.Time.RealtimeSinceStartup ?? 0.0;
 
     /// <summary>A square cut from the middle of image, box-filtered to size pixels a side.</summary>
     public static AlbumPhoto? Downscale(RgbImage image, int size)

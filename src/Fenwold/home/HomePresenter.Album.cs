@@ -1,4 +1,5 @@
 using Fenwold.Album;
+using Fenwold.App;
 using Fenwold.Engine.Core;
 using Fenwold.State;
 using Fenwold.Terrarium;
@@ -33,6 +34,20 @@ public sealed partial class HomePresenter
         catch (Exception)
         {
             // the terrarium plays on without its album
+        }
+    }
+
+    // a scene reload (a migration, a new language) writes what the meals changed
+    private void StopAlbum()
+    {
+        _albumEvents.Dispose();
+        try
+        {
+            GameServices.Of(World).Singletons.Get<FrogAlbum>()?.Flush();
+        }
+        catch (Exception)
+        {
+            // the counts wait for the next write
         }
     }
 

@@ -110,7 +110,7 @@ public sealed partial class HomePresenter : Component
     {
         _viewEvents.Dispose();
         _keptEvents.Dispose();
-        _albumEvents.Dispose();
+        StopAlbum();
         _disposables?.Dispose();
         _disposables = null;
         _data?.Dispose();

@@ -35,6 +35,7 @@ public sealed class FrogAlbumTests
         state.units[1].name = "Bobby";
         state.units[0].name = "Cy";
         state.Save();
+        album.Flush();
 
         scope.Restart();
         var again = UserData.Load();
@@ -133,6 +134,34 @@ public sealed class FrogAlbumTests
         Assert.Equal(AlbumLimits.PHOTO_SIZE, photo.size);
         Assert.All(photo.rgb!, b => Assert.Equal(255, b));
         Assert.Equal(AlbumLimits.PHOTOS_PER_PAGE, AlbumFile.Load(Path.Combine(scope.Directory, AlbumFile.FILE_NAME)).pages[0].photos.Count);
+    }
+
+    [Fact]
+    public void Meals_are_written_at_most_every_two_minutes_and_when_the_game_quits()
+    {
+        using var scope = new GameStateScope();
+        AlbumContent.Register(scope.World);
+        var state = Game(scope, "Ann");
+        var album = FrogAlbum.Current;
+        string path = Path.Combine(scope.Directory, AlbumFile.FILE_NAME);
+        int MealsInFile() => AlbumFile.Load(path).pages[0].meals;
+
+        album.Sync(state.units);
+        Assert.Equal(0, MealsInFile());
+        album.RecordMeal(state.units[0]);
+        album.RecordMeal(state.units[0]);
+        Assert.Equal(0, MealsInFile());
+        Assert.True(album.HasUnwritten);
+
+        scope.Host.RunFor(FrogAlbum.MEAL_WRITE_INTERVAL + 1);
+        album.RecordMeal(state.units[0]);
+        Assert.Equal(3, MealsInFile());
+        album.RecordMeal(state.units[0]);
+        Assert.Equal(3, MealsInFile());
+
+        scope.World.Quit();
+        Assert.Equal(4, MealsInFile());
+        Assert.False(album.HasUnwritten);
     }
 
     [Fact]
