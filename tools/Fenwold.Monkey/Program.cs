@@ -41,6 +41,11 @@ public static class Program
         ["Cloud:RateLimits:SignInPerAddress"] = "100000",
         ["Cloud:RateLimits:BackupAccessPerToken"] = "100000",
         ["Cloud:RateLimits:BackupAccessPerAddress"] = "100000",
+        ["Cloud:RateLimits:BackupAccessPerAddressRange"] = "100000",
+        ["Cloud:RateLimits:BackupWritesPerToken"] = "100000",
+        ["Cloud:RateLimits:BackupWritesPerAddress"] = "100000",
+        ["Cloud:RateLimits:CrashReportsPerToken"] = "100000",
+        ["Cloud:RateLimits:CrashReportsPerAddress"] = "100000",
         ["Cloud:RateLimits:EventsPerToken"] = "100000",
         ["Cloud:RateLimits:EventsPerAddress"] = "100000",
     };
