@@ -231,10 +231,17 @@ public sealed partial class HomePresenter : Component
         void Arrived()
         {
             blocker?.RemoveFromCanvas();
+            // a home scene that has gone (reloaded meanwhile) opens nothing more
+            if (IsDestroyed) return;
             if (!OpenReviewRequestIfNeeded()) OnOpenShop();
         }
         shop.OnCloseAnimationFinished += () =>
         {
+            if (IsDestroyed)
+            {
+                Arrived();
+                return;
+            }
             // a frog that cannot come in (no free spot) must not leave the blocker up: go on as if it had
             if (_unitManager == null || !_unitManager.SpawnUnit(unit, User.units.Count - 1, unit.bought_at, Arrived))
             {
