@@ -99,7 +99,7 @@ public static class KillSoak
             Directory.CreateDirectory(directory);
             var journal = Path.Combine(directory, "journal.txt");
             var runs = 0;
-            while (Interlocked.Increment(ref kills) <= count)
+            while (clock.Elapsed < TimeLimit && Interlocked.Increment(ref kills) <= count)
             {
                 runs++;
                 (string Code, string Pass)? download = cloud != null ? PutBackup(cloud, random) : null;
@@ -192,6 +192,9 @@ public static class KillSoak
         }
         return problem;
     }
+
+    /// <summary>No life starts after this long: the run ends with the kills made so far.</summary>
+    public static TimeSpan TimeLimit { get; set; } = TimeSpan.MaxValue;
 
     /// <summary>The kill in a download comes within this many milliseconds of its start (a few loopback calls and a save).</summary>
     public static int DownloadWindowMs { get; set; } = 400;

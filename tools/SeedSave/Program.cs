@@ -10,6 +10,9 @@ using Fenwold.State;
 //   dotnet run --project tools/SeedSave -- [frogs=6] [points=3000]
 //   dotnet run --project tools/SeedSave -- busy      sixteen grown frogs, ten of the large kinds: the worst
 //                                                    case the performance scripts measure
+//   dotnet run --project tools/SeedSave -- show      prints what the save in the data folder holds: frogs,
+//                                                    points, language, tutorial (exit 1 when none loads)
+if (args is ["show"]) return Show();
 var busy = args is ["busy"];
 var frogs = 16;
 var points = 0;
@@ -55,6 +58,24 @@ using (PlatformServices.Register(new DesktopNativeRuntime(new DesktopPlatformPlu
     }
     Console.WriteLine($"{UserData.SavePath()}: {frogs} frogs, {points} points, tutorial done");
     return 0;
+}
+
+static int Show()
+{
+    _ = new Fenwold.Engine.Core.World();
+    using (PlatformServices.Register(new DesktopNativeRuntime(new DesktopPlatformPlugin(new NoClipboard(), new NoLauncher())), null))
+    {
+        var path = UserData.SavePath();
+        var saved = File.Exists(path) ? UserData.FromSaveBytes(File.ReadAllBytes(path)) : null;
+        if (saved == null)
+        {
+            Console.WriteLine($"{path}: no save that loads");
+            return 1;
+        }
+        Console.WriteLine($"{saved.units.Count} frogs, {saved.currency.virtual_currency} points, language {saved.language.language}, " +
+                          $"tutorial {(saved.tutorial.IsFinished ? "done" : "not done")}");
+        return 0;
+    }
 }
 
 static bool TryCount(string[] args, int index, int fallback, int min, int max, out int value)
