@@ -63,9 +63,10 @@ public sealed class Monkey : IDisposable
         ObservableTracker.EnableTracking = true;
         // no cloud unless the soak started a server of its own (or was given one)
         CloudBackend.Address = options.Hostile?.Address ?? options.Cloud?.Address ?? options.CloudAddress;
+        // before the first write: the kill soak's journal must see the full terrarium's save too
+        options.BeforeBoot?.Invoke();
         if (options.FullTerrarium) WriteFullTerrarium();
         UserData.Reload();
-        options.BeforeBoot?.Invoke();
         GameContent.Boot(_host.World);
         Step(() => _host.RunFrame(), "boot");
     }

@@ -37,6 +37,6 @@ public sealed record MonkeyOptions
     /// <summary>Share of steps that water or feed, the actions that save (the kill soak wants many writes to land in).</summary>
     public double CareShare { get; init; }
 
-    /// <summary>Runs on the monkey's world before the game boots in it (to watch its saves, say).</summary>
+    /// <summary>Runs on the monkey's world before its first save and before the game boots in it (to watch its saves, say).</summary>
     public Action? BeforeBoot { get; init; }
 }
