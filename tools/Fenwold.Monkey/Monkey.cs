@@ -23,7 +23,7 @@ namespace Fenwold.Monkey;
 
 /// <summary>
 /// A seeded player on a headless game with a manual clock: taps anywhere and on every button it can see,
-/// drags, turns the wheel, types names in three scripts and junk, waits, and moves the clock on by seconds
+/// drags, turns the wheel, types names in three scripts and junk, presses Escape (the back key), waits, and moves the clock on by seconds
 /// to days (once backwards). After every step the game's rules must hold; every so often every dialog is
 /// closed and the scene loaded twice, and what lives in the world must come back to the same counts.
 /// </summary>
@@ -140,7 +140,8 @@ public sealed class Monkey : IDisposable
         else if (roll < 0.62) Step(() => _host.Drag(RandomPoint(), RandomPoint(), _random.Next(2, 20)), "drag");
         else if (roll < 0.65) Wheel();
         else if (roll < 0.73) Type();
-        else if (roll < 0.97) Step(() => _host.RunFrames(_random.Next(1, 240)), "wait");
+        else if (roll < 0.94) Step(() => _host.RunFrames(_random.Next(1, 240)), "wait");
+        else if (roll < 0.97) Back();
         else if (roll < 0.995) JumpClock();
         else ToggleCloud();
     }
@@ -260,6 +261,19 @@ public sealed class Monkey : IDisposable
             World.Input.Enqueue(key == Key.Paste ? InputEvent.Pressed(Key.Paste, text) : InputEvent.Pressed(key));
             _host.RunFrames(2);
         }, $"type {Escape(text)}");
+    }
+
+    /// <summary>The keyboard's Escape alone, the desktop's back: once, or twice in quick succession.</summary>
+    private void Back()
+    {
+        var twice = _random.Next(3) == 0;
+        Step(() =>
+        {
+            World.Input.Enqueue(InputEvent.Pressed(Key.Escape));
+            _host.RunFrames(twice ? 2 : _random.Next(2, 30));
+            if (twice) World.Input.Enqueue(InputEvent.Pressed(Key.Escape));
+            _host.RunFrames(_random.Next(2, 30));
+        }, twice ? "escape twice" : "escape");
     }
 
     /// <summary>Seconds to days forward, drawn on a log scale; once in a run, a day backwards.</summary>
@@ -430,6 +444,15 @@ public sealed class Monkey : IDisposable
         var first = Reload();
         var firstNames = Names();
         var second = Reload();
+        // a timer of real time (a retry's wait, an answer due) may end between two loads: a second of real
+        // time and another load, up to three times; what leaks grows with every load and still differs
+        for (var again = 0; again < 3 && first with { Routines = 0 } != second with { Routines = 0 }; again++)
+        {
+            RunRealTime(TimeSpan.FromSeconds(1));
+            first = second;
+            firstNames = Names();
+            second = Reload();
+        }
         _options.Log?.WriteLine($"checkpoint {_checkpoints} at step {_steps}, frame {World.Time.FrameCount}: {first}");
         if (first with { Routines = 0 } != second with { Routines = 0 })
         {
@@ -462,6 +485,17 @@ public sealed class Monkey : IDisposable
             _host.RunFrames(10);
         }, "server settles");
     }
+
+    /// <summary>Frames run for a while of real time (the game's real-time timers run on the wall clock).</summary>
+    private void RunRealTime(TimeSpan span) => Step(() =>
+    {
+        var until = DateTime.UtcNow + span;
+        while (DateTime.UtcNow < until)
+        {
+            _host.RunFrames(1);
+            Thread.Sleep(5);
+        }
+    }, "real time");
 
     private Counts Reload()
     {
