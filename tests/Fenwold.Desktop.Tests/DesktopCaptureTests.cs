@@ -20,20 +20,11 @@ public sealed class DesktopCaptureTests : IDisposable
     private const int WIDTH = DesktopHost.DEFAULT_WIDTH;
     private const int HEIGHT = DesktopHost.DEFAULT_HEIGHT;
 
-    private readonly string _home = Directory.CreateTempSubdirectory("fenwold-capture-").FullName;
+    private readonly TempHome _temp = new("fenwold-capture-");
 
-    private string DataFolder => Path.Combine(_home, "Fenwold");
+    private string DataFolder => _temp.DataFolder;
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_home, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void The_photo_is_a_jpeg_of_the_window_with_the_gauges_and_without_the_footer()
@@ -44,13 +35,13 @@ public sealed class DesktopCaptureTests : IDisposable
         var camera = PrepareSavedGame();
         using var display = VirtualDisplay.Start(WIDTH, HEIGHT);
         // the share sheet opens the photo with the desktop's opener: a stand-in notes what it was given
-        var bin = Directory.CreateDirectory(Path.Combine(_home, "bin")).FullName;
-        var opened = Path.Combine(_home, "opened.txt");
+        var bin = Directory.CreateDirectory(Path.Combine(_temp.Path, "bin")).FullName;
+        var opened = Path.Combine(_temp.Path, "opened.txt");
         File.WriteAllText(Path.Combine(bin, "xdg-open"), $"#!/bin/sh\nprintf '%s\\n' \"$@\" > '{opened}'\n");
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(Path.Combine(bin, "xdg-open"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         using var game = GameProcess.Start(display.Name, new Dictionary<string, string>
         {
-            ["XDG_DATA_HOME"] = _home,
+            ["XDG_DATA_HOME"] = _temp.Path,
             ["PATH"] = bin + ":" + Environment.GetEnvironmentVariable("PATH"),
         });
         var window = game.WaitForWindow(xdotool, display.Name);

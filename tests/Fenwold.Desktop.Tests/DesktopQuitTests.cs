@@ -23,20 +23,11 @@ public sealed class DesktopQuitTests : IDisposable
     private const int WIDTH = DesktopHost.DEFAULT_WIDTH;
     private const int HEIGHT = DesktopHost.DEFAULT_HEIGHT;
 
-    private readonly string _home = Directory.CreateTempSubdirectory("fenwold-quit-").FullName;
+    private readonly TempHome _temp = new("fenwold-quit-");
 
-    private string DataFolder => Path.Combine(_home, "Fenwold");
+    private string DataFolder => _temp.DataFolder;
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_home, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void A_setting_changed_in_the_open_settings_window_is_saved_when_the_game_is_told_to_stop()
@@ -44,7 +35,7 @@ public sealed class DesktopQuitTests : IDisposable
         var xdotool = Tool.Require("xdotool");
         var (gear, effects) = PrepareSavedGame();
         using var display = VirtualDisplay.Start(WIDTH, HEIGHT);
-        using var game = GameProcess.Start(display.Name, new Dictionary<string, string> { ["XDG_DATA_HOME"] = _home });
+        using var game = GameProcess.Start(display.Name, new Dictionary<string, string> { ["XDG_DATA_HOME"] = _temp.Path });
         game.WaitForWindow(xdotool, display.Name);
         // the scene, the fonts and the first frames settle
         Thread.Sleep(TimeSpan.FromSeconds(6));

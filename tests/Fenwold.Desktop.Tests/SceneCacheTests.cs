@@ -15,28 +15,19 @@ namespace Fenwold.Desktop.Tests;
 /// </summary>
 public sealed class SceneCacheTests : IDisposable
 {
-    private readonly string _home = Directory.CreateTempSubdirectory("fenwold-cache-").FullName;
+    private readonly TempHome _temp = new("fenwold-cache-");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_home, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void Frames_from_the_kept_picture_show_what_drawing_everything_afresh_shows()
     {
         SaveTwoFrogs();
-        var check = Path.Combine(_home, "check");
+        var check = Path.Combine(_temp.Path, "check");
         using var display = VirtualDisplay.Start(DesktopHost.DEFAULT_WIDTH, DesktopHost.DEFAULT_HEIGHT);
         using var game = GameProcess.Start(display.Name, new Dictionary<string, string>
         {
-            ["XDG_DATA_HOME"] = _home,
+            ["XDG_DATA_HOME"] = _temp.Path,
             [LaunchOptions.EXIT_AFTER_FRAMES] = "150",
             // the kept picture has one sample a pixel, so it is only used without multisampling
             [LaunchOptions.MSAA] = "0",
@@ -66,7 +57,7 @@ public sealed class SceneCacheTests : IDisposable
         // the world first: the platform's services are its game's
         var host = new HeadlessHost(width: DesktopHost.DEFAULT_WIDTH, height: DesktopHost.DEFAULT_HEIGHT, start: DateTimeOffset.UtcNow);
         using var platform = PlatformServices.Register(
-            new DesktopNativeRuntime(new DesktopPlatformPlugin(new NoClipboard(), new DesktopProcessLauncher(), () => Path.Combine(_home, "Fenwold"))), null);
+            new DesktopNativeRuntime(new DesktopPlatformPlugin(new NoClipboard(), new DesktopProcessLauncher(), () => Path.Combine(_temp.Path, "Fenwold"))), null);
         var state = new UserData();
         state.Initialize();
         state.tutorial.flag = (int)TutorialFlag.End;
