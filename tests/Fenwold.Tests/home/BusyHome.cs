@@ -4,6 +4,8 @@ using Fenwold.Engine.Rendering;
 using Fenwold.Engine.UI;
 using Fenwold.Home;
 using Fenwold.Master;
+using Fenwold.Platform;
+using Fenwold.Services;
 using Fenwold.Services.Cloud;
 using Fenwold.State;
 using Fenwold.Terrarium;
@@ -60,6 +62,22 @@ internal sealed class BusyHome : IDisposable
         _wasCatching = new bool[_units.Length];
         _gameTime = View._gameTime!;
         _satiety = View._satiety!.GameObject.GetComponent<Label>()!;
+        SettleAdNetwork();
+    }
+
+    // The ad network starts on a thread of its own and its answers land on a frame whose number depends on
+    // how busy the machine is; a run that counts a frame's work waits for the video to be loaded first.
+    private void SettleAdNetwork()
+    {
+        var ads = AdManager.Instance;
+        for (var i = 0; i < 600; i++)
+        {
+            var video = ads.VideoAd;
+            if (ads.Sdk is { } sdk && video.IsInitialized && video.IsIdle && sdk.IsRewardedAdReady(AdSettings.RewardedAdUnitId)) return;
+            (ads.Sdk as SponsorVideoSdk)?.WaitIdle(TimeSpan.FromSeconds(2));
+            Host.RunFrame();
+        }
+        throw new InvalidOperationException("the ad network never settled");
     }
 
     public HeadlessHost Host { get; }
