@@ -9,7 +9,8 @@ namespace Fenwold.Desktop;
 /// runs from one frame's start to the next and its work stops before the frame is presented (the rest is
 /// the driver's drawing and the wait for the frame rate cap), and alloc-bytes is what the main thread
 /// allocated in that second (steady play allocates nothing but its saves; writing the line itself is not
-/// counted). Unset, nothing is measured.
+/// counted). At the end one more line, "# frames N p50 p99 p99.9 worst over-16.7", the frame times of the whole
+/// run in milliseconds (to a tenth) and how many frames missed a 60 Hz refresh. Unset, nothing is measured.
 /// </summary>
 internal sealed class FrameStats : IDisposable
 {
@@ -27,6 +28,13 @@ internal sealed class FrameStats : IDisposable
     private long _worst;
     private long _work;
     private long _lastWork;
+    // the whole run's frame times in tenths of a millisecond, the last bin holding everything longer
+    private readonly int[] _histogram = new int[HISTOGRAM_BINS];
+    private long _runFrames;
+    private long _runWorst;
+    private long _over60Hz;
+    private const int HISTOGRAM_BINS = 5001;
+    private const double REFRESH_60HZ_MS = 1000.0 / 60;
 
     /// <param name="ticksPerSecond">the unit of the timestamps passed in</param>
     /// <param name="allocatedBytes">bytes allocated so far by the thread that reports the frames</param>
@@ -64,6 +72,7 @@ internal sealed class FrameStats : IDisposable
             _frames++;
             _sum += time;
             if (time > _worst) _worst = time;
+            Count(time);
             _work += _lastWork;
             if (start - _windowStart >= _second)
             {
@@ -83,6 +92,42 @@ internal sealed class FrameStats : IDisposable
         _lastWork = workDone - start;
     }
 
+    private void Count(long time)
+    {
+        var ms = time * 1000.0 / _second;
+        var bin = (int)Math.Min(HISTOGRAM_BINS - 1, ms * 10);
+        _histogram[bin]++;
+        _runFrames++;
+        if (time > _runWorst) _runWorst = time;
+        if (ms > REFRESH_60HZ_MS) _over60Hz++;
+    }
+
+    // the frame time below which that share of the run's frames fell, to the bin's upper edge
+    private double Percentile(double share)
+    {
+        var wanted = (long)Math.Ceiling(share * _runFrames);
+        long seen = 0;
+        for (var i = 0; i < HISTOGRAM_BINS - 1; i++)
+        {
+            seen += _histogram[i];
+            if (seen >= wanted) return (i + 1) / 10.0;
+        }
+        return _runWorst * 1000.0 / _second;
+    }
+
+    private void WriteRun()
+    {
+        if (_runFrames == 0) return;
+        try
+        {
+            _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"# frames {_runFrames} p50 {Percentile(0.5):F1} p99 {Percentile(0.99):F1} p99.9 {Percentile(0.999):F1} worst {_runWorst * 1000.0 / _second:F2} over-16.7 {_over60Hz}"));
+        }
+        catch (IOException)
+        {
+        }
+    }
+
     private void Write(long allocated)
     {
         var ms = 1000.0 / _second;
@@ -97,5 +142,9 @@ internal sealed class FrameStats : IDisposable
         }
     }
 
-    public void Dispose() => _output.Dispose();
+    public void Dispose()
+    {
+        WriteRun();
+        _output.Dispose();
+    }
 }

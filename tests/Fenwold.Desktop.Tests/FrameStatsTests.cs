@@ -67,4 +67,30 @@ public sealed class FrameStatsTests
             base.Write('\n');
         }
     }
+
+    [Fact]
+    public void The_run_ends_with_its_frame_time_percentiles_and_the_frames_that_missed_a_60_hz_refresh()
+    {
+        var (stats, output) = Stats();
+        // 1,000 frames: 989 of 16 ms, ten of 20 ms, one of 90 ms
+        long t = 0;
+        for (var i = 0; i < 1001; i++)
+        {
+            stats.Frame(t, t + 2);
+            t += i < 989 ? 16 : i < 999 ? 20 : 90;
+        }
+        stats.Dispose();
+
+        var last = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];
+        Assert.Equal("# frames 1000 p50 16.1 p99 20.1 p99.9 20.1 worst 90.00 over-16.7 11", last);
+    }
+
+    [Fact]
+    public void A_run_with_no_whole_frame_ends_without_a_summary()
+    {
+        var (stats, output) = Stats();
+        stats.Frame(0, 1);
+        stats.Dispose();
+        Assert.Equal("", output.ToString());
+    }
 }
