@@ -57,13 +57,22 @@ public static class AlbumFile
     /// Writes the album: true when written. An album whose file would be larger than
     /// <see cref="AlbumLimits.MAX_FILE_BYTES"/> is not written, since it could not be read back.
     /// </summary>
-    public static bool Write(AlbumData album, string path)
+    public static bool Write(AlbumData album, string path) => Write(album, path, null, null);
+
+    /// <summary>
+    /// The same, telling onWriting the album's text as the write starts and onWritten as it completes
+    /// (neither when the album is over the cap or cannot be encoded).
+    /// </summary>
+    public static bool Write(AlbumData album, string path, Action<string>? onWriting, Action<string>? onWritten)
     {
         try
         {
-            byte[]? file = Encode(album);
+            string text = ToText(album);
+            byte[]? file = Encode(text);
             if (file == null) return false;
+            onWriting?.Invoke(text);
             FileUtil.Replace(path, file, keepOldAs: BackupPath(path));
+            onWritten?.Invoke(text);
             return true;
         }
         catch (Exception)
@@ -73,9 +82,28 @@ public static class AlbumFile
     }
 
     /// <summary>The file's bytes for album; null when they would pass the file cap.</summary>
-    public static byte[]? Encode(AlbumData album)
+    public static byte[]? Encode(AlbumData album) => Encode(ToText(album));
+
+    /// <summary>The album's text as its file holds it, before encryption.</summary>
+    public static string ToText(AlbumData album) => JsonSerializer.Serialize(album, AlbumJsonContext.Saved.AlbumData);
+
+    /// <summary>The text of the album file's bytes; null when they are not an album file's layout.</summary>
+    public static string? ReadText(byte[] bytes)
     {
-        string text = JsonSerializer.Serialize(album, AlbumJsonContext.Saved.AlbumData);
+        try
+        {
+            if (bytes.Length > AlbumLimits.MAX_FILE_BYTES) return null;
+            string text = CryptoUtil.DecryptLayout(bytes);
+            return string.IsNullOrEmpty(text) ? null : text;
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    private static byte[]? Encode(string text)
+    {
         // Base64 of photos hardly compresses; a text past the cap cannot make a file under it
         if (Encoding.UTF8.GetByteCount(text) > AlbumLimits.MAX_FILE_BYTES * 2) return null;
         byte[] file = CryptoUtil.EncryptLayout(text);
@@ -87,9 +115,8 @@ public static class AlbumFile
     {
         try
         {
-            if (bytes.Length > AlbumLimits.MAX_FILE_BYTES) return null;
-            string text = CryptoUtil.DecryptLayout(bytes);
-            if (string.IsNullOrEmpty(text)) return null;
+            string? text = ReadText(bytes);
+            if (text == null) return null;
             var album = JsonSerializer.Deserialize(text, AlbumJsonContext.Saved.AlbumData);
             if (album == null) return null;
             Repair(album);

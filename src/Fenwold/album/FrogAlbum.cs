@@ -55,6 +55,12 @@ public sealed class FrogAlbum
 
     public AlbumData Data { get; }
 
+    /// <summary>The album's text of a write about to start; for tools that watch what reaches the disk (the kill soak).</summary>
+    public event Action<string>? OnSaving;
+
+    /// <summary>The album's text of a write that completed.</summary>
+    public event Action<string>? OnSaved;
+
     /// <summary>Raised after any change to the pages.</summary>
     public event Action? OnChanged;
 
@@ -241,7 +247,7 @@ public sealed class FrogAlbum
         if (_path == null) return false;
         var state = GameServices.CurrentOrNull?.State;
         if (state != null && !state.tutorial.IsFinished) return true;
-        bool written = AlbumFile.Write(Data, _path);
+        bool written = AlbumFile.Write(Data, _path, OnSaving, OnSaved);
         if (written)
         {
             _dirty = false;

@@ -177,4 +177,29 @@ public sealed class FrogAlbumTests
         Assert.Single(FrogAlbum.Current.Data.pages);
         Assert.False(File.Exists(Path.Combine(scope.Directory, AlbumFile.FILE_NAME)));
     }
+
+    [Fact]
+    public void Each_write_is_told_as_it_starts_and_completes_with_the_text_the_file_then_holds()
+    {
+        using var scope = new GameStateScope();
+        var state = Game(scope, "Ann");
+        var album = FrogAlbum.Current;
+        string path = Path.Combine(scope.Directory, AlbumFile.FILE_NAME);
+        var told = new List<string>();
+        album.OnSaving += text => told.Add("start " + (File.Exists(path) ? AlbumFile.ReadText(File.ReadAllBytes(path)) == text : false));
+        album.OnSaved += text => told.Add("done " + (AlbumFile.ReadText(File.ReadAllBytes(path)) == text));
+
+        album.Sync(state.units);
+        album.AddPhoto(state.units[0], new RgbImage(4, 4, new byte[48]), scope.Now);
+
+        // the first write finds no file, the second the first's; each completed write left its own text
+        Assert.Equal(["start False", "done True", "start False", "done True"], told);
+
+        // a write that cannot go through is told as started and never as done
+        told.Clear();
+        File.Delete(path);
+        Directory.CreateDirectory(path);
+        album.AddPhoto(state.units[0], new RgbImage(4, 4, new byte[48]), scope.Now + 1);
+        Assert.Equal(["start False"], told);
+    }
 }
