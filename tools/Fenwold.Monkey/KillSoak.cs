@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
+using Fenwold.Album;
 using Fenwold.Contract;
 using Fenwold.Engine.Core;
 using Fenwold.Master;
@@ -14,7 +15,9 @@ namespace Fenwold.Monkey;
 /// The game killed at random moments of a monkey's play, thousands of times. Each child notes in a journal
 /// the saved text of every write as it starts ("B") and as it completes ("D"); on its next start it reports
 /// what it loaded. That must be the last completed save or the one that was being written: never older,
-/// never a new game, never a mix (a mix has no line of its own).
+/// never a new game, never a mix (a mix has no line of its own). With the album the same holds for its file:
+/// its writes are noted as "a" and "A", and a start reports the album it found ("empty" when none, "damaged"
+/// when a file is there that does not read, which is a failure: it would be a lost album).
 /// </summary>
 public static class KillSoak
 {
@@ -22,8 +25,12 @@ public static class KillSoak
     private const string PLAYING = "playing";
     private const string DOWNLOADING = "downloading";
     private const string DOWNLOADED = "downloaded";
+    private const string ALBUM = "album ";
+    private const string EMPTY = "empty";
+    private const string DAMAGED = "damaged";
 
-    public static int Child(string directory, int seed, string journalPath, Uri? cloud = null, string? code = null, string? pass = null)
+    public static int Child(string directory, int seed, string journalPath, Uri? cloud = null, string? code = null, string? pass = null,
+        bool album = false)
     {
         using var journal = new StreamWriter(new FileStream(journalPath, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         void Note(char kind, string text) => journal.WriteLine($"{kind} {Hash(text)}");
@@ -39,6 +46,7 @@ public static class KillSoak
             loaded = state.tutorial.IsFinished ? Hash(state.ToSavedText()) : "new";
         }
         Console.Out.WriteLine(LOADED + loaded);
+        if (album) Console.Out.WriteLine(ALBUM + LoadedAlbum(Path.Combine(directory, AlbumFile.FILE_NAME)));
         Console.Out.Flush();
 
         using var monkey = new Monkey(new MonkeyOptions
@@ -52,10 +60,15 @@ public static class KillSoak
             CheckpointEvery = int.MaxValue,
             CareShare = 0.3,
             SaveCheckEvery = 50,
+            AlbumShare = album ? 0.25 : 0,
             BeforeBoot = () =>
             {
                 UserData.OnSaving += text => Note('B', text);
                 UserData.OnSaved += text => Note('D', text);
+                if (!album) return;
+                // the album is met here first, so it loads from the file as the game would on its first use
+                FrogAlbum.Current.OnSaving += text => Note('a', text);
+                FrogAlbum.Current.OnSaved += text => Note('A', text);
             },
         });
         Console.Out.WriteLine(PLAYING);
@@ -79,7 +92,17 @@ public static class KillSoak
     /// each life and the child downloads it a moment into play; the kill comes while the download is under
     /// way (from its request to its save), so it lands in the network wait, in the write, or just after.
     /// </summary>
-    public static int Run(int count, int parallel, int seed, TextWriter log, bool migrate = false)
+    public static int Run(int count, int parallel, int seed, TextWriter log, bool migrate = false, bool album = false) =>
+        Soak(count, parallel, seed, log, migrate, album).Failures.Count == 0 ? 0 : 1;
+
+    /// <summary>What a run found: the kills, the album's part of them, and every restart that broke the rule.</summary>
+    public sealed record Outcome(int Kills, int AlbumWrites, int KillsInAlbumWrite, int LoadedAlbumBeingWritten, IReadOnlyList<string> Failures);
+
+    /// <summary>
+    /// The run behind <see cref="Run"/>. With album the child leans towards photos, meals and renames, and
+    /// each restart's album is held to the save's rule as well.
+    /// </summary>
+    public static Outcome Soak(int count, int parallel, int seed, TextWriter log, bool migrate = false, bool album = false)
     {
         var root = Directory.CreateTempSubdirectory("fenwold-kills-").FullName;
         using var cloud = migrate ? new LocalCloud(Path.Combine(root, "cloud"), Program.UNLIMITED) : null;
@@ -90,6 +113,8 @@ public static class KillSoak
         var inDownload = 0;
         var downloadsDone = 0;
         var downloadsFailed = 0;
+        var inAlbumWrite = 0;
+        var albumPending = 0;
         var failures = new List<string>();
         var clock = Stopwatch.StartNew();
         var workers = Enumerable.Range(0, parallel).Select(w => Task.Run(() =>
@@ -105,8 +130,11 @@ public static class KillSoak
                 (string Code, string Pass)? download = cloud != null ? PutBackup(cloud, random) : null;
                 // in a download the kill is timed from its start
                 var life = TimeSpan.FromMilliseconds(download != null ? random.Next(0, DownloadWindowMs) : random.Next(20, 1500));
-                var outcome = OneLife(directory, journal, random.Next(), life, runs == 1, download, cloud?.Address, out var loadedPending, out var downloadState);
+                var outcome = OneLife(directory, journal, random.Next(), life, runs == 1, download, cloud?.Address, album,
+                    out var loadedPending, out var downloadState, out var albumState);
                 if (loadedPending) Interlocked.Increment(ref midWrite);
+                if (albumState.KilledInWrite) Interlocked.Increment(ref inAlbumWrite);
+                if (albumState.LoadedPending) Interlocked.Increment(ref albumPending);
                 if (downloadState == DOWNLOADING) Interlocked.Increment(ref inDownload);
                 else if (downloadState == DOWNLOADED) Interlocked.Increment(ref downloadsDone);
                 else if (downloadState != null) Interlocked.Increment(ref downloadsFailed);
@@ -120,27 +148,53 @@ public static class KillSoak
         })).ToArray();
         Task.WaitAll(workers);
         var total = Math.Min(kills, count);
-        var saves = Directory.GetFiles(root, "journal.txt", SearchOption.AllDirectories).Sum(f => File.ReadLines(f).Count(l => l.StartsWith('D')));
+        var journals = Directory.GetFiles(root, "journal.txt", SearchOption.AllDirectories);
+        var saves = journals.Sum(f => File.ReadLines(f).Count(l => l.StartsWith('D')));
+        var albumWrites = journals.Sum(f => File.ReadLines(f).Count(l => l.StartsWith('A')));
         log.WriteLine($"{total} kills over {parallel} games in {clock.Elapsed.TotalMinutes:F1} min, {saves} saves completed; " +
                       $"{midWrite} restarts found the kill inside a write and loaded the state being written; {failures.Count} restarts loaded the wrong state");
         if (migrate)
             log.WriteLine($"downloads: {inDownload} kills while one was under way, {downloadsDone} completed before the kill, {downloadsFailed} refused or failed");
+        if (album)
+            log.WriteLine($"album: {albumWrites} writes completed, {inAlbumWrite} kills landed inside an album write, " +
+                          $"{albumPending} restarts loaded the album being written");
         foreach (var f in failures.Take(20)) log.WriteLine("  " + f);
         if (failures.Count == 0) Directory.Delete(root, recursive: true);
         else log.WriteLine("kept for a look: " + root);
-        return failures.Count == 0 ? 0 : 1;
+        return new Outcome(total, albumWrites, inAlbumWrite, albumPending, failures);
+    }
+
+    /// <summary>
+    /// What a start finds of the album, as the game's first use of it would: the hash of the file's text once
+    /// loaded (a missing file taken from its backup), "empty" when there is none, "damaged" when the file or
+    /// its backup is there and does not read, or the load put a file aside.
+    /// </summary>
+    private static string LoadedAlbum(string path)
+    {
+        foreach (var file in new[] { path, AlbumFile.BackupPath(path) })
+        {
+            if (File.Exists(file) && AlbumFile.Decode(File.ReadAllBytes(file)) == null) return DAMAGED + " " + Path.GetFileName(file);
+        }
+        AlbumFile.Load(path);
+        if (File.Exists(path + ".corrupt")) return DAMAGED + " (put aside by the load)";
+        if (!File.Exists(path)) return EMPTY;
+        return AlbumFile.ReadText(File.ReadAllBytes(path)) is { } text ? Hash(text) : DAMAGED + " after the load";
     }
 
     /// <summary>Starts a child, checks what it loaded against the journal, lets it play a while and kills it. Null when all was right.</summary>
     private static string? OneLife(string directory, string journal, int seed, TimeSpan life, bool first, (string Code, string Pass)? download,
-        Uri? cloud, out bool loadedPending, out string? downloadState)
+        Uri? cloud, bool album, out bool loadedPending, out string? downloadState, out (bool KilledInWrite, bool LoadedPending) albumState)
     {
         loadedPending = false;
         downloadState = null;
-        var expected = Expected(journal, out var lastDone);
+        albumState = default;
+        var expected = Expected(journal, 'B', 'D', out var lastDone);
+        var expectedAlbum = Expected(journal, 'a', 'A', out var lastAlbum);
+        var linesBefore = File.Exists(journal) ? File.ReadLines(journal).Count() : 0;
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(typeof(KillSoak).Assembly.Location);
         foreach (var a in new[] { "child", "--dir", directory, "--seed", seed.ToString(), "--journal", journal }) info.ArgumentList.Add(a);
+        if (album) info.ArgumentList.Add("--album");
         if (download is var (code, pass))
         {
             foreach (var a in new[] { "--cloud", cloud!.ToString(), "--code", code, "--pass", pass }) info.ArgumentList.Add(a);
@@ -161,6 +215,23 @@ public static class KillSoak
             if (mayBeNew ? loaded != "new" && !expected.Contains(loaded) : !expected.Contains(loaded))
                 problem = $"loaded {loaded}, expected {(mayBeNew ? "a new game" : string.Join(" or ", expected))}";
             loadedPending = !mayBeNew && problem == null && loaded != lastDone;
+        }
+        if (problem == null && album)
+        {
+            var albumLine = child.StandardOutput.ReadLineAsync();
+            if (!albumLine.Wait(TimeSpan.FromSeconds(120)) || albumLine.Result is not { } said || !said.StartsWith(ALBUM, StringComparison.Ordinal))
+            {
+                problem = "the child did not report its album: " + (albumLine.IsCompleted ? albumLine.Result : "(nothing)");
+            }
+            else
+            {
+                var loaded = said[ALBUM.Length..];
+                // before the first completed write the album may be empty, or the one being written
+                if (loaded == EMPTY ? lastAlbum != null : !expectedAlbum.Contains(loaded))
+                    problem = $"loaded the album {loaded}, expected {(lastAlbum == null ? "an empty one" : "")}" +
+                              $"{(lastAlbum == null && expectedAlbum.Count > 0 ? " or " : "")}{string.Join(" or ", expectedAlbum)}";
+                albumState.LoadedPending = problem == null && loaded != EMPTY && loaded != lastAlbum;
+            }
         }
         // the life is counted from the first frame of play, not from the process's start
         if (problem == null)
@@ -183,6 +254,16 @@ public static class KillSoak
             problem = $"the child ended by itself ({child.ExitCode}): {error.Result}";
         }
         child.WaitForExit();
+        if (album)
+        {
+            // the kill landed inside an album write when this life's last album line is a write's start
+            char last = ' ';
+            foreach (var l in File.ReadLines(journal).Skip(linesBefore))
+            {
+                if (l.Length > 0 && l[0] is 'a' or 'A') last = l[0];
+            }
+            albumState.KilledInWrite = last == 'a';
+        }
         if (problem == null && download != null)
         {
             // what the child said after the download's start, up to its death
@@ -232,8 +313,8 @@ public static class KillSoak
         return (code, pass);
     }
 
-    /// <summary>What a start may load: the last completed save, or a write that began after it.</summary>
-    private static HashSet<string> Expected(string journal, out string? lastDone)
+    /// <summary>What a start may load: the last completed write (done lines), or a write that began after it (begin lines).</summary>
+    private static HashSet<string> Expected(string journal, char begin, char done, out string? lastDone)
     {
         var result = new HashSet<string>();
         lastDone = null;
@@ -243,12 +324,12 @@ public static class KillSoak
         {
             if (line.Length < 3) continue; // a line cut short by the kill
             var hash = line[2..];
-            if (line[0] == 'D')
+            if (line[0] == done)
             {
                 lastDone = hash;
                 begun.Clear();
             }
-            else if (line[0] == 'B') begun.Add(hash);
+            else if (line[0] == begin) begun.Add(hash);
         }
         if (lastDone != null) result.Add(lastDone);
         foreach (var b in begun) result.Add(b);

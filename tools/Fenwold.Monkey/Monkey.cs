@@ -132,6 +132,7 @@ public sealed class Monkey : IDisposable
     private void Act()
     {
         if (_options.CareShare > 0 && _random.NextDouble() < _options.CareShare && PressCare()) return;
+        if (_options.AlbumShare > 0 && _random.NextDouble() < _options.AlbumShare && (_random.Next(3) == 0 ? Rename() : VisitAlbum())) return;
         if (_options.Cloud != null && _random.NextDouble() < 0.02 && OpenMigration()) return;
         if (_random.NextDouble() < 0.02 && VisitAlbum()) return;
         var roll = _random.NextDouble();
@@ -235,6 +236,44 @@ public sealed class Monkey : IDisposable
             for (int i = 0; i < shots; i++) Tap(shutter.GameObject.GetComponent<RectTransform>()!.ScreenCenter);
         }
         if (!RootCanvas.Instance.HasDialog) Tap(view.AlbumButton.GameObject.GetComponent<RectTransform>()!.ScreenCenter);
+        return true;
+    }
+
+    /// <summary>
+    /// Renames a frog as a player does: names shown, a tap on the frog, a name typed and OK pressed, names
+    /// hidden again; false when the home screen is not free for it.
+    /// </summary>
+    private bool Rename()
+    {
+        var presenter = World.Scenes.FindObjectOfType<HomePresenter>();
+        var view = presenter?.View;
+        var manager = presenter?.UnitManager;
+        if (view?.NameButton is not { IsActiveAndEnabled: true } names || manager?.WorldCamera == null || RootCanvas.Instance.HasDialog
+            || manager.Units.Count == 0) return false;
+        var namesButton = names.GameObject.GetComponent<RectTransform>()!.ScreenCenter;
+        if (!view.NameButtonShowsOn) Tap(namesButton);
+        int tries = 0;
+        foreach (var unit in manager.Units.Values)
+        {
+            if (RootCanvas.Instance.TopCanvas is UnitNameChangeDialog || tries == 3) break;
+            if (unit.Collider == null) continue;
+            var p = manager.WorldCamera.WorldToScreenPoint(unit.Collider.Transform.TransformPoint(unit.Collider.Center));
+            Tap(new Vector2(p.X, p.Y));
+            tries++;
+        }
+        if (RootCanvas.Instance.TopCanvas is UnitNameChangeDialog { InputField: { } field, OkButton: { } ok })
+        {
+            Tap(field.GameObject.GetComponent<RectTransform>()!.ScreenCenter);
+            var name = NAMES[_random.Next(NAMES.Length)] + _random.Next(100);
+            Step(() =>
+            {
+                for (int i = 0; i < 12; i++) World.Input.Enqueue(InputEvent.Pressed(Key.Backspace));
+                foreach (var c in name) World.Input.Enqueue(InputEvent.Typed(c));
+                _host.RunFrames(3);
+            }, "rename");
+            Tap(ok.GameObject.GetComponent<RectTransform>()!.ScreenCenter);
+        }
+        if (view.NameButtonShowsOn && !RootCanvas.Instance.HasDialog) Tap(namesButton);
         return true;
     }
 

@@ -37,6 +37,9 @@ public sealed record MonkeyOptions
     /// <summary>Share of steps that water or feed, the actions that save (the kill soak wants many writes to land in).</summary>
     public double CareShare { get; init; }
 
+    /// <summary>Share of steps that photograph a frog or rename one, the actions that write the album (the kill soak's --album).</summary>
+    public double AlbumShare { get; init; }
+
     /// <summary>Runs on the monkey's world before its first save and before the game boots in it (to watch its saves, say).</summary>
     public Action? BeforeBoot { get; init; }
 }

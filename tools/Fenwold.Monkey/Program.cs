@@ -6,8 +6,8 @@ namespace Fenwold.Monkey;
 /// The reliability soaks.
 ///   soak  [--seed N] [--frames F] [--days D] [--full] [--cloud] [--hostile]   a monkey over the whole game, headless
 ///         (--hostile: the game meets the server through one that now and then misbehaves)
-///   child --dir D --seed N --journal J [--cloud U --code C --pass P]  plays (and downloads) until killed, noting every save
-///   kills [--count K] [--parallel P] [--seed N] [--minutes M] [--migrate [--window MS]] kills children at random (in a download), checks each restart
+///   child --dir D --seed N --journal J [--cloud U --code C --pass P] [--album]  plays (and downloads) until killed, noting every save (and album write)
+///   kills [--count K] [--parallel P] [--seed N] [--minutes M] [--migrate [--window MS]] [--album] kills children at random (in a download), checks each restart (and its album)
 /// Exit code 0 when every rule held.
 /// </summary>
 public static class Program
@@ -21,12 +21,12 @@ public static class Program
             {
                 "soak" => await SoakAsync(args),
                 "child" => KillSoak.Child(Option(args, "--dir")!, int.Parse(Option(args, "--seed") ?? "1"), Option(args, "--journal")!,
-                    Option(args, "--cloud") is { } cloud ? new Uri(cloud) : null, Option(args, "--code"), Option(args, "--pass")),
+                    Option(args, "--cloud") is { } cloud ? new Uri(cloud) : null, Option(args, "--code"), Option(args, "--pass"), args.Contains("--album")),
                 "kills" when Option(args, "--minutes") is { } minutes && (KillSoak.TimeLimit = TimeSpan.FromMinutes(double.Parse(minutes,
                     System.Globalization.CultureInfo.InvariantCulture))) < TimeSpan.Zero => Usage(),
                 "kills" when Option(args, "--window") is { } window && (KillSoak.DownloadWindowMs = int.Parse(window)) < 0 => Usage(),
                 "kills" => KillSoak.Run(int.Parse(Option(args, "--count") ?? "10000"), int.Parse(Option(args, "--parallel") ?? "8"),
-                    int.Parse(Option(args, "--seed") ?? "1"), Console.Out, args.Contains("--migrate")),
+                    int.Parse(Option(args, "--seed") ?? "1"), Console.Out, args.Contains("--migrate"), args.Contains("--album")),
                 _ => Usage(),
             };
         }
