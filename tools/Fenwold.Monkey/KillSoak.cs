@@ -169,7 +169,7 @@ public static class KillSoak
     /// loaded (a missing file taken from its backup), "empty" when there is none, "damaged" when the file or
     /// its backup is there and does not read, or the load put a file aside.
     /// </summary>
-    private static string LoadedAlbum(string path)
+    public static string LoadedAlbum(string path)
     {
         foreach (var file in new[] { path, AlbumFile.BackupPath(path) })
         {
@@ -336,5 +336,6 @@ public static class KillSoak
         return result;
     }
 
-    private static string Hash(string text) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..20];
+    /// <summary>The journal's short hash of a saved text.</summary>
+    public static string Hash(string text) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..20];
 }

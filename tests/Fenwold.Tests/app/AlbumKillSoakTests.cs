@@ -1,4 +1,6 @@
+using Fenwold.Album;
 using Fenwold.Monkey;
+using Fenwold.Tests.Album;
 using Xunit.Abstractions;
 
 namespace Fenwold.Tests.App;
@@ -22,5 +24,51 @@ public sealed class AlbumKillSoakTests(ITestOutputHelper output)
         Assert.Equal(36, outcome.Kills);
         // the children did write their albums, so the restarts had albums to be checked against
         Assert.True(outcome.AlbumWrites > 36, log.ToString());
+    }
+
+    public static TheoryData<string, string> Folders => new()
+    {
+        // what lies in the folder: "good" a written album, "old" an older one, "junk" bytes of no album
+        { "", "empty" },
+        { "file good", "good" },
+        { "file good, backup old", "good" },
+        { "backup old", "old" },
+        { "file junk, backup old", "damaged" },
+        { "file good, backup junk", "damaged" },
+        { "file empty", "damaged" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Folders))]
+    public void A_start_reports_the_album_it_finds_and_a_file_that_does_not_read_as_damaged(string folder, string reported)
+    {
+        var dir = Directory.CreateTempSubdirectory("fenwold-album-kill-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, AlbumFile.FILE_NAME);
+            var good = AlbumFile.Encode(AlbumFileTests.Sample("Good"))!;
+            var old = AlbumFile.Encode(AlbumFileTests.Sample("Old"))!;
+            byte[] Bytes(string what) => what switch { "good" => good, "old" => old, "junk" => [1, 2, 3, 4, 5, 6, 7, 8], _ => [] };
+            foreach (var part in folder.Split(", ", StringSplitOptions.RemoveEmptyEntries))
+            {
+                var (where, what) = (part.Split(' ')[0], part.Split(' ')[1]);
+                File.WriteAllBytes(where == "file" ? path : AlbumFile.BackupPath(path), Bytes(what));
+            }
+
+            var found = KillSoak.LoadedAlbum(path);
+
+            var expected = reported switch
+            {
+                "good" => KillSoak.Hash(AlbumFile.ReadText(good)!),
+                "old" => KillSoak.Hash(AlbumFile.ReadText(old)!),
+                _ => reported,
+            };
+            if (reported == "damaged") Assert.StartsWith("damaged", found);
+            else Assert.Equal(expected, found);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 }
