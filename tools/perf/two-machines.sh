@@ -107,6 +107,10 @@ for lang in ja_JP.UTF-8 en_US.UTF-8 ko_KR.UTF-8; do
   tap 374 680 5 # Transfer
   import -window root "$run/new-$code_lang.png"
   stop_game
+  # the new machine started again, as a player would: its home screen in the moved-in game's language
+  start_game new en_US.UTF-8
+  import -window root "$run/home-$code_lang.png"
+  stop_game
 
   got=$(env $(home_env new) dotnet tools/SeedSave/bin/Release/net10.0/SeedSave.dll show)
   left=$(sqlite3 "$run/cloud.db" "SELECT COUNT(*) FROM cloud_backups")
