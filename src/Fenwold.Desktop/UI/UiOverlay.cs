@@ -21,6 +21,7 @@ internal sealed class UiOverlay : IOverlayPass, IDisposable
     private readonly List<UiDrawCommand> _commands = new();
     private readonly UiFonts _fonts;
     private readonly Dictionary<int, Texture2D> _textures = new();
+    private readonly List<int> _released = new();
     private readonly UiShadows _shadows = new();
     private readonly UiFrameCache _cache = new();
     private readonly Vector2[] _points = new Vector2[64];
@@ -44,6 +45,7 @@ internal sealed class UiOverlay : IOverlayPass, IDisposable
     {
         _fonts.Sync();
         _fonts.JoinPrefill();
+        FreeReleased(world);
         world.UI.BuildDrawList(_commands);
         // measuring rasterised what layout saw; texts drawn without being measured get theirs here, and the
         // atlases are uploaded before anything is drawn, so this frame shows its own glyphs
@@ -72,6 +74,15 @@ internal sealed class UiOverlay : IOverlayPass, IDisposable
             _cache.EndCapture();
         }
         _cache.Present();
+    }
+
+    // textures their owners gave up (a closed album's photos) leave the GPU
+    private void FreeReleased(World world)
+    {
+        world.UI.TakeReleased(_released);
+        for (var i = 0; i < _released.Count; i++)
+            if (_textures.Remove(_released[i], out var texture)) Raylib.UnloadTexture(texture);
+        _released.Clear();
     }
 
     private void DrawCommands()
@@ -255,7 +266,7 @@ internal sealed class UiOverlay : IOverlayPass, IDisposable
     private unsafe void DrawTexture(in UiDrawCommand c)
     {
         var t = c.Texture;
-        if (t == null) return;
+        if (t == null || t.IsReleased) return;
         if (!_textures.TryGetValue(t.Id, out var texture))
         {
             fixed (byte* p = t.Pixels)

@@ -22,4 +22,7 @@ public sealed class UiTexture
     public int Height { get; }
 
     public byte[] Pixels { get; }
+
+    /// <summary>Given up through <see cref="UiSystem.Release"/>: drawn no more.</summary>
+    public bool IsReleased { get; internal set; }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Fenwold.Engine.Core;
 using Fenwold.Engine.UI;
 using Fenwold.Master;
@@ -31,8 +30,8 @@ public sealed class AlbumDialog : RootCanvasDialog
     private const float LINE = 28f;
     private const float THUMB = 72f;
 
-    // photos become textures once each; the desktop keeps a texture per picture it has drawn
-    private static readonly ConditionalWeakTable<AlbumPhoto, UiTexture> s_textures = new();
+    // photos become textures once each while the album is open, and are given up when it closes
+    private readonly Dictionary<AlbumPhoto, UiTexture> _textures = new();
 
     private TouchBlocker? _touchBlocker;
     private SafeButton? _livingTab;
@@ -97,7 +96,15 @@ public sealed class AlbumDialog : RootCanvasDialog
         Show(Section.Living);
     }
 
-    protected override void OnDestroy() => _events?.Dispose();
+    protected override void OnDestroy()
+    {
+        _events?.Dispose();
+        foreach (var texture in _textures.Values) World.UI.Release(texture);
+        _textures.Clear();
+    }
+
+    /// <summary>The textures made for the pictures shown since the album opened.</summary>
+    public IReadOnlyCollection<UiTexture> Textures => _textures.Values;
 
     private void Wire(SafeButton? button, Action action)
     {
@@ -295,11 +302,17 @@ public sealed class AlbumDialog : RootCanvasDialog
         y += height;
     }
 
-    /// <summary>The photo as a texture, made once.</summary>
-    public static UiTexture TextureOf(AlbumPhoto photo) => s_textures.GetValue(photo, p =>
+    /// <summary>The photo as a texture, made once while the album is open.</summary>
+    public UiTexture TextureOf(AlbumPhoto photo)
     {
-        int size = p.size;
-        var src = p.rgb!;
+        if (_textures.TryGetValue(photo, out var made)) return made;
+        var texture = ToTexture(photo.size, photo.rgb!);
+        _textures[photo] = texture;
+        return texture;
+    }
+
+    private static UiTexture ToTexture(int size, byte[] src)
+    {
         var rgba = new byte[size * size * 4];
         for (int i = 0, j = 0; i < src.Length; i += 3, j += 4)
         {
@@ -309,7 +322,7 @@ public sealed class AlbumDialog : RootCanvasDialog
             rgba[j + 3] = 255;
         }
         return new UiTexture(size, size, rgba);
-    });
+    }
 
     /// <summary>The template "Prefab/AlbumDialog".</summary>
     internal static GameObject BuildTemplate()

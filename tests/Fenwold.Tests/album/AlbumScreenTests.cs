@@ -134,11 +134,22 @@ public sealed class AlbumScreenTests : HomeTestBase
         var draws = new List<UiDrawCommand>();
         h.World.UI.BuildDrawList(draws);
         var textures = draws.Where(d => d.Kind == UiDrawKind.Texture).Select(d => d.Texture).ToList();
-        Assert.Equal(2, textures.Count(t => ReferenceEquals(t, AlbumDialog.TextureOf(page.photos[0]))));
-        Assert.Contains(AlbumDialog.TextureOf(page.photos[2]), textures);
-        Assert.Equal(90, AlbumDialog.TextureOf(page.photos[0]).Pixels[0]);
+        Assert.Equal(2, textures.Count(t => ReferenceEquals(t, album.TextureOf(page.photos[0]))));
+        Assert.Contains(album.TextureOf(page.photos[2]), textures);
+        Assert.Equal(90, album.TextureOf(page.photos[0]).Pixels[0]);
 
         // the pick and the photos are in the album's file for the next start
+        // the album's textures are its own: given up when it closes, and not drawn again
+        var made = album.Textures.ToList();
+        Assert.Equal(3, made.Count);
+        Assert.All(made, t => Assert.False(t.IsReleased));
+        h.Tap(album.CloseButton!);
+        Assert.True(h.RunUntilGone(album));
+        Assert.All(made, t => Assert.True(t.IsReleased));
+        var released = new List<int>();
+        h.World.UI.TakeReleased(released);
+        Assert.Equal(made.Select(t => t.Id).Order(), released.Order());
+
         var reread = AlbumFile.Load(Path.Combine(_scope.Directory, AlbumFile.FILE_NAME));
         var saved = reread.pages.Single(p => p.id == page.id);
         Assert.Equal((3, 0), (saved.photos.Count, saved.picked));
