@@ -9,7 +9,7 @@ namespace Fenwold.Desktop.Rendering;
 /// <summary>
 /// Draws the frame as the window would, the 3D cameras and then the overlay passes (the interface, only when an
 /// interface camera is given), into a temporary render texture of the window's size, reads it back and frees
-/// it. Runs in the middle of a frame (a button's click), so it leaves raylib as it found it: no target current,
+/// it; or one camera alone into a target of a size of its own (a portrait). Runs in the middle of a frame (a button's click), so it leaves raylib as it found it: no target current,
 /// the window's viewport.
 /// </summary>
 internal sealed class OffscreenRenderer(World world, SceneRenderer renderer, IReadOnlyList<IOverlayPass> overlays) : IOffscreenRenderer
@@ -34,7 +34,36 @@ internal sealed class OffscreenRenderer(World world, SceneRenderer renderer, IRe
                 for (var i = 0; i < overlays.Count; i++) overlays[i].Draw(world);
             }
             Raylib.EndTextureMode();
+            return ReadBack(target);
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+    }
 
+    public RgbImage? Render(Camera camera, int width, int height)
+    {
+        if (width <= 0 || height <= 0) return null;
+        var target = Raylib.LoadRenderTexture(width, height);
+        if (target.Id == 0) return null;
+        try
+        {
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(Color.Black);
+            renderer.DrawAlone(world, camera, width, height);
+            Raylib.EndTextureMode();
+            return ReadBack(target);
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+    }
+
+    private static unsafe RgbImage? ReadBack(RenderTexture2D target)
+    {
+        {
             var image = Raylib.LoadImageFromTexture(target.Texture);
             if (image.Data == null) return null;
             try
@@ -50,10 +79,6 @@ internal sealed class OffscreenRenderer(World world, SceneRenderer renderer, IRe
             {
                 Raylib.UnloadImage(image);
             }
-        }
-        finally
-        {
-            Raylib.UnloadRenderTexture(target);
         }
     }
 }

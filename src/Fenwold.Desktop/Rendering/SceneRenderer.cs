@@ -140,6 +140,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
+    /// <summary>
+    /// One camera alone into the current target of width × height (a portrait): its clear colour, then what
+    /// its mask takes in, lit without shadows. The next frame sets its own lights again.
+    /// </summary>
+    public void DrawAlone(World world, Camera camera, int width, int height)
+    {
+        _frame++;
+        SetLights(world, world.KeyLight, false, Matrix4x4.Identity);
+        if (camera.ClearColor is { } clear) Raylib.ClearBackground(ToColor(clear));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, width, height);
+        var (view, projection) = GlSpace.CameraMatrices(camera, width / (float)height);
+        Begin3D(view, projection);
+        foreach (var p in _programs) p.Set(p.ViewPosition, camera.Transform.Position);
+        _queue.CollectCamera(world, camera, height);
+        var opaque = _queue.Opaque;
+        for (var i = 0; i < opaque.Count; i++) DrawLit(world, opaque[i]);
+        DrawTransparent(world);
+        Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
     internal void SetLights(World world, Light? key, bool shadows, Matrix4x4 lightViewProjection)
     {
         var (sky, ground) = Ambient(world);

@@ -32,6 +32,8 @@ public sealed class AlbumDialog : RootCanvasDialog
 
     // photos become textures once each while the album is open, and are given up when it closes
     private readonly Dictionary<AlbumPhoto, UiTexture> _textures = new();
+    // portraits drawn from the frogs' models, by page and growth in percent; a null is a portrait that could not be drawn
+    private readonly Dictionary<(long page, int growth), UiTexture?> _portraits = new();
 
     private TouchBlocker? _touchBlocker;
     private SafeButton? _livingTab;
@@ -101,10 +103,45 @@ public sealed class AlbumDialog : RootCanvasDialog
         _events?.Dispose();
         foreach (var texture in _textures.Values) World.UI.Release(texture);
         _textures.Clear();
+        foreach (var texture in _portraits.Values) World.UI.Release(texture);
+        _portraits.Clear();
     }
 
-    /// <summary>The textures made for the pictures shown since the album opened.</summary>
+    /// <summary>The textures made for the photos shown since the album opened.</summary>
     public IReadOnlyCollection<UiTexture> Textures => _textures.Values;
+
+    /// <summary>The portraits drawn since the album opened.</summary>
+    public IEnumerable<UiTexture> Portraits
+    {
+        get
+        {
+            foreach (var t in _portraits.Values)
+                if (t != null) yield return t;
+        }
+    }
+
+    /// <summary>
+    /// The frog's portrait from its model at the growth shown, drawn once while the album is open; null
+    /// where nothing renders off screen (the flat drawing stands in then).
+    /// </summary>
+    private UiTexture? PortraitOf(AlbumPage page, int growthPercent)
+    {
+        var key = (page.id, growthPercent);
+        if (_portraits.TryGetValue(key, out var made)) return made;
+        UiTexture? texture = null;
+        try
+        {
+            if (FrogPortrait.Render(World, (UnitType)page.unit_type, growthPercent / 100f) is { } image && image.Width == image.Height)
+                texture = ToTexture(image.Width, image.Pixels);
+        }
+        catch (Exception)
+        {
+            // the flat drawing stands in
+        }
+        // with no renderer there is nothing to keep trying
+        if (texture != null || World.Offscreen != null) _portraits[key] = texture;
+        return texture;
+    }
 
     private void Wire(SafeButton? button, Action action)
     {
@@ -219,6 +256,13 @@ public sealed class AlbumDialog : RootCanvasDialog
             photo.OffsetMax = new Vector2(-12f, -12f);
             photo.GameObject.AddComponent(new Image { Shape = ImageShape.Texture, Texture = TextureOf(picture), Color = gone ? new Vector4(0.92f, 0.9f, 0.88f, 1f) : UiStyle.White, RaycastTarget = false });
         }
+        else if (PortraitOf(page, GrowthPercent(page, DateUti.UnixTimeNow())) is { } portrait)
+        {
+            var drawn = UiStyle.Stretched("Portrait", frame.Transform);
+            drawn.OffsetMin = new Vector2(12f, 12f);
+            drawn.OffsetMax = new Vector2(-12f, -12f);
+            drawn.GameObject.AddComponent(new Image { Shape = ImageShape.Texture, Texture = portrait, Color = gone ? new Vector4(0.92f, 0.9f, 0.88f, 1f) : UiStyle.White, RaycastTarget = false });
+        }
         else
         {
             ShopUnitPortrait.Build(frame.Transform, (UnitType)page.unit_type, PICTURE * 0.78f);
@@ -242,7 +286,7 @@ public sealed class AlbumDialog : RootCanvasDialog
         Band(UiStyle.Body(sheet.Transform, "Days", StringManager.FindAndReplace(daysKey, days)), ref y, LINE);
         if (!gone)
         {
-            int growth = (int)MathF.Round(GrowthOf(page, now) * 100f);
+            int growth = GrowthPercent(page, now);
             Band(UiStyle.Body(sheet.Transform, "Growth", StringManager.FindAndReplace("ui_album_growth", growth)), ref y, LINE);
         }
         Band(UiStyle.Body(sheet.Transform, "Meals", StringManager.FindAndReplace("ui_album_meals", page.meals)), ref y, LINE);
@@ -280,10 +324,11 @@ public sealed class AlbumDialog : RootCanvasDialog
         if (!gone) Band(UiStyle.Caption(sheet.Transform, "Hint", StringManager.Find(n == 0 ? "ui_album_no_photo" : "ui_album_pick")), ref y, 34f);
     }
 
-    private static float GrowthOf(AlbumPage page, long now)
+    // a remembered frog stays as grown as it was when it died
+    private static int GrowthPercent(AlbumPage page, long now)
     {
         var probe = new UserData.Unit { bought_at = page.bought_at };
-        return probe.CalcScaleRate(now);
+        return (int)MathF.Round(probe.CalcScaleRate(page.gone && page.died_at > 0 ? page.died_at : now) * 100f);
     }
 
     /// <summary>The key of a kind's short description.</summary>

@@ -5,6 +5,7 @@ using Fenwold.Engine.Core;
 using Fenwold.Engine.Rendering;
 using Fenwold.Engine.UI;
 using Fenwold.Master;
+using Fenwold.State;
 using Fenwold.Terrarium;
 using Fenwold.UI;
 
@@ -66,6 +67,8 @@ public static class HomeScene
         camera.NearClip = 0.1f;
         camera.FarClip = 60f;
         camera.ClearColor = new Vector4(0.2f, 0.15f, 0.12f, 1f);
+        // the album's portraits are drawn on a layer of their own, never in the terrarium's frame
+        camera.CullingMask = ~(1 << Constants.Layer.Portrait);
         obj.AddComponent(new CameraBrain { BlendTime = 0.9f });
 
         var rig = world.CreateObject("Cameras");

@@ -17,15 +17,18 @@ public static partial class Constants
         public const string UI = "UI";
         public const string UNIT = "Unit";
         public const string FEED = "Feed";
+        public const string PORTRAIT = "Portrait";
 
         public const int UNIT_INDEX = 8;
         public const int FEED_INDEX = 9;
+        public const int PORTRAIT_INDEX = 10;
 
         /// <summary>Names the "Unit" and "Feed" layers unless something has named them already.</summary>
         public static void DefineGameLayers()
         {
             if (Layers.NameToLayer(UNIT) < 0) Layers.Define(UNIT_INDEX, UNIT);
             if (Layers.NameToLayer(FEED) < 0) Layers.Define(FEED_INDEX, FEED);
+            if (Layers.NameToLayer(PORTRAIT) < 0) Layers.Define(PORTRAIT_INDEX, PORTRAIT);
         }
     }
 
@@ -35,6 +38,7 @@ public static partial class Constants
         public static readonly int UI;
         public static readonly int Unit;
         public static readonly int Feed;
+        public static readonly int Portrait;
 
         static Layer()
         {
@@ -44,6 +48,7 @@ public static partial class Constants
             UI = Layers.NameToLayer(LayerName.UI);
             Unit = Layers.NameToLayer(LayerName.UNIT);
             Feed = Layers.NameToLayer(LayerName.FEED);
+            Portrait = Layers.NameToLayer(LayerName.PORTRAIT);
         }
     }
 

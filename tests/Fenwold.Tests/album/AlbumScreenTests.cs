@@ -1,6 +1,7 @@
 using System.Numerics;
 using Fenwold.Album;
 using Fenwold.Engine.Cameras;
+using Fenwold.Engine.Core;
 using Fenwold.Engine.Rendering;
 using Fenwold.Engine.UI;
 using Fenwold.Master;
@@ -41,14 +42,31 @@ public sealed class AlbumScreenTests : HomeTestBase
         h.Host.RunFrame();
     }
 
-    private sealed class FakeOffscreen(Func<RgbImage?> image) : IOffscreenRenderer
+    private sealed class FakeOffscreen(World world, Func<RgbImage?> image) : IOffscreenRenderer
     {
         public List<Camera?> UiCameras { get; } = new();
+
+        /// <summary>Each portrait asked for: its size, and the models its camera takes in, by their root.</summary>
+        public List<(int Width, int Height, List<GameObject> Models)> Portraits { get; } = new();
 
         public RgbImage? Render(Camera worldCamera, Camera? uiCamera)
         {
             UiCameras.Add(uiCamera);
             return image();
+        }
+
+        public RgbImage? Render(Camera camera, int width, int height)
+        {
+            var models = new List<GameObject>();
+            foreach (var r in world.Renderers)
+            {
+                if ((camera.CullingMask & (1 << r.GameObject.Layer)) == 0 || !r.GameObject.ActiveInHierarchy) continue;
+                var root = r.Transform;
+                while (root.Parent != null) root = root.Parent;
+                if (!models.Contains(root.GameObject)) models.Add(root.GameObject);
+            }
+            Portraits.Add((width, height, models));
+            return Plain(230, width, height);
         }
     }
 
@@ -103,7 +121,7 @@ public sealed class AlbumScreenTests : HomeTestBase
     {
         var h = new HomeHarness(Game());
         byte shade = 40;
-        var offscreen = new FakeOffscreen(() => Plain(shade));
+        var offscreen = new FakeOffscreen(h.World, () => Plain(shade));
         h.World.Offscreen = offscreen;
         Assert.False(h.View.ShutterButton!.GameObject.ActiveInHierarchy);
 
@@ -187,6 +205,67 @@ public sealed class AlbumScreenTests : HomeTestBase
         Assert.True(h.RunUntilGone(album));
         var again = new HomeHarness(UserData.Load());
         Assert.False(again.View.AlbumMark!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_page_without_a_photo_shows_a_portrait_drawn_from_the_frogs_own_model_built_for_it_and_taken_down()
+    {
+        var state = Game();
+        state.units[1].expected_death_time = _scope.Now - 2 * DAY;
+        var h = new HomeHarness(state);
+        h.Tap(Assert.IsType<MessageBox>(Assert.Single(h.Root.Dialogs)).OkButton!);
+        var offscreen = new FakeOffscreen(h.World, () => Plain(40));
+        h.World.Offscreen = offscreen;
+        var terrariumCamera = h.World.Cameras.Single(c => c.GameObject.Name == "Main Camera");
+        var pip = h.Manager.Units.Values.Single(u => u.Record!.name == "Pip");
+        var gus = h.Manager.Units.Values.Single(u => u.Record!.name == "Gus");
+
+        var album = Open(h);
+        h.Tap(album.NextButton!);
+        h.Tap(album.PrevButton!);
+        h.Tap(album.RememberedTab!);
+        h.Tap(album.LivingTab!);
+
+        // one render per page shown, each of its own kind at the size the terrarium gives it now
+        Assert.Equal(3, offscreen.Portraits.Count);
+        var expected = new[] { (pip, UnitType.Red), (gus, UnitType.Large) };
+        for (int i = 0; i < 2; i++)
+        {
+            var (w, hgt, models) = offscreen.Portraits[i];
+            var (unit, kind) = expected[i];
+            Assert.Equal((256, 256), (w, hgt));
+            var model = Assert.Single(models);
+            Assert.Equal(UnitName.FindUnitPrefabName(kind), model.Name);
+            Assert.Equal(unit.Transform.LocalScale.X, model.Transform.LocalScale.X, 0.01f);
+            Assert.True(model.Transform.Position.Y < -100f);
+            // on a layer the terrarium's camera never draws
+            Assert.Equal(0, terrariumCamera.CullingMask & (1 << model.Layer));
+        }
+        // the remembered frog has no object of its own: one is built for the portrait, of its kind
+        Assert.Equal(UnitName.FindUnitPrefabName(UnitType.Blue), Assert.Single(offscreen.Portraits[2].Models).Name);
+        Assert.All(offscreen.Portraits.SelectMany(p => p.Models), m => Assert.True(m.IsDestroyed));
+        Assert.DoesNotContain(h.World.Cameras, c => c.GameObject.Name == "PortraitCamera");
+
+        // what the page draws is the portrait, and it goes with the album
+        var draws = new List<UiDrawCommand>();
+        h.World.UI.BuildDrawList(draws);
+        var portraits = album.Portraits.ToList();
+        Assert.Equal(3, portraits.Count);
+        Assert.Contains(draws, d => d.Kind == UiDrawKind.Texture && ReferenceEquals(d.Texture, portraits[0]));
+        Assert.Equal(230, portraits[0].Pixels[0]);
+        h.Tap(album.CloseButton!);
+        Assert.True(h.RunUntilGone(album));
+        Assert.All(portraits, t => Assert.True(t.IsReleased));
+    }
+
+    [Fact]
+    public void Without_an_offscreen_renderer_a_page_keeps_the_flat_drawing_of_its_kind()
+    {
+        var h = new HomeHarness(Game());
+        var album = Open(h);
+        Assert.Empty(album.Portraits);
+        var picture = album.PageArea!.GameObject.GetComponentsInChildren<RectTransform>().Single(r => r.GameObject.Name == "Picture");
+        Assert.Contains(picture.GameObject.GetComponentsInChildren<RectTransform>(), r => r.GameObject.Name == "Portrait" && r.GameObject.GetComponent<Image>() == null);
     }
 
     [Theory]

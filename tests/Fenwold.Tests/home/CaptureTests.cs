@@ -124,6 +124,8 @@ public sealed class CaptureTests : IDisposable
             Calls.Add(new Call(worldCamera, uiCamera, harness.View.Footer!.ActiveInHierarchy));
             return image();
         }
+
+        public RgbImage? Render(Camera camera, int width, int height) => null;
     }
 
     /// <summary>A companion class with the writable directory and a share sheet that records what it is given.</summary>
