@@ -53,10 +53,10 @@ public static class FrogPortrait
             var centre = (min + max) * 0.5f;
             var extents = (max - min) * 0.5f;
             // framed on its face: the front and upper part of the frog, with a little room around it
-            var look = centre + new Vector3(0f, extents.Y * 0.15f, extents.Z * 0.25f);
-            var radius = MathF.Max(extents.X, MathF.Max(extents.Y, extents.Z)) * 0.95f;
+            var look = centre + new Vector3(0f, extents.Y * 0.1f, extents.Z * 0.1f);
+            var radius = MathF.Max(extents.X, MathF.Max(extents.Y, extents.Z)) * 1.2f;
             var distance = radius / MathF.Tan(FIELD_OF_VIEW * 0.5f * Quat.DEG2RAD);
-            var direction = Vector3.Normalize(new Vector3(0.32f, 0.42f, 1f));
+            var direction = Vector3.Normalize(new Vector3(0.22f, 0.36f, 1f));
             var position = look + direction * distance;
 
             eye = world.CreateObject("PortraitCamera");
