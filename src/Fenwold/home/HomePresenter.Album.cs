@@ -1,6 +1,7 @@
 using Fenwold.Album;
 using Fenwold.App;
 using Fenwold.Engine.Core;
+using Fenwold.Services;
 using Fenwold.State;
 using Fenwold.Terrarium;
 using Fenwold.UI;
@@ -69,13 +70,30 @@ public sealed partial class HomePresenter
         try
         {
             var frame = World.Offscreen?.Render(_worldCamera, null);
-            if (frame != null) FrogAlbum.Current.AddPhoto(record, frame, DateUti.UnixTimeNow());
+            if (frame == null || !FrogAlbum.Current.AddPhoto(record, frame, DateUti.UnixTimeNow())) return;
+            ActionSound.Play(ActionSound.SHUTTER);
+            _view?.ShowPhotoKept(PhotosOf(record));
         }
         catch (Exception)
         {
             // a photo that fails is a photo not taken
         }
     }
+
+    private static int PhotosOf(UserData.Unit record)
+    {
+        try
+        {
+            return FrogAlbum.Current.PageOf(record)?.photos.Count ?? 0;
+        }
+        catch (Exception)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>The shutter's count for the frog the camera has just turned to.</summary>
+    private void ShowPhotoCount(UnitView unit) => _view?.UpdatePhotoCount(unit.Record is { } record ? PhotosOf(record) : 0);
 
     private static void OnUnitAte(UserData.Unit unit)
     {

@@ -327,6 +327,7 @@ public sealed partial class HomePresenter : Component
         {
             _cameraController?.ChangeToFreeLook(tap.Unit.Transform);
             _view?.UpdateZoom(true);
+            ShowPhotoCount(tap.Unit);
         }
     }
 

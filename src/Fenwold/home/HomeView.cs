@@ -54,6 +54,8 @@ public sealed class HomeView : Component
     internal SafeButton? _albumButton;
     internal GameObject? _albumMark;
     internal SafeButton? _shutterButton;
+    internal Label? _shutterCount;
+    internal ShutterFlash? _shutterFlash;
     internal GameObject? _feedButtonBadge;
     internal GameObject? _waterButtonBadge;
     internal GameObject? _shopButtonBadge;
@@ -88,6 +90,11 @@ public sealed class HomeView : Component
     public SafeButton? AlbumButton => _albumButton;
     public GameObject? AlbumMark => _albumMark;
     public SafeButton? ShutterButton => _shutterButton;
+
+    /// <summary>The photos of the frog looked at, as the shutter shows them ("" for none).</summary>
+    public string ShutterCount => _shutterCount is { } c && c.GameObject.Transform.Parent!.GameObject.ActiveInHierarchy ? c.Text : "";
+
+    public ShutterFlash? ShutterFlash => _shutterFlash;
     public GameObject? FeedBadge => _feedButtonBadge;
     public GameObject? WaterBadge => _waterButtonBadge;
     public GameObject? ShopBadge => _shopButtonBadge;
@@ -115,7 +122,7 @@ public sealed class HomeView : Component
     /// <summary>The footer's parts, as the home screen's builder makes them.</summary>
     internal readonly record struct FooterParts(GameObject Footer, SafeButton Setting, SafeButton Shop, SafeButton Feed, SafeButton Water,
         SafeButton Name, SafeButton Camera, GameObject ShopBadge, GameObject FeedBadge, GameObject WaterBadge, SafeButton ZoomFinish,
-        SafeButton? Shutter = null);
+        SafeButton? Shutter = null, Label? ShutterCount = null, ShutterFlash? Flash = null);
 
     public HomeView()
     {
@@ -145,6 +152,8 @@ public sealed class HomeView : Component
         _waterButtonBadge = footer.WaterBadge;
         _zoomFinishButton = footer.ZoomFinish;
         _shutterButton = footer.Shutter;
+        _shutterCount = footer.ShutterCount;
+        _shutterFlash = footer.Flash;
     }
 
     private static string TextOf(CountUpText? counter) => counter?.GameObject.GetComponent<Label>()?.Text ?? "";
@@ -315,6 +324,21 @@ public sealed class HomeView : Component
         _zoomFinishButton?.GameObject.SetActive(isZooming);
         // a photo for the album is of the frog looked at
         _shutterButton?.GameObject.SetActive(isZooming);
+    }
+
+    /// <summary>How many photos of the frog looked at are kept, on the shutter; none hides the count.</summary>
+    public void UpdatePhotoCount(int kept)
+    {
+        if (_shutterCount == null) return;
+        _shutterCount.GameObject.Transform.Parent!.GameObject.SetActive(kept > 0);
+        if (kept > 0) _shutterCount.Text = kept.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A photo was kept: the flash over the terrarium and the new count.</summary>
+    public void ShowPhotoKept(int kept)
+    {
+        _shutterFlash?.Flash();
+        UpdatePhotoCount(kept);
     }
 
     /// <summary>Shows or hides the mark on the album button: a remembered page not yet seen.</summary>

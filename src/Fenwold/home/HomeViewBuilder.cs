@@ -41,8 +41,16 @@ internal static class HomeViewBuilder
         nameArea.OffsetMax = new Vector2(0, -HomeLayout.HEADER_HEIGHT);
         nameArea.GameObject.AddComponent<RectMask>();
 
+        // the shutter's flash, over the terrarium and under the bars
+        var flashRt = UiStyle.Stretched("ShutterFlash", area.Transform);
+        flashRt.OffsetMin = new Vector2(0, HomeLayout.FOOTER_HEIGHT);
+        flashRt.OffsetMax = new Vector2(0, -HomeLayout.HEADER_HEIGHT);
+        flashRt.GameObject.AddComponent(new Image { Color = new Vector4(1f, 1f, 1f, 0f), RaycastTarget = false });
+        var flash = flashRt.GameObject.AddComponent<ShutterFlash>();
+        flashRt.GameObject.SetActive(false);
+
         var header = BuildHeader(area.Transform);
-        var footer = BuildFooter(area.Transform);
+        var footer = BuildFooter(area.Transform) with { Flash = flash };
         var view = obj.AddComponent(new HomeView(ground, header, footer));
         world.Add(obj);
         return view;
@@ -216,7 +224,9 @@ internal static class HomeViewBuilder
         var shutter = UiStyle.IconButton(band.Transform, "ShutterButton", UiIcons.Camera, UiStyle.Sun, UiStyle.White, HomeLayout.ZOOM_FINISH_SIZE);
         shutter.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(HomeLayout.ZOOM_FINISH_SIZE, HomeLayout.ZOOM_FINISH_SIZE),
             new Vector2(-PANEL_INSET - 28f - HomeLayout.ZOOM_FINISH_SIZE, 14f), new Vector2(1f, 0f));
-        return new HomeView.FooterParts(band.GameObject, setting, shop, feed, water, name, camera, shopBadge, feedBadge, waterBadge, zoom, shutter);
+        var count = Count(shutter);
+        return new HomeView.FooterParts(band.GameObject, setting, shop, feed, water, name, camera, shopBadge, feedBadge, waterBadge, zoom, shutter,
+            ShutterCount: count);
     }
 
     private static SafeButton FooterButton(Transform parent, string name, VectorIcon icon, Vector4 fill, Vector4 ink, float size, float centreX)
@@ -224,6 +234,24 @@ internal static class HomeViewBuilder
         var button = UiStyle.IconButton(parent, name, icon, fill, ink, size);
         button.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(size, size), new Vector2(centreX, 0f));
         return button;
+    }
+
+    /// <summary>A leaf-green dot on the button's upper right with how many photos of the frog are kept.</summary>
+    private static Label Count(SafeButton button)
+    {
+        var rt = UiStyle.Node("PhotoCount", button.Transform);
+        rt.Place(new Vector2(1f, 1f), new Vector2(HomeLayout.BADGE_SIZE, HomeLayout.BADGE_SIZE), new Vector2(2f, 2f), new Vector2(0.8f, 0.8f));
+        rt.GameObject.AddComponent(new Image
+        {
+            Shape = ImageShape.Circle, Color = UiStyle.LeafDark, BorderThickness = 2.5f, BorderColor = UiStyle.White, RaycastTarget = false,
+        });
+        var text = UiStyle.Stretched("Count", rt.Transform);
+        var label = text.GameObject.AddComponent(new Label
+        {
+            Text = "", Font = UiStyle.Font, FontSize = 20f, Bold = true, Color = UiStyle.White, Wrap = false, RaycastTarget = false,
+        });
+        rt.GameObject.SetActive(false);
+        return label;
     }
 
     /// <summary>A berry dot with an exclamation mark on the button's upper right.</summary>

@@ -17,6 +17,7 @@ public static class ActionSound
     public const string PURCHASE = "SE/Purchase";
     public const string OPEN = "SE/Open";
     public const string CLOSE = "SE/Close";
+    public const string SHUTTER = "SE/Shutter";
 
     public static void Play(string path)
     {

@@ -5,6 +5,7 @@ using Fenwold.Engine.Core;
 using Fenwold.Engine.Rendering;
 using Fenwold.Engine.UI;
 using Fenwold.Master;
+using Fenwold.Services;
 using Fenwold.State;
 using Fenwold.Tests.Home;
 using Fenwold.Tests.State;
@@ -49,10 +50,13 @@ public sealed class AlbumScreenTests : HomeTestBase
         /// <summary>Each portrait asked for: its size, and the models its camera takes in, by their root.</summary>
         public List<(int Width, int Height, List<GameObject> Models)> Portraits { get; } = new();
 
+        /// <summary>Nothing comes back, as when a render target cannot be had.</summary>
+        public bool Fail { get; set; }
+
         public RgbImage? Render(Camera worldCamera, Camera? uiCamera)
         {
             UiCameras.Add(uiCamera);
-            return image();
+            return Fail ? null : image();
         }
 
         public RgbImage? Render(Camera camera, int width, int height)
@@ -128,14 +132,33 @@ public sealed class AlbumScreenTests : HomeTestBase
         var unit = h.ZoomableUnit();
         h.TapAt(h.ScreenPointOf(unit));
         Assert.True(h.View.ShutterButton.GameObject.ActiveInHierarchy);
+        Assert.Equal("", h.View.ShutterCount);
+        var se = SoundManager.Instance.SeSource!;
         for (int i = 0; i < 4; i++)
         {
             shade = (byte)(40 + 50 * i);
+            int before = se.OneShotCount;
             h.Tap(h.View.ShutterButton);
+            // felt: the shutter's sound, a flash over the terrarium, and the photos kept counted on the button
+            Assert.Equal("Shutter", se.OneShotClip(se.OneShotCount - 1)!.Name);
+            Assert.Equal(2, se.OneShotCount - before);
+            Assert.True(h.View.ShutterFlash!.Alpha > 0.2f);
+            Assert.Equal(Math.Min(i + 1, 3).ToString(), h.View.ShutterCount);
         }
+        Assert.True(h.Host.RunUntil(() => !h.View.ShutterFlash!.GameObject.ActiveSelf, 60));
+        Assert.Equal(0f, h.View.ShutterFlash!.Alpha);
+
+        // a photo that could not be rendered is neither heard nor flashed
+        offscreen.Fail = true;
+        int beforeFail = se.OneShotCount;
+        h.Tap(h.View.ShutterButton);
+        Assert.Equal(["Tap"], Enumerable.Range(beforeFail, se.OneShotCount - beforeFail).Select(i => se.OneShotClip(i)!.Name));
+        Assert.False(h.View.ShutterFlash.GameObject.ActiveSelf);
+        Assert.Equal("3", h.View.ShutterCount);
+        offscreen.Fail = false;
 
         // the terrarium alone: no interface in the album's photos
-        Assert.Equal(4, offscreen.UiCameras.Count);
+        Assert.Equal(5, offscreen.UiCameras.Count);
         Assert.All(offscreen.UiCameras, Assert.Null);
         var page = FrogAlbum.Current.PageOf(unit.Record!)!;
         Assert.Equal([90, 140, 190], page.photos.Select(p => (int)p.rgb![0]));
@@ -143,6 +166,11 @@ public sealed class AlbumScreenTests : HomeTestBase
 
         h.Tap(h.View.ZoomFinishButton!);
         Assert.False(h.View.ShutterButton.GameObject.ActiveInHierarchy);
+        // back on the same frog, the count is its own
+        h.Host.RunFor(1.5);
+        h.TapAt(h.ScreenPointOf(unit));
+        Assert.Equal("3", h.View.ShutterCount);
+        h.Tap(h.View.ZoomFinishButton!);
         var album = Open(h);
         while (album.CurrentPage != page) h.Tap(album.NextButton!);
         Assert.Equal(3, album.Thumbnails.Count);

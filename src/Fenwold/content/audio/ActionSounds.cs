@@ -6,7 +6,8 @@ namespace Fenwold.Content.Audio;
 /// The short sounds of the player's actions, composed like the music from the same soft instruments: a
 /// wooden tick for a button, a rustle and two peeps as a cricket goes in, a wet flick when a tongue catches and
 /// a low gulp when the frog swallows, a run of music-box notes while points count up, a little bell chord for a
-/// purchase, and two airy notes as a dialog opens (rising) or closes (falling). Each is under a second, quiet
+/// purchase, two airy notes as a dialog opens (rising) or closes (falling), and the soft double click of a
+/// shutter as a photo is kept. Each is under a second, quiet
 /// beside the music, with a small room so that none sounds dry.
 /// </summary>
 internal static class ActionSounds
@@ -20,6 +21,7 @@ internal static class ActionSounds
     public const string PURCHASE = "Purchase";
     public const string OPEN = "Open";
     public const string CLOSE = "Close";
+    public const string SHUTTER = "Shutter";
 
     public static readonly IReadOnlyList<(string name, Func<Song> compose)> All =
     [
@@ -31,6 +33,7 @@ internal static class ActionSounds
         (PURCHASE, Purchase),
         (OPEN, Open),
         (CLOSE, Close),
+        (SHUTTER, Shutter),
     ];
 
     public static string PathOf(string name) => "SE/" + name;
@@ -118,6 +121,16 @@ internal static class ActionSounds
         };
         song.Add(new SongPart("chord", bell, NotePattern.Parse("G5:0.06@0.55 B5:0.06@0.55 D6:0.06@0.6 G6:0.37@0.65")) { ReverbSend = 0.3f });
         song.Add(new SongPart("low", Wood(), new[] { new NoteEvent(0, 0.1, 67, 0.5f) }) { GainDb = -6, ReverbSend = 0.2f });
+        return song;
+    }
+
+    private static Song Shutter()
+    {
+        var song = Effect(SHUTTER, 0.2, -27f, 109, tail: 0.15);
+        // the curtain: two soft wooden clicks, a low one after a high one, with a breath of air between
+        song.Add(new SongPart("clicks", Wood(), new[] { new NoteEvent(0, 0.03, 76, 0.6f), new NoteEvent(0.08, 0.04, 69, 0.5f) }) { ReverbSend = 0.1f });
+        var air = new NoiseInstrument { Center = 1500, Q = 1.0, Attack = 0.006, DecaySeconds = 0.06, Sustain = 0.0, Release = 0.03 };
+        song.Add(new SongPart("air", air, new[] { new NoteEvent(0.01, 0.06, 60, 0.5f) }) { GainDb = -10, ReverbSend = 0.05f });
         return song;
     }
 
