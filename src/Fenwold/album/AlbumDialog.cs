@@ -45,6 +45,7 @@ public sealed class AlbumDialog : RootCanvasDialog
     private SafeButton? _nextButton;
     private Label? _pageLabel;
     private SafeButton? _closeButton;
+    private SafeButton? _renameButton;
 
     private List<AlbumPage>? _pages;
     private List<SafeButton>? _thumbs;
@@ -63,6 +64,12 @@ public sealed class AlbumDialog : RootCanvasDialog
     public SafeButton? PrevButton => _prevButton;
     public SafeButton? NextButton => _nextButton;
     public SafeButton? CloseButton => _closeButton;
+
+    /// <summary>The rename on a living frog's page; null on a remembered one.</summary>
+    public SafeButton? RenameButton => _renameButton;
+
+    /// <summary>The player asked to rename the frog of this page; the home screen opens its rename.</summary>
+    public event Action<AlbumPage>? OnRename;
     public RectTransform? PageArea => _page;
     public string PageLabel => _pageLabel?.Text ?? "";
 
@@ -199,6 +206,7 @@ public sealed class AlbumDialog : RootCanvasDialog
             _sheet = null;
         }
         _thumbs!.Clear();
+        _renameButton = null;
         if (_page == null) return;
         var sheet = UiStyle.Stretched("Sheet", _page.Transform);
         _sheet = sheet.GameObject;
@@ -272,6 +280,17 @@ public sealed class AlbumDialog : RootCanvasDialog
         var name = UiStyle.Title(sheet.Transform, "Name", string.IsNullOrWhiteSpace(page.name) ? StringManager.Find("unit_name_base") : page.name);
         Band(name, ref y, 44f);
         name.Wrap = false;
+        if (!gone)
+        {
+            // the name's tag, as on the home screen's rename
+            var rename = UiStyle.IconButton(sheet.Transform, "RenameButton", UiIcons.Tag, UiStyle.Moss, UiStyle.LeafDark, 46f);
+            rename.GameObject.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(46f, 46f), new Vector2(-34f, -(y - 45f)), new Vector2(1f, 1f));
+            _events!.On(h => rename.OnClicked += h, h => rename.OnClicked -= h, () =>
+            {
+                if (!IsClosing) OnRename?.Invoke(page);
+            });
+            _renameButton = rename;
+        }
         var kind = UiStyle.Body(sheet.Transform, "Kind", StringManager.UnitName(page.unit_type));
         kind.Bold = true;
         kind.Color = gone ? UiStyle.BarkSoft : UiStyle.LeafDark;

@@ -57,7 +57,26 @@ public sealed partial class HomePresenter
     private void OnOpenAlbum()
     {
         if (HasDialog) return;
-        RootCanvas.Instance.AddDialogPrefab(AlbumContent.ALBUM_DIALOG);
+        if (RootCanvas.Instance.AddDialogPrefab(AlbumContent.ALBUM_DIALOG) is AlbumDialog album) album.OnRename += OnRenameFromAlbum;
+    }
+
+    // the same rename as a tap on the frog's label, over the album
+    private void OnRenameFromAlbum(AlbumPage page)
+    {
+        try
+        {
+            var album = FrogAlbum.Current;
+            foreach (var unit in User.units)
+            {
+                if (album.PageOf(unit) != page) continue;
+                OpenUnitNameChangeDialog(unit);
+                return;
+            }
+        }
+        catch (Exception)
+        {
+            // the page stays as it was
+        }
     }
 
     /// <summary>
@@ -94,6 +113,19 @@ public sealed partial class HomePresenter
 
     /// <summary>The shutter's count for the frog the camera has just turned to.</summary>
     private void ShowPhotoCount(UnitView unit) => _view?.UpdatePhotoCount(unit.Record is { } record ? PhotosOf(record) : 0);
+
+    // the page shows the new name at once
+    private void SyncAlbum()
+    {
+        try
+        {
+            FrogAlbum.Current.Sync(User.units);
+        }
+        catch (Exception)
+        {
+            // the page catches up at the next sync
+        }
+    }
 
     private static void OnUnitAte(UserData.Unit unit)
     {

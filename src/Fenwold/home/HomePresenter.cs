@@ -351,6 +351,7 @@ public sealed partial class HomePresenter : Component
             unit.name = name;
             User.Save();
             _unitManager?.ReloadUnitNames(User.units, _uiCamera);
+            SyncAlbum();
         };
         dialog.Show(unit.name);
     }

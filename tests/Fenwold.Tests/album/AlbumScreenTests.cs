@@ -2,6 +2,7 @@ using System.Numerics;
 using Fenwold.Album;
 using Fenwold.Engine.Cameras;
 using Fenwold.Engine.Core;
+using Fenwold.Engine.Input;
 using Fenwold.Engine.Rendering;
 using Fenwold.Engine.UI;
 using Fenwold.Master;
@@ -9,6 +10,7 @@ using Fenwold.Services;
 using Fenwold.State;
 using Fenwold.Tests.Home;
 using Fenwold.Tests.State;
+using Fenwold.Terrarium;
 using Fenwold.Text;
 using Fenwold.UI;
 
@@ -284,6 +286,37 @@ public sealed class AlbumScreenTests : HomeTestBase
         h.Tap(album.CloseButton!);
         Assert.True(h.RunUntilGone(album));
         Assert.All(portraits, t => Assert.True(t.IsReleased));
+    }
+
+    [Fact]
+    public void A_frog_renamed_from_its_page_by_taps_and_typing_shows_the_new_name_there_and_in_the_save()
+    {
+        var h = new HomeHarness(Game());
+        var album = Open(h);
+        h.Tap(album.NextButton!);
+        Assert.Contains("Froggy", album.PageTexts());
+
+        h.Tap(album.RenameButton!);
+        var rename = Assert.IsType<UnitNameChangeDialog>(h.Root.TopCanvas);
+        Assert.True(h.Host.RunUntil(() => !rename.IsAnimating, 600));
+        Assert.Equal("", rename.InputField!.Text);
+        h.Tap(rename.InputField);
+        foreach (var rune in "Lily".EnumerateRunes()) h.World.Input.Enqueue(InputEvent.Typed(rune.Value));
+        h.Host.RunFrame();
+        h.Tap(rename.OkButton!);
+        Assert.True(h.RunUntilGone(rename));
+
+        // the album stays open on the same page, under its new name
+        Assert.Same(album, h.Top<AlbumDialog>());
+        Assert.Equal(1, album.PageIndex);
+        Assert.Contains("Lily", album.PageTexts());
+        Assert.DoesNotContain("Froggy", album.PageTexts());
+        var saved = HomeHarness.Saved(_scope)!.Value;
+        Assert.Equal("Lily", saved.GetProperty("units")[1].GetProperty("name").GetString());
+        Assert.Equal("Pip", saved.GetProperty("units")[0].GetProperty("name").GetString());
+        // a remembered page has no rename
+        h.Tap(album.RememberedTab!);
+        Assert.Null(album.RenameButton);
     }
 
     [Fact]
