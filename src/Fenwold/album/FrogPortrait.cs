@@ -45,7 +45,7 @@ public static class FrogPortrait
             {
                 r.GameObject.Layer = Constants.Layer.Portrait;
                 if (r.Mesh is not { } mesh) continue;
-                Encapsulate(mesh, r.Transform.LocalToWorld, ref min, ref max);
+                RenderQueue.Encapsulate(mesh, r.Transform.LocalToWorld, ref min, ref max);
             }
             model.Layer = Constants.Layer.Portrait;
             if (min.X > max.X) return null;
@@ -87,19 +87,6 @@ public static class FrogPortrait
                 model.SetActive(false);
                 world.Destroy(model);
             }
-        }
-    }
-
-    private static void Encapsulate(Mesh mesh, Matrix4x4 toWorld, ref Vector3 min, ref Vector3 max)
-    {
-        var a = mesh.BoundsMin;
-        var b = mesh.BoundsMax;
-        for (var i = 0; i < 8; i++)
-        {
-            var corner = new Vector3((i & 1) == 0 ? a.X : b.X, (i & 2) == 0 ? a.Y : b.Y, (i & 4) == 0 ? a.Z : b.Z);
-            var p = Vector3.Transform(corner, toWorld);
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
         }
     }
 }

@@ -239,35 +239,27 @@ internal static class HomeViewBuilder
     /// <summary>A leaf-green dot on the button's upper right with how many photos of the frog are kept.</summary>
     private static Label Count(SafeButton button)
     {
-        var rt = UiStyle.Node("PhotoCount", button.Transform);
-        rt.Place(new Vector2(1f, 1f), new Vector2(HomeLayout.BADGE_SIZE, HomeLayout.BADGE_SIZE), new Vector2(2f, 2f), new Vector2(0.8f, 0.8f));
-        rt.GameObject.AddComponent(new Image
-        {
-            Shape = ImageShape.Circle, Color = UiStyle.LeafDark, BorderThickness = 2.5f, BorderColor = UiStyle.White, RaycastTarget = false,
-        });
-        var text = UiStyle.Stretched("Count", rt.Transform);
-        var label = text.GameObject.AddComponent(new Label
-        {
-            Text = "", Font = UiStyle.Font, FontSize = 20f, Bold = true, Color = UiStyle.White, Wrap = false, RaycastTarget = false,
-        });
-        rt.GameObject.SetActive(false);
+        var (dot, label) = Dot(button, "PhotoCount", UiStyle.LeafDark, "", "Count");
+        dot.SetActive(false);
         return label;
     }
 
     /// <summary>A berry dot with an exclamation mark on the button's upper right.</summary>
-    private static GameObject Badge(SafeButton button)
+    private static GameObject Badge(SafeButton button) => Dot(button, "Badge", UiStyle.Berry, "!", "Mark").dot;
+
+    private static (GameObject dot, Label label) Dot(SafeButton button, string name, Vector4 colour, string text, string textName)
     {
-        var rt = UiStyle.Node("Badge", button.Transform);
+        var rt = UiStyle.Node(name, button.Transform);
         rt.Place(new Vector2(1f, 1f), new Vector2(HomeLayout.BADGE_SIZE, HomeLayout.BADGE_SIZE), new Vector2(2f, 2f), new Vector2(0.8f, 0.8f));
         rt.GameObject.AddComponent(new Image
         {
-            Shape = ImageShape.Circle, Color = UiStyle.Berry, BorderThickness = 2.5f, BorderColor = UiStyle.White, RaycastTarget = false,
+            Shape = ImageShape.Circle, Color = colour, BorderThickness = 2.5f, BorderColor = UiStyle.White, RaycastTarget = false,
         });
-        var mark = UiStyle.Stretched("Mark", rt.Transform);
-        mark.GameObject.AddComponent(new Label
+        var mark = UiStyle.Stretched(textName, rt.Transform);
+        var label = mark.GameObject.AddComponent(new Label
         {
-            Text = "!", Font = UiStyle.Font, FontSize = 20f, Bold = true, Color = UiStyle.White, Wrap = false, RaycastTarget = false,
+            Text = text, Font = UiStyle.Font, FontSize = 20f, Bold = true, Color = UiStyle.White, Wrap = false, RaycastTarget = false,
         });
-        return rt.GameObject;
+        return (rt.GameObject, label);
     }
 }
