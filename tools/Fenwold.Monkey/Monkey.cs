@@ -41,6 +41,7 @@ public sealed class Monkey : IDisposable
     private readonly Random _random;
     private readonly HeadlessHost _host;
     private readonly IDisposable _platform;
+    private readonly IDisposable _adNetwork;
     private readonly List<Selectable> _selectables = new();
     private readonly List<RootCanvasDialog> _dialogs = new();
     private readonly HashSet<string> _dialogsSeen = new();
@@ -60,6 +61,8 @@ public sealed class Monkey : IDisposable
         _host.World.Offscreen = new MonkeyOffscreen(new Random(options.Seed + 1), () => (_host.World.Screen.Width, _host.World.Screen.Height));
         _platform = PlatformServices.Register(new MonkeyRuntime(options.Directory), null);
         GameRandom.Seed(options.Seed);
+        // the ad network's delays on the frames' clock, so its answers land on the same frames in every run of a seed
+        _adNetwork = AdNetwork.Register(w => new SponsorVideoSdk(w, _host.Clock));
         ObservableTracker.EnableTracking = true;
         // no cloud unless the soak started a server of its own (or was given one)
         CloudBackend.Address = options.Hostile?.Address ?? options.Cloud?.Address ?? options.CloudAddress;
@@ -649,6 +652,7 @@ public sealed class Monkey : IDisposable
     public void Dispose()
     {
         ObservableTracker.EnableTracking = false;
+        _adNetwork.Dispose();
         _platform.Dispose();
     }
 }

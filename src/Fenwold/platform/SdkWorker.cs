@@ -27,6 +27,11 @@ internal sealed class SdkWorker : IDisposable
         _origin = clock.GetTimestamp();
     }
 
+    public bool IsStopped
+    {
+        get { lock (_gate) return _stopped; }
+    }
+
     public void Schedule(TimeSpan delay, Action action)
     {
         lock (_gate)
@@ -50,6 +55,27 @@ internal sealed class SdkWorker : IDisposable
             {
                 var left = end - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero) return false;
+                Monitor.Wait(_gate, left < MAX_NAP ? left : MAX_NAP);
+            }
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Waits until everything due by the clock's now has been run; false when that takes longer than timeout.
+    /// Work scheduled for later does not count.
+    /// </summary>
+    public bool WaitDue(TimeSpan timeout)
+    {
+        var end = DateTime.UtcNow + timeout;
+        lock (_gate)
+        {
+            while (!_stopped && (_running > 0 || NextDue() >= 0))
+            {
+                var left = end - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return false;
+                // the thread naps between looks at a clock that moves without telling: wake it
+                Monitor.PulseAll(_gate);
                 Monitor.Wait(_gate, left < MAX_NAP ? left : MAX_NAP);
             }
             return true;

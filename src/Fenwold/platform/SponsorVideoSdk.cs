@@ -33,12 +33,30 @@ public sealed class SponsorVideoSdk : IRewardedVideoSdk, IDisposable
     private int _displayErrorCode = ERROR_NOT_READY;
     private SponsorVideoClip? _clip;
 
+    // the longest a frame waits for the network's thread to raise what is due
+    private static readonly TimeSpan STEP_WAIT = TimeSpan.FromSeconds(5);
+
     /// <param name="world">where the clip is shown</param>
-    /// <param name="clock">the clock of the delays; real time unless a test brings its own</param>
+    /// <param name="clock">
+    /// the clock of the delays; real time unless a headless run brings the clock its frames step. Then the
+    /// network keeps step with the frames: each frame waits for the thread to raise what is due by then, so
+    /// an answer lands on the same frame however busy the machine is, and a seeded run plays the same way
+    /// </param>
     public SponsorVideoSdk(World world, TimeProvider? clock = null)
     {
         _world = world;
         _worker = new SdkWorker("Sponsor video network", clock ?? TimeProvider.System);
+        if (clock != null) world.Frames.Register(new FrameStep(_worker));
+    }
+
+    private sealed class FrameStep(SdkWorker worker) : R3.IFrameRunnerWorkItem
+    {
+        public bool MoveNext(long frameCount)
+        {
+            if (worker.IsStopped) return false;
+            worker.WaitDue(STEP_WAIT);
+            return true;
+        }
     }
 
     public TimeSpan InitializeDelay { get; set; } = DEFAULT_INITIALIZE_DELAY;
