@@ -53,4 +53,25 @@ public sealed class MonkeySoakTests : IDisposable
         Assert.Contains("AlbumDialog.Living.Photos", report.DialogsSeen);
         Assert.Contains("AlbumDialog.Remembered.Empty", report.DialogsSeen);
     }
+
+    [Fact]
+    public void A_seed_plays_the_same_way_every_time()
+    {
+        // what the ad network answers, and when, must not depend on how busy the machine is
+        string Play(int run)
+        {
+            using var monkey = new Fenwold.Monkey.Monkey(new MonkeyOptions
+            {
+                Seed = 12,
+                Frames = 12_000,
+                Days = 0,
+                FullTerrarium = true,
+                Directory = Path.Combine(_scope.Directory, "monkey-" + run),
+                CheckpointEvery = 100,
+            });
+            return monkey.Run().ToString();
+        }
+
+        Assert.Equal(Play(1), Play(2));
+    }
 }
