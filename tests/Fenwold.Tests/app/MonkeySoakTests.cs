@@ -21,8 +21,10 @@ public sealed class MonkeySoakTests : IDisposable
         _scope.Dispose();
     }
 
+    // a seed plays the same way every time, so each is one fixed path through the game: these are paths that
+    // reach the album's screens asserted below (a new game's seed 11, say, never takes a frog's photo)
     [Theory]
-    [InlineData(11, false, false)]
+    [InlineData(16, false, false)]
     [InlineData(12, true, false)]
     [InlineData(14, true, true)]
     public void A_short_soak_from_a_new_game_from_a_full_terrarium_and_against_a_misbehaving_server_breaks_no_rule(int seed, bool full, bool hostile)
