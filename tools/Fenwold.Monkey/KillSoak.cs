@@ -26,11 +26,12 @@ public static class KillSoak
     private const string DOWNLOADING = "downloading";
     private const string DOWNLOADED = "downloaded";
     private const string ALBUM = "album ";
+    private const string ALBUM_WRITING = "album writing";
     private const string EMPTY = "empty";
     private const string DAMAGED = "damaged";
 
     public static int Child(string directory, int seed, string journalPath, Uri? cloud = null, string? code = null, string? pass = null,
-        bool album = false)
+        bool album = false, bool aim = false)
     {
         using var journal = new StreamWriter(new FileStream(journalPath, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         void Note(char kind, string text) => journal.WriteLine($"{kind} {Hash(text)}");
@@ -67,7 +68,14 @@ public static class KillSoak
                 UserData.OnSaved += text => Note('D', text);
                 if (!album) return;
                 // the album is met here first, so it loads from the file as the game would on its first use
-                FrogAlbum.Current.OnSaving += text => Note('a', text);
+                FrogAlbum.Current.OnSaving += text =>
+                {
+                    Note('a', text);
+                    if (!aim) return;
+                    // the parent's cue: the kill follows within a few milliseconds, into the write
+                    Console.Out.WriteLine(ALBUM_WRITING);
+                    Console.Out.Flush();
+                };
                 FrogAlbum.Current.OnSaved += text => Note('A', text);
             },
         });
@@ -93,7 +101,7 @@ public static class KillSoak
     /// way (from its request to its save), so it lands in the network wait, in the write, or just after.
     /// </summary>
     public static int Run(int count, int parallel, int seed, TextWriter log, bool migrate = false, bool album = false) =>
-        Soak(count, parallel, seed, log, migrate, album).Failures.Count == 0 ? 0 : 1;
+        Soak(count, parallel, seed, log, migrate, album, AimAlbumMs).Failures.Count == 0 ? 0 : 1;
 
     /// <summary>What a run found: the kills, the album's part of them, and every restart that broke the rule.</summary>
     public sealed record Outcome(int Kills, int AlbumWrites, int KillsInAlbumWrite, int LoadedAlbumBeingWritten, IReadOnlyList<string> Failures);
@@ -102,7 +110,7 @@ public static class KillSoak
     /// The run behind <see cref="Run"/>. With album the child leans towards photos, meals and renames, and
     /// each restart's album is held to the save's rule as well.
     /// </summary>
-    public static Outcome Soak(int count, int parallel, int seed, TextWriter log, bool migrate = false, bool album = false)
+    public static Outcome Soak(int count, int parallel, int seed, TextWriter log, bool migrate = false, bool album = false, int aimAlbumMs = 0)
     {
         var root = Directory.CreateTempSubdirectory("fenwold-kills-").FullName;
         using var cloud = migrate ? new LocalCloud(Path.Combine(root, "cloud"), Program.UNLIMITED) : null;
@@ -130,7 +138,7 @@ public static class KillSoak
                 (string Code, string Pass)? download = cloud != null ? PutBackup(cloud, random) : null;
                 // in a download the kill is timed from its start
                 var life = TimeSpan.FromMilliseconds(download != null ? random.Next(0, DownloadWindowMs) : random.Next(20, 1500));
-                var outcome = OneLife(directory, journal, random.Next(), life, runs == 1, download, cloud?.Address, album,
+                var outcome = OneLife(directory, journal, random.Next(), life, runs == 1, download, cloud?.Address, album, aimAlbumMs,
                     out var loadedPending, out var downloadState, out var albumState);
                 if (loadedPending) Interlocked.Increment(ref midWrite);
                 if (albumState.KilledInWrite) Interlocked.Increment(ref inAlbumWrite);
@@ -183,7 +191,7 @@ public static class KillSoak
 
     /// <summary>Starts a child, checks what it loaded against the journal, lets it play a while and kills it. Null when all was right.</summary>
     private static string? OneLife(string directory, string journal, int seed, TimeSpan life, bool first, (string Code, string Pass)? download,
-        Uri? cloud, bool album, out bool loadedPending, out string? downloadState, out (bool KilledInWrite, bool LoadedPending) albumState)
+        Uri? cloud, bool album, int aimAlbumMs, out bool loadedPending, out string? downloadState, out (bool KilledInWrite, bool LoadedPending) albumState)
     {
         loadedPending = false;
         downloadState = null;
@@ -195,6 +203,8 @@ public static class KillSoak
         info.ArgumentList.Add(typeof(KillSoak).Assembly.Location);
         foreach (var a in new[] { "child", "--dir", directory, "--seed", seed.ToString(), "--journal", journal }) info.ArgumentList.Add(a);
         if (album) info.ArgumentList.Add("--album");
+        var aimed = album && aimAlbumMs > 0;
+        if (aimed) info.ArgumentList.Add("--aim");
         if (download is var (code, pass))
         {
             foreach (var a in new[] { "--cloud", cloud!.ToString(), "--code", code, "--pass", pass }) info.ArgumentList.Add(a);
@@ -237,14 +247,28 @@ public static class KillSoak
         if (problem == null)
         {
             var playing = child.StandardOutput.ReadLineAsync();
-            if (!playing.Wait(TimeSpan.FromSeconds(120)) || playing.Result != PLAYING) problem = "the child did not start playing: " + playing.Result;
+            // an aimed child's cues may come before play starts: the album is written as the game boots
+            while (playing.Wait(TimeSpan.FromSeconds(120)) && playing.Result == ALBUM_WRITING) playing = child.StandardOutput.ReadLineAsync();
+            if (!playing.IsCompleted || playing.Result != PLAYING) problem = "the child did not start playing: " + (playing.IsCompleted ? playing.Result : "(nothing)");
         }
         if (problem == null && download != null)
         {
             var started = child.StandardOutput.ReadLineAsync();
             if (!started.Wait(TimeSpan.FromSeconds(120)) || started.Result != DOWNLOADING) problem = "the child did not start its download: " + started.Result;
         }
-        Thread.Sleep(life);
+        if (problem == null && aimed)
+        {
+            // the life ends a moment after an album write starts (or after a minute without one)
+            var end = Stopwatch.StartNew();
+            while (end.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                var next = child.StandardOutput.ReadLineAsync();
+                if (!next.Wait(TimeSpan.FromSeconds(60) - end.Elapsed) || next.Result is null) break;
+                if (next.Result == ALBUM_WRITING) break;
+            }
+            life = TimeSpan.FromMilliseconds(new Random(seed).Next(0, aimAlbumMs + 1));
+        }
+        if (life > TimeSpan.Zero) Thread.Sleep(life);
         if (!child.HasExited)
         {
             child.Kill();
@@ -273,6 +297,12 @@ public static class KillSoak
         }
         return problem;
     }
+
+    /// <summary>
+    /// With album, above zero: each life is killed 0 to this many milliseconds after an album write starts,
+    /// instead of at a random moment of play, so that many kills land inside the album's writes.
+    /// </summary>
+    public static int AimAlbumMs { get; set; }
 
     /// <summary>No life starts after this long: the run ends with the kills made so far.</summary>
     public static TimeSpan TimeLimit { get; set; } = TimeSpan.MaxValue;

@@ -21,10 +21,11 @@ public static class Program
             {
                 "soak" => await SoakAsync(args),
                 "child" => KillSoak.Child(Option(args, "--dir")!, int.Parse(Option(args, "--seed") ?? "1"), Option(args, "--journal")!,
-                    Option(args, "--cloud") is { } cloud ? new Uri(cloud) : null, Option(args, "--code"), Option(args, "--pass"), args.Contains("--album")),
+                    Option(args, "--cloud") is { } cloud ? new Uri(cloud) : null, Option(args, "--code"), Option(args, "--pass"), args.Contains("--album"), args.Contains("--aim")),
                 "kills" when Option(args, "--minutes") is { } minutes && (KillSoak.TimeLimit = TimeSpan.FromMinutes(double.Parse(minutes,
                     System.Globalization.CultureInfo.InvariantCulture))) < TimeSpan.Zero => Usage(),
                 "kills" when Option(args, "--window") is { } window && (KillSoak.DownloadWindowMs = int.Parse(window)) < 0 => Usage(),
+                "kills" when Option(args, "--aim") is { } aim && (KillSoak.AimAlbumMs = int.Parse(aim)) < 0 => Usage(),
                 "kills" => KillSoak.Run(int.Parse(Option(args, "--count") ?? "10000"), int.Parse(Option(args, "--parallel") ?? "8"),
                     int.Parse(Option(args, "--seed") ?? "1"), Console.Out, args.Contains("--migrate"), args.Contains("--album")),
                 _ => Usage(),

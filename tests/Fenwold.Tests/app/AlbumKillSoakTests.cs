@@ -12,18 +12,23 @@ namespace Fenwold.Tests.App;
 /// </summary>
 public sealed class AlbumKillSoakTests(ITestOutputHelper output)
 {
-    [Fact]
-    public void Killing_games_that_write_the_album_loads_the_last_album_or_the_one_being_written()
+    [Theory]
+    [InlineData(0)]
+    // each kill 0-20 ms after an album write starts, so many land inside one
+    [InlineData(20)]
+    public void Killing_games_that_write_the_album_loads_the_last_album_or_the_one_being_written(int aimMs)
     {
         var log = new StringWriter();
 
-        var outcome = KillSoak.Soak(count: 36, parallel: 3, seed: 7, log, album: true);
+        var outcome = KillSoak.Soak(count: 36, parallel: 3, seed: 7, log, album: true, aimAlbumMs: aimMs);
 
         output.WriteLine(log.ToString());
         Assert.True(outcome.Failures.Count == 0, string.Join("\n", outcome.Failures));
         Assert.Equal(36, outcome.Kills);
-        // the children did write their albums, so the restarts had albums to be checked against
-        Assert.True(outcome.AlbumWrites > 36, log.ToString());
+        // the children did write their albums, so the restarts had albums to be checked against; an aimed
+        // life ends only after a write has started, which it completed or was killed in
+        if (aimMs == 0) Assert.True(outcome.AlbumWrites > 36, log.ToString());
+        else Assert.True(outcome.AlbumWrites + outcome.KillsInAlbumWrite >= 36, log.ToString());
     }
 
     public static TheoryData<string, string> Folders => new()
