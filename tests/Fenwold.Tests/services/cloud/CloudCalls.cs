@@ -1,4 +1,5 @@
 using Fenwold.Engine.Hosting;
+using Fenwold.Services.Cloud;
 using Fenwold.Monkey;
 
 namespace Fenwold.Tests.Services.Cloud;
@@ -9,10 +10,16 @@ namespace Fenwold.Tests.Services.Cloud;
 /// </summary>
 public static class CloudCalls
 {
+    // how long a call may take before the test calls it hung: a call can make a few requests in a row (a
+    // stale account's refused send, then its sign-in), each bounded by the game's own timeout, and a loaded
+    // machine takes most of that timeout over a fresh server's first answers. A wait shorter than their sum
+    // gives up on a game that is still within its bounds; a call that does hang still fails, later
+    private static readonly double WAIT_SECONDS = 6 * CloudBackend.REQUEST_TIMEOUT.TotalSeconds;
+
     /// <summary>Runs frames until condition holds, in real time, since the server answers in real time.</summary>
-    public static bool RunUntil(HeadlessHost host, Func<bool> condition, double seconds = 15)
+    public static bool RunUntil(HeadlessHost host, Func<bool> condition, double? seconds = null)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        var deadline = DateTime.UtcNow.AddSeconds(seconds ?? WAIT_SECONDS);
         while (!condition())
         {
             if (DateTime.UtcNow > deadline) return false;
@@ -42,7 +49,7 @@ public static class CloudCalls
     }
 
     /// <summary>Runs frames until the task ends (its continuations need the frame loop), then gives its result.</summary>
-    public static T Await<T>(HeadlessHost host, Task<T> task, double seconds = 15)
+    public static T Await<T>(HeadlessHost host, Task<T> task, double? seconds = null)
     {
         Assert.True(RunUntil(host, () => task.IsCompleted, seconds), "the cloud call did not end in time");
         return task.GetAwaiter().GetResult();

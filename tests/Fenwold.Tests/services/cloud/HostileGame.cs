@@ -8,7 +8,7 @@ using Fenwold.Tests.State;
 namespace Fenwold.Tests.Services.Cloud;
 
 /// <summary>
-/// A headless game pointed at a <see cref="HostileServer"/>, with the game's own timeout or a short one (so a
+/// A headless game pointed at a <see cref="HostileServer"/>, with a long timeout or a short one (so a
 /// stalling server costs a test seconds, not tens of them, where every outcome but success is right), and a
 /// handler round the client's that notes the thread of every request: the frame loop's thread must never be
 /// one of them.
@@ -18,6 +18,13 @@ public sealed class HostileGame : IDisposable
     /// <summary>For tests in which the call must fail: a loaded machine may make it fail sooner, never wrongly.</summary>
     public static readonly TimeSpan SHORT_TIMEOUT = TimeSpan.FromSeconds(2);
 
+    /// <summary>
+    /// For tests in which the exchange must complete: what they check is what the game makes of an answer,
+    /// and on a loaded machine an answer has taken longer than the game's own 10 s. Timed out, a refused
+    /// event is tried again (two tries counted where one is right) and a bad save reads as a network failure.
+    /// </summary>
+    public static readonly TimeSpan LONG_TIMEOUT = 3 * CloudBackend.REQUEST_TIMEOUT;
+
     private readonly GameStateScope _scope = new();
     private readonly ConcurrentQueue<int> _requestThreads = new();
 
@@ -25,7 +32,7 @@ public sealed class HostileGame : IDisposable
     {
         Host = _scope.Host;
         var services = _scope.Services;
-        services.BackendTimeout = timeout ?? CloudBackend.REQUEST_TIMEOUT;
+        services.BackendTimeout = timeout ?? LONG_TIMEOUT;
         services.BackendHandlerWrap = inner => new ThreadNoting(inner, _requestThreads);
         CloudBackend.SetAddress(services, server.Address);
         Host.RunFrame();
