@@ -47,7 +47,11 @@ public sealed class SceneCacheTests : IDisposable
         // the still parts were drawn into the picture, not the window: the driver rounds a colour into the one
         // a level differently from the other here and there, a depth read back from the picture can settle a
         // near tie with a moving part the other way, and a part with alpha just under 1 blends over what was
-        // drawn before it. Some 260 to 600 pixels; a moving shadow missing from the still ground is 2,000 more
+        // drawn before it. Most of it is the tank's front bottom edge, two rows of pixels that come out a shade
+        // lighter where the still surfaces are drawn again (inside the rectangle a moving shadow can reach), so
+        // the count follows where the frogs stand when the picture is kept: 110 to 670 pixels across runs, and
+        // with the rectangle across the whole edge (2 × 530) it would be some 1,160. A moving shadow missing from the
+        // still ground is 2,000 more
         var limit = DesktopHost.DEFAULT_WIDTH * DesktopHost.DEFAULT_HEIGHT / 400;
         Assert.All(kept, f => Assert.InRange(f.differing, 0, limit));
     }
