@@ -45,11 +45,9 @@ public sealed class DesktopCaptureTests : IDisposable
             ["PATH"] = bin + ":" + Environment.GetEnvironmentVariable("PATH"),
         });
         var window = game.WaitForWindow(xdotool, display.Name);
-        // the scene, the fonts and the first frames settle
-        Thread.Sleep(TimeSpan.FromSeconds(6));
+        var shown = WaitForHomeScreen(import, display.Name, window, game);
 
         var photo = Path.Combine(DataFolder, CaptureForSNS.FILE_NAME);
-        var shown = Snapshot(import, display.Name, window);
         // a press held for a few frames, as a finger's tap: a press and release inside one frame is no tap
         Tool.Run(xdotool, ["mousemove", ((int)camera.X).ToString(), ((int)camera.Y).ToString()], display.Name);
         Thread.Sleep(300);
@@ -116,6 +114,33 @@ public sealed class DesktopCaptureTests : IDisposable
         var point = presenter.View.CameraButton.GameObject.GetComponent<RectTransform>()!.ScreenCenter;
         UserData.Reload();
         return point;
+    }
+
+    /// <summary>
+    /// The window once the home screen is drawn and holds still: its header and footer the same in two looks
+    /// a second apart. The scene's first frames, the fonts and the icons come in on the game's own time, which
+    /// a loaded machine stretches well past any fixed wait.
+    /// </summary>
+    private static Picture WaitForHomeScreen(string import, string display, string window, GameProcess game)
+    {
+        var header = (int)HomeLayout.HEADER_HEIGHT;
+        var footer = (int)HomeLayout.FOOTER_HEIGHT;
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(120);
+        var last = Snapshot(import, display, window);
+        while (DateTime.UtcNow < deadline)
+        {
+            Assert.False(game.HasExited, "the game ended: " + game.Output);
+            Thread.Sleep(TimeSpan.FromSeconds(1));
+            var now = Snapshot(import, display, window);
+            var bar = now.Crop(0, HEIGHT - footer, WIDTH, footer);
+            var still = now.Crop(0, 0, WIDTH, header).MeanDifference(last.Crop(0, 0, WIDTH, header)) < 0.5
+                && bar.MeanDifference(last.Crop(0, HEIGHT - footer, WIDTH, footer)) < 0.5;
+            // a window still black, or cleared and not drawn on, holds still too
+            if (still && bar.DistinctColours() > 20) return now;
+            last = now;
+        }
+        Assert.Fail("the home screen did not come to rest: " + game.Output);
+        return last;
     }
 
     private static Picture Snapshot(string import, string display, string window)
