@@ -9,8 +9,9 @@ namespace Fenwold.Desktop;
 /// runs from one frame's start to the next and its work stops before the frame is presented (the rest is
 /// the driver's drawing and the wait for the frame rate cap), and alloc-bytes is what the main thread
 /// allocated in that second (steady play allocates nothing but its saves; writing the line itself is not
-/// counted). At the end one more line, "# frames N p50 p99 p99.9 worst over-16.7", the frame times of the whole
-/// run in milliseconds (to a tenth) and how many frames missed a 60 Hz refresh. Unset, nothing is measured.
+/// counted). At the end one more line, "# frames N p50 p99 p99.9 worst over-16.7 over-25", the frame times of the
+/// whole run in milliseconds (to a tenth), how many frames took longer than a 60 Hz refresh, and how many took
+/// longer than one and a half (a frame shown a refresh late; the cap's own sleep runs a little over 16.7). Unset, nothing is measured.
 /// </summary>
 internal sealed class FrameStats : IDisposable
 {
@@ -33,8 +34,10 @@ internal sealed class FrameStats : IDisposable
     private long _runFrames;
     private long _runWorst;
     private long _over60Hz;
+    private long _late;
     private const int HISTOGRAM_BINS = 5001;
     private const double REFRESH_60HZ_MS = 1000.0 / 60;
+    private const double LATE_MS = 1.5 * REFRESH_60HZ_MS;
 
     /// <param name="ticksPerSecond">the unit of the timestamps passed in</param>
     /// <param name="allocatedBytes">bytes allocated so far by the thread that reports the frames</param>
@@ -100,6 +103,7 @@ internal sealed class FrameStats : IDisposable
         _runFrames++;
         if (time > _runWorst) _runWorst = time;
         if (ms > REFRESH_60HZ_MS) _over60Hz++;
+        if (ms > LATE_MS) _late++;
     }
 
     // the frame time below which that share of the run's frames fell, to the bin's upper edge
@@ -121,7 +125,7 @@ internal sealed class FrameStats : IDisposable
         try
         {
             _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"# frames {_runFrames} p50 {Percentile(0.5):F1} p99 {Percentile(0.99):F1} p99.9 {Percentile(0.999):F1} worst {_runWorst * 1000.0 / _second:F2} over-16.7 {_over60Hz}"));
+                $"# frames {_runFrames} p50 {Percentile(0.5):F1} p99 {Percentile(0.99):F1} p99.9 {Percentile(0.999):F1} worst {_runWorst * 1000.0 / _second:F2} over-16.7 {_over60Hz} over-25 {_late}"));
         }
         catch (IOException)
         {

@@ -72,7 +72,7 @@ public sealed class FrameStatsTests
     public void The_run_ends_with_its_frame_time_percentiles_and_the_frames_that_missed_a_60_hz_refresh()
     {
         var (stats, output) = Stats();
-        // 1,000 frames: 989 of 16 ms, ten of 20 ms, one of 90 ms
+        // 1,000 frames: 989 of 16 ms, ten of 20 ms, one of 90 ms (the only one a refresh late)
         long t = 0;
         for (var i = 0; i < 1001; i++)
         {
@@ -82,7 +82,7 @@ public sealed class FrameStatsTests
         stats.Dispose();
 
         var last = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];
-        Assert.Equal("# frames 1000 p50 16.1 p99 20.1 p99.9 20.1 worst 90.00 over-16.7 11", last);
+        Assert.Equal("# frames 1000 p50 16.1 p99 20.1 p99.9 20.1 worst 90.00 over-16.7 11 over-25 1", last);
     }
 
     [Fact]
