@@ -126,12 +126,18 @@ public sealed class DesktopCaptureTests : IDisposable
         var header = (int)HomeLayout.HEADER_HEIGHT;
         var footer = (int)HomeLayout.FOOTER_HEIGHT;
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(120);
-        var last = Snapshot(import, display, window);
+        // a window just mapped may not be readable yet: a look that fails is taken again
+        var last = TrySnapshot(import, display, window);
         while (DateTime.UtcNow < deadline)
         {
             Assert.False(game.HasExited, "the game ended: " + game.Output);
             Thread.Sleep(TimeSpan.FromSeconds(1));
-            var now = Snapshot(import, display, window);
+            var now = TrySnapshot(import, display, window);
+            if (now == null || last == null)
+            {
+                last = now;
+                continue;
+            }
             var bar = now.Crop(0, HEIGHT - footer, WIDTH, footer);
             var still = now.Crop(0, 0, WIDTH, header).MeanDifference(last.Crop(0, 0, WIDTH, header)) < 0.5
                 && bar.MeanDifference(last.Crop(0, HEIGHT - footer, WIDTH, footer)) < 0.5;
@@ -140,15 +146,20 @@ public sealed class DesktopCaptureTests : IDisposable
             last = now;
         }
         Assert.Fail("the home screen did not come to rest: " + game.Output);
-        return last;
+        return last!;
     }
 
     private static Picture Snapshot(string import, string display, string window)
     {
-        var (exit, ppm) = Tool.Run(import, ["-window", window, "-depth", "8", "ppm:-"], display);
-        var picture = exit == 0 ? Picture.FromPpm(ppm) : null;
+        var picture = TrySnapshot(import, display, window);
         Assert.NotNull(picture);
         return picture;
+    }
+
+    private static Picture? TrySnapshot(string import, string display, string window)
+    {
+        var (exit, ppm) = Tool.Run(import, ["-window", window, "-depth", "8", "ppm:-"], display);
+        return exit == 0 ? Picture.FromPpm(ppm) : null;
     }
 
 

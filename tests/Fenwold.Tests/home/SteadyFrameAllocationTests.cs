@@ -9,6 +9,7 @@ namespace Fenwold.Tests.Home;
 /// depends on (no collector pauses in steady play), pinned without timing anything. The one frame that
 /// may allocate is one that saves the game: the end of every meal does, and sets the reminders again.
 /// </summary>
+[Collection(AllocationCountCollection.NAME)]
 public sealed class SteadyFrameAllocationTests
 {
     private const double FEED_SECONDS = 15;
