@@ -1,4 +1,5 @@
 using Fenwold.App;
+using Fenwold.Content.Audio;
 using Fenwold.Engine.Hosting;
 using Fenwold.Engine.Rendering;
 using Fenwold.Engine.UI;
@@ -63,6 +64,22 @@ internal sealed class BusyHome : IDisposable
         _gameTime = View._gameTime!;
         _satiety = View._satiety!.GameObject.GetComponent<Label>()!;
         SettleAdNetwork();
+        SettleSounds();
+    }
+
+    // The sounds render on the thread pool, which other tests' work can hold up for seconds: a clip that
+    // becomes ready in the middle of a counted round starts its player then, and that frame allocates. Every
+    // effect and the music playing are made ready first, and a few frames let the music's player start.
+    private void SettleSounds()
+    {
+        var wait = TimeSpan.FromMinutes(2);
+        foreach (var (name, _, loop) in AudioContent.Pieces)
+        {
+            if (!loop && !AudioContent.Clip(name).WaitUntilReady(wait)) throw new InvalidOperationException($"the sound {name} never rendered");
+        }
+        if (SoundManager.Instance.BgmSource?.Clip is { } music && !music.WaitUntilReady(wait))
+            throw new InvalidOperationException("the music never got ready");
+        Host.RunFrames(10);
     }
 
     // The ad network starts on a thread of its own and its answers land on a frame whose number depends on
