@@ -91,49 +91,9 @@ sample >"$run/samples.tsv" &
 sampler_pid=$!
 
 RANDOM=$seed
-footer_x=(50 130 218 320 410 488)
-corners=("73 110" "455 72" "470 110" "270 556" "270 846" "270 620" "132 306" "270 306" "416 306" "440 180")
-latin=("Froggy" "Mr Green" "Kero 2" "zzz" "Ribbit!")
-japanese=("ケロ" "かえるくん" "みどり" "ぴょん吉")
-korean=("개구리" "초록이" "폴짝" "꾸꾸")
-
+# the long-day run's inputs and words, on the screen's coordinates (no $window here)
+. tools/perf/input.sh
 pause() { sleep "0.$((RANDOM % 5 + 1))"; }
-tap() { # slow tap: press and release in different frames
-  xdotool mousemove "$1" "$2"; sleep 0.3; xdotool mousedown 1; sleep 0.15; xdotool mouseup 1
-}
-quick_tap() { xdotool mousemove "$1" "$2" click 1; }
-clamp() { local v=$1; ((v < 0)) && v=0; ((v > $2)) && v=$2; echo "$v"; }
-drag() {
-  local x=$1 y=$2 dx=$(((RANDOM % 301) - 150)) dy=$(((RANDOM % 301) - 150)) i
-  xdotool mousemove "$x" "$y"; sleep 0.2; xdotool mousedown 1
-  for i in 1 2 3 4 5 6; do
-    sleep 0.05
-    # kept on the screen: xdotool takes a negative coordinate for an option
-    xdotool mousemove $(clamp $((x + dx * i / 6)) 539) $(clamp $((y + dy * i / 6)) 959)
-  done
-  sleep 0.1; xdotool mouseup 1
-}
-wheel() {
-  local button=$((RANDOM % 2 + 4)) i
-  xdotool mousemove "$1" "$2"
-  for ((i = 0; i < RANDOM % 5 + 1; i++)); do xdotool click "$button"; sleep 0.05; done
-}
-type_text() {
-  local words
-  case $((RANDOM % 3)) in
-    0) words=("${latin[@]}") ;;
-    1) words=("${japanese[@]}") ;;
-    *) words=("${korean[@]}") ;;
-  esac
-  local word=${words[$((RANDOM % ${#words[@]}))]}
-  xdotool type --delay 40 -- "$word"
-  case $((RANDOM % 4)) in
-    0) xdotool key BackSpace BackSpace ;;
-    1) xdotool key Return ;;
-    2) xdotool key Left Delete End ;;
-  esac
-  echo "$word"
-}
 
 actions=0
 : >"$run/input.log"
